@@ -49,8 +49,8 @@ public abstract class Behaviour : Component
     {
         var r = new Routine(this, body);
         routines.Add(r);
-        Engine.Current.AddRoutine(r);
-        r.Advance(Engine.Current.Time);
+        World.Current.AddRoutine(r);
+        r.Advance(World.Current.Time);
         return r;
     }
 

@@ -3,11 +3,11 @@ namespace TowerTide.Engine;
 /// <summary>Sends pointer enter, leave, press, release and click to the behaviours of the object under the pointer.</summary>
 internal sealed class PointerDispatcher
 {
-    readonly Engine engine;
+    readonly World engine;
     GameObject? hovered;
     GameObject? pressed;
 
-    public PointerDispatcher(Engine engine) { this.engine = engine; }
+    public PointerDispatcher(World engine) { this.engine = engine; }
 
     public GameObject? Hovered => hovered;
 

@@ -64,7 +64,7 @@ public sealed class ParticleSystem : Behaviour
 
     public void Emit(int count)
     {
-        var rnd = Engine.Current.Random;
+        var rnd = World.Current.Random;
         var origin = transform.position;
         var dir = direction.LengthSquared() > 0 ? Vector3.Normalize(Vector3.TransformNormal(direction, transform.localToWorldMatrix)) : Vector3.UnitY;
         for (int i = 0; i < count && particles.Count < maxParticles; i++)

@@ -6,12 +6,12 @@ namespace TowerTide.Engine;
 /// One running game world: its objects, clock, input, scenes and services. The host (or a test)
 /// creates it and calls <see cref="Step"/> once per frame. Everything runs on the thread that steps it.
 /// </summary>
-public sealed class Engine
+public sealed class World
 {
-    static Engine? current;
+    static World? current;
 
     /// <summary>The engine that objects created now belong to. Set by the constructor and by <see cref="MakeCurrent"/>.</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("no engine has been created");
+    public static World Current => current ?? throw new InvalidOperationException("no engine has been created");
     public static bool HasCurrent => current is not null;
 
     public readonly EngineTime Time = new();
@@ -50,7 +50,7 @@ public sealed class Engine
 
     readonly PointerDispatcher pointer;
 
-    public Engine(int seed = 12345, IPreferenceStore? prefs = null)
+    public World(int seed = 12345, IPreferenceStore? prefs = null)
     {
         current = this;
         Random = new GameRandom(seed);
