@@ -71,7 +71,7 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying => voice?.IsPlaying ?? false;
 
-    protected internal override void Start() { if (playOnAwake) Play(); }
+    protected override void Start() { if (playOnAwake) Play(); }
 
     public void Play()
     {
@@ -88,5 +88,5 @@ public sealed class AudioSource : Behaviour
         World.Current.Audio.PlayOneShot(c, volume * volumeScale);
     }
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 }

@@ -47,7 +47,7 @@ public sealed class ParticleSystem : Behaviour
     public bool isPlaying => playing;
     public bool HasParticlesOrPlaying => playing || particles.Count > 0;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (playOnAwake) Play();
     }
@@ -87,7 +87,7 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         float dt = Time.deltaTime;
         if (playing)
