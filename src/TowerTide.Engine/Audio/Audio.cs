@@ -1,0 +1,92 @@
+namespace TowerTide.Engine;
+
+/// <summary>A sound as samples (mono, -1..1), made in code.</summary>
+public sealed class AudioClip
+{
+    public readonly string name;
+    public readonly float[] samples;
+    public readonly int sampleRate;
+    static int nextId;
+    public readonly int Id = Interlocked.Increment(ref nextId);
+
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        this.name = name; this.samples = samples; this.sampleRate = sampleRate;
+    }
+
+    public float length => samples.Length / (float)sampleRate;
+}
+
+/// <summary>One playing sound that can be stopped or changed.</summary>
+public interface IAudioVoice
+{
+    bool IsPlaying { get; }
+    float Volume { get; set; }
+    void Stop();
+}
+
+/// <summary>What the host's audio offers; with no device the host gives a silent one.</summary>
+public interface IAudioBackend
+{
+    void PlayOneShot(AudioClip clip, float volume);
+    IAudioVoice Play(AudioClip clip, float volume, bool loop);
+}
+
+/// <summary>Plays nothing, but remembers what was asked (tests read <see cref="Played"/>).</summary>
+public sealed class SilentAudio : IAudioBackend
+{
+    public readonly List<string> Played = new();
+
+    public void PlayOneShot(AudioClip clip, float volume) { Played.Add(clip.name); if (Played.Count > 1000) Played.RemoveAt(0); }
+
+    public IAudioVoice Play(AudioClip clip, float volume, bool loop)
+    {
+        Played.Add(clip.name);
+        return new Voice { Volume = volume, IsPlaying = loop };
+    }
+
+    sealed class Voice : IAudioVoice
+    {
+        public bool IsPlaying { get; set; }
+        public float Volume { get; set; }
+        public void Stop() => IsPlaying = false;
+    }
+}
+
+/// <summary>A sound source on a scene object: a clip, volume, loop and mute; one-shot effects on top.</summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public bool loop;
+    public bool playOnAwake;
+    bool muteFlag;
+    IAudioVoice? voice;
+
+    public bool mute
+    {
+        get => muteFlag;
+        set { muteFlag = value; if (voice is not null) voice.Volume = value ? 0 : volume; }
+    }
+
+    public bool isPlaying => voice?.IsPlaying ?? false;
+
+    protected override void Start() { if (playOnAwake) Play(); }
+
+    public void Play()
+    {
+        Stop();
+        if (clip is null) return;
+        voice = World.Current.Audio.Play(clip, muteFlag ? 0 : volume, loop);
+    }
+
+    public void Stop() { voice?.Stop(); voice = null; }
+
+    public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
+    {
+        if (c is null || muteFlag) return;
+        World.Current.Audio.PlayOneShot(c, volume * volumeScale);
+    }
+
+    protected override void OnDestroy() => Stop();
+}

@@ -1,0 +1,300 @@
+using System.Diagnostics;
+
+namespace TowerTide.Engine;
+
+/// <summary>
+/// One running game world: its objects, clock, input, scenes and services. The host (or a test)
+/// creates it and calls <see cref="Step"/> once per frame. Everything runs on the thread that steps it.
+/// </summary>
+public sealed class World
+{
+    static World? current;
+
+    /// <summary>The engine that objects created now belong to. Set by the constructor and by <see cref="MakeCurrent"/>.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("no engine has been created");
+    public static bool HasCurrent => current is not null;
+
+    public readonly EngineTime Time = new();
+    public readonly InputState Input = new();
+    public readonly SceneManagerImpl Scenes;
+    public readonly UiSystem Ui;
+    public readonly MainThreadQueue MainThread = new();
+    public GameRandom Random { get; set; }
+    public IPreferenceStore Prefs { get; set; }
+    public IAudioBackend Audio { get; set; } = new SilentAudio();
+    public IFontMetrics Fonts { get; set; } = new FixedFontMetrics();
+
+    /// <summary>Window size in pixels; the host keeps it current.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Set by a command (or the window's close) to ask the host to end the run.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    readonly List<GameObject> objects = new();
+    readonly List<Behaviour> behaviours = new();
+    readonly List<Behaviour> pendingStart = new();
+    readonly List<Routine> routines = new();
+    internal readonly List<Collider> colliders = new();
+    internal readonly List<Camera> cameras = new();
+    readonly List<EngineObject> destroyQueue = new();
+    readonly List<(EngineObject obj, double due)> delayedDestroys = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    long serial;
+    bool needsCompaction;
+
+    internal string? buildingScene;
+    internal string activeScene = "";
+    public string ActiveSceneName => activeScene;
+
+    readonly PointerDispatcher pointer;
+
+    public World(int seed = 12345, IPreferenceStore? prefs = null)
+    {
+        current = this;
+        Random = new GameRandom(seed);
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Scenes = new SceneManagerImpl(this);
+        Ui = new UiSystem(this);
+        pointer = new PointerDispatcher(this);
+    }
+
+    /// <summary>Makes this engine the one static accessors use (tests that keep two engines).</summary>
+    public void MakeCurrent() => current = this;
+
+    internal long NextSerial() => ++serial;
+    internal string SceneForNewObjects => buildingScene ?? activeScene;
+
+    internal void Register(GameObject go) => objects.Add(go);
+
+    internal void OnComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Collider col: colliders.Add(col); break;
+            case Camera cam: cameras.Add(cam); break;
+        }
+        if (c is Behaviour b)
+        {
+            b.order = NextSerial();
+            behaviours.Add(b);
+            if (b.gameObject.activeInHierarchy) Wake(b);
+        }
+    }
+
+    void Wake(Behaviour b)
+    {
+        if (b.awoken || b.destroyed) return;
+        b.awoken = true;
+        try { b.CallAwake(); } catch (Exception e) { Log.Line($"Awake of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
+        if (b.destroyed || b.gameObject.destroyed) return;
+        if (b.enabled && b.gameObject.activeInHierarchy)
+        {
+            try { b.CallOnEnable(); } catch (Exception e) { Log.Line($"OnEnable of {b.GetType().Name} failed: {e}"); }
+        }
+        pendingStart.Add(b);
+    }
+
+    internal void OnActiveChanged(GameObject go, bool nowActive)
+    {
+        foreach (var b in go.GetComponentsInChildren<Behaviour>(true))
+        {
+            if (nowActive)
+            {
+                if (!b.gameObject.activeInHierarchy) continue;
+                if (!b.awoken) Wake(b);
+                else if (b.enabled) b.CallOnEnable();
+            }
+            else if (b.awoken)
+            {
+                // a deactivated object's routines end, like its per-frame steps stop
+                b.StopAllRoutines();
+                if (b.enabled) b.CallOnDisable();
+            }
+        }
+    }
+
+    internal void AddRoutine(Routine r) => routines.Add(r);
+
+    /// <summary>Runs one frame: queued main-thread work, input, Start, Update, routines, LateUpdate, destroys, scene loads.</summary>
+    public void Step(float deltaTime)
+    {
+        current = this;
+        Time.deltaTime = deltaTime;
+        Time.frameCount++;
+        Time.timeD += deltaTime;
+        Time.realtimeSinceStartup = clock.Elapsed.TotalSeconds;
+
+        Input.BeginFrame();
+        MainThread.Drain();
+
+        bool overUi = Ui.ProcessPointer();
+        pointer.Process(overUi);
+
+        RunStarts();
+
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
+            try { b.CallUpdate(); } catch (Exception e) { Log.Line($"Update of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
+        }
+
+        int rn = routines.Count;
+        for (int i = 0; i < rn; i++)
+        {
+            var r = routines[i];
+            if (!r.IsDone) r.Advance(Time);
+        }
+        routines.RemoveAll(r => r.IsDone);
+
+        n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
+            try { b.CallLateUpdate(); } catch (Exception e) { Log.Line($"LateUpdate of {b.GetType().Name} failed: {e}"); }
+        }
+
+        Ui.LateLayout();
+
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].due <= Time.timeD + 1e-6)
+            {
+                var o = delayedDestroys[i].obj;
+                delayedDestroys.RemoveAt(i);
+                if (!o.destroyed) destroyQueue.Add(o);
+            }
+        }
+        FlushDestroys();
+        Scenes.ApplyPending();
+        Input.EndFrame();
+        if (needsCompaction) Compact();
+    }
+
+    void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var b in batch)
+        {
+            if (b.destroyed || b.started) continue;
+            if (!b.gameObject.activeInHierarchy || !b.enabled) { pendingStart.Add(b); continue; }
+            b.started = true;
+            try { b.CallStart(); } catch (Exception e) { Log.Line($"Start of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
+        }
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0) delayedDestroys.Add((obj, Time.timeD + delay));
+        else destroyQueue.Add(obj);
+    }
+
+    void FlushDestroys()
+    {
+        // destroying may queue more (OnDestroy handlers); loop until quiet
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyGameObject(go); break;
+            case Transform t: DestroyGameObject(t.gameObject); break;
+            case Component c: DestroyComponent(c); break;
+        }
+        needsCompaction = true;
+    }
+
+    void DestroyGameObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        foreach (var child in go.transform.children.ToArray()) DestroyGameObject(child.gameObject);
+        foreach (var c in go.components.ToArray())
+            if (c is not Transform) DestroyComponent(c);
+        go.destroyed = true;
+        go.transform.destroyed = true;
+        go.transform.parentT?.children.Remove(go.transform);
+        go.transform.parentT = null;
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            b.StopAllRoutines();
+            if (b.awoken)
+            {
+                if (b.enabled && b.gameObject.activeInHierarchy)
+                {
+                    try { b.CallOnDisable(); } catch (Exception e) { Log.Line($"OnDisable of {b.GetType().Name} failed: {e}"); }
+                }
+                try { b.CallOnDestroy(); } catch (Exception e) { Log.Line($"OnDestroy of {b.GetType().Name} failed: {e}"); }
+            }
+        }
+        c.destroyed = true;
+        c.gameObject.components.Remove(c);
+    }
+
+    void Compact()
+    {
+        needsCompaction = false;
+        objects.RemoveAll(o => o.destroyed);
+        behaviours.RemoveAll(b => b.destroyed);
+        pendingStart.RemoveAll(b => b.destroyed);
+        colliders.RemoveAll(c => c.destroyed);
+        cameras.RemoveAll(c => c.destroyed);
+    }
+
+    /// <summary>Destroys every object of a scene (or every object not kept alive when <paramref name="scene"/> is null).</summary>
+    internal void DestroyScene(string? scene)
+    {
+        foreach (var go in objects.ToArray())
+        {
+            if (go.destroyed || go.transform.parentT is not null) continue;
+            if (scene is null ? go.scene != Scene.KeptAliveName : go.scene == scene)
+                DestroyGameObject(go);
+        }
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            if (delayedDestroys[i].obj.destroyed) delayedDestroys.RemoveAt(i);
+        needsCompaction = true;
+        Compact();
+    }
+
+    internal GameObject? FindObject(string name)
+    {
+        foreach (var go in objects)
+            if (!go.destroyed && go.name == name) return go;
+        return null;
+    }
+
+    internal List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in objects)
+        {
+            if (go.destroyed) continue;
+            foreach (var c in go.components)
+                if (!c.destroyed && c is T t) list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>Every live object, in creation order (the renderer walks these).</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
+    public int BehaviourCount => behaviours.Count;
+    public int RoutineCount => routines.Count;
+}

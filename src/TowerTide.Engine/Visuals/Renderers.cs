@@ -1,0 +1,217 @@
+namespace TowerTide.Engine;
+
+/// <summary>Pixels made in code or loaded from a PNG under assets/ (by <see cref="path"/>), for sprites and UI images.</summary>
+public sealed class Texture
+{
+    public readonly string name;
+    /// <summary>Asset path relative to assets/, e.g. "textures/grass.png"; null for a texture made in code.</summary>
+    public readonly string? path;
+    public readonly int width, height;
+    /// <summary>RGBA bytes, row-major from the top; null for a path texture not yet loaded.</summary>
+    public byte[]? pixels;
+    public int Version { get; private set; }
+    public bool repeat;
+    static int nextId;
+    public readonly int Id = Interlocked.Increment(ref nextId);
+
+    public Texture(string name, int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel array size does not match");
+        this.name = name; this.width = width; this.height = height; pixels = rgba;
+    }
+
+    Texture(string name, string path) { this.name = name; this.path = path; }
+
+    public static Texture FromAsset(string path) => new(path, path);
+
+    /// <summary>Call after changing <see cref="pixels"/>.</summary>
+    public void Changed() => Version++;
+
+    public static Texture Solid(string name, Color c, int size = 4)
+    {
+        var px = new byte[size * size * 4];
+        for (int i = 0; i < size * size; i++)
+        {
+            px[i * 4] = (byte)(c.r * 255); px[i * 4 + 1] = (byte)(c.g * 255); px[i * 4 + 2] = (byte)(c.b * 255); px[i * 4 + 3] = (byte)(c.a * 255);
+        }
+        return new Texture(name, size, size, px);
+    }
+}
+
+/// <summary>A picture: a texture (or a part of it, in pixels) with a name.</summary>
+public sealed class Sprite
+{
+    public readonly Texture texture;
+    public readonly int x, y, w, h;
+    public string name;
+
+    public Sprite(Texture texture, string? name = null)
+    {
+        this.texture = texture; this.name = name ?? texture.name;
+        w = texture.width; h = texture.height;
+    }
+
+    public Sprite(Texture texture, int x, int y, int w, int h, string? name = null)
+    {
+        this.texture = texture; this.x = x; this.y = y; this.w = w; this.h = h; this.name = name ?? texture.name;
+    }
+}
+
+/// <summary>Draws a mesh with one colour per material slot.</summary>
+public sealed class MeshRenderer : Component
+{
+    public bool enabled = true;
+    public Mesh? mesh;
+    public Color[] colors = { Color.white };
+    /// <summary>Lit by the scene light; unlit meshes show their colours flat (markers, effects).</summary>
+    public bool lit = true;
+
+    public Color ColorOf(int slot) => colors.Length == 0 ? Color.white : colors[Math.Min(slot, colors.Length - 1)];
+
+    public void SetColor(int slot, Color c)
+    {
+        if (slot >= colors.Length) Array.Resize(ref colors, slot + 1);
+        colors[slot] = c;
+    }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text label in the world, drawn facing the camera (billboard).</summary>
+public sealed class TextMesh : Component
+{
+    public bool enabled = true;
+    public string text = "";
+    public Color color = Color.white;
+    /// <summary>Height of one line in world units.</summary>
+    public float characterSize = 0.1f;
+    public TextAnchor anchor = TextAnchor.MiddleCenter;
+    public bool outline = true;
+    public Color outlineColor = new(0, 0, 0, 0.75f);
+}
+
+public enum LineTextureMode { Stretch, Tile }
+
+/// <summary>A polyline drawn as a camera-facing strip, with widths along it and optional texture tiling.</summary>
+public sealed class LineRenderer : Component
+{
+    public bool enabled = true;
+    public readonly List<Vector3> positions = new();
+    public bool useWorldSpace = true;
+    public float startWidth = 0.1f, endWidth = 0.1f;
+    public Color startColor = Color.white, endColor = Color.white;
+    public Texture? texture;
+    public LineTextureMode textureMode = LineTextureMode.Stretch;
+    /// <summary>World length of one texture repeat in Tile mode.</summary>
+    public float tileLength = 1f;
+
+    public int positionCount
+    {
+        get => positions.Count;
+        set
+        {
+            while (positions.Count < value) positions.Add(positions.Count > 0 ? positions[^1] : Vector3.Zero);
+            if (positions.Count > value) positions.RemoveRange(value, positions.Count - value);
+        }
+    }
+
+    public void SetPosition(int i, Vector3 p)
+    {
+        if (i >= positions.Count) positionCount = i + 1;
+        positions[i] = p;
+    }
+
+    public void SetPositions(IEnumerable<Vector3> ps) { positions.Clear(); positions.AddRange(ps); }
+
+    /// <summary>The points in world space.</summary>
+    public IEnumerable<Vector3> WorldPositions()
+    {
+        if (useWorldSpace) return positions;
+        var m = transform.localToWorldMatrix;
+        return positions.Select(p => Vector3.Transform(p, m));
+    }
+}
+
+/// <summary>A fading ribbon behind a moving object; it samples its object's position every frame.</summary>
+public sealed class TrailRenderer : Behaviour
+{
+    public float time = 0.5f;
+    public float startWidth = 0.05f, endWidth = 0f;
+    public Color startColor = Color.white, endColor = new(1, 1, 1, 0);
+    public float minVertexDistance = 0.02f;
+    public bool emitting = true;
+    readonly List<(Vector3 p, float t)> points = new();
+    float clock;
+
+    public IReadOnlyList<(Vector3 position, float age)> Points => points.Select(p => (p.p, clock - p.t)).ToList();
+
+    public void Clear() => points.Clear();
+
+    protected override void LateUpdate()
+    {
+        clock += Time.deltaTime;
+        var pos = transform.position;
+        if (emitting && (points.Count == 0 || Vector3.Distance(points[^1].p, pos) >= minVertexDistance))
+            points.Add((pos, clock));
+        points.RemoveAll(p => clock - p.t > time);
+    }
+}
+
+/// <summary>A picture in the world: a flat quad in the object's x-y plane, or facing the camera.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public bool enabled = true;
+    public Sprite? sprite;
+    public Color color = Color.white;
+    /// <summary>World size of the quad.</summary>
+    public Vector2 size = Vector2.One;
+    public bool billboard;
+    public int sortingOrder;
+}
+
+public enum LightType { Directional, Point }
+
+/// <summary>A light; the renderer uses the first directional one and the ambient colour.</summary>
+public sealed class Light : Component
+{
+    public bool enabled = true;
+    public LightType type = LightType.Directional;
+    public Color color = Color.white;
+    public float intensity = 1f;
+    public float range = 10f;
+}
+
+/// <summary>Scene-wide look settings.</summary>
+public static class RenderSettings
+{
+    public static Color ambientLight = new(0.45f, 0.45f, 0.5f);
+    public static bool fog;
+    public static Color fogColor = new(0.7f, 0.8f, 0.9f);
+    public static float fogStart = 30f, fogEnd = 120f;
+}
+
+/// <summary>
+/// Named triggers and values for a figure's motion. The figure's own behaviour reads them and moves its
+/// parts; the animator keeps the state and the time since the last trigger.
+/// </summary>
+public sealed class Animator : Component
+{
+    readonly Dictionary<string, float> floats = new();
+    readonly Dictionary<string, int> ints = new();
+    readonly Dictionary<string, bool> bools = new();
+    readonly HashSet<string> triggers = new();
+    public float speed = 1f;
+    public event Action<string>? Triggered;
+
+    public void SetTrigger(string n) { triggers.Add(n); Triggered?.Invoke(n); }
+    public void ResetTrigger(string n) => triggers.Remove(n);
+    public bool IsTriggerSet(string n) => triggers.Contains(n);
+    /// <summary>True once per SetTrigger: reads and clears it.</summary>
+    public bool ConsumeTrigger(string n) => triggers.Remove(n);
+    public void SetFloat(string n, float v) => floats[n] = v;
+    public float GetFloat(string n) => floats.GetValueOrDefault(n);
+    public void SetInteger(string n, int v) => ints[n] = v;
+    public int GetInteger(string n) => ints.GetValueOrDefault(n);
+    public void SetBool(string n, bool v) => bools[n] = v;
+    public bool GetBool(string n) => bools.GetValueOrDefault(n);
+}
