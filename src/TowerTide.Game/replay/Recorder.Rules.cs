@@ -2,6 +2,9 @@ using System.Globalization;
 
 namespace TowerTide.Game;
 
+/// <summary>One city's owner and population at a moment of the battle.</summary>
+public readonly record struct CityState(Team team, int population);
+
 // The clock text, the places among the best times and where their labels go.
 public partial class Recorder
 {

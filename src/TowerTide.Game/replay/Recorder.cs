@@ -38,6 +38,10 @@ public partial class Recorder : Behaviour
 
     static bool isReplayMode => Data.inst && Data.inst!.gameMode == GameMode.Replay;
 
+    /// <summary>Owner and population of every city at the end of the last frame that had a city event.</summary>
+    public CityState[]? lastEventSnapshot;
+    bool cityEventThisFrame;
+
     /// <summary>Every city event of the replay has been played.</summary>
     public bool replayFinished => veskCode.CityEventCount > 0 && cityPointer >= veskCode.CityEventCount;
 
@@ -61,6 +65,14 @@ public partial class Recorder : Behaviour
         checkRank();
     }
 
+    protected override void LateUpdate()
+    {
+        if (!cityEventThisFrame) return;
+        cityEventThisFrame = false;
+        var cities = GameManager.inst.statistics.allCities;
+        lastEventSnapshot = cities.Select(c => new CityState(c.GetTeam(), c.GetPopulation())).ToArray();
+    }
+
     // ----- recording -----
 
     public void Record(List<City> fromCities, City targetCity)
@@ -73,6 +85,7 @@ public partial class Recorder : Behaviour
     {
         if (isReplayMode) return;
         veskCode.RecordCity(city, this);
+        cityEventThisFrame = true;
     }
 
     public string Export()
@@ -195,6 +208,7 @@ public partial class Recorder : Behaviour
             city.SetPopulation(code.pops[cityPointer]);
             city.SetTeam(code.teams[cityPointer]);
             cityPointer++;
+            cityEventThisFrame = true;
         }
         if (timeBar)
         {
