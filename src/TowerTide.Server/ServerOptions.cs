@@ -14,7 +14,7 @@ public sealed class ServerOptions
     public SigningOptions Signing { get; set; } = new();
 
     /// <summary>Versions announced to older clients.</summary>
-    public List<VersionNotice> Versions { get; set; } = new();
+    public List<AnnouncedVersion> Versions { get; set; } = new();
 
     /// <summary>Most maps in one list reply (ranges, newer maps, profile lists).</summary>
     public int MaxListSize { get; set; } = 100;
@@ -46,7 +46,7 @@ public sealed class SigningOptions
     public string TripleDesIv { get; set; } = "";
 }
 
-public sealed class VersionNotice
+public sealed class AnnouncedVersion
 {
     public float Version { get; set; }
     public string Content { get; set; } = "";
