@@ -9,16 +9,23 @@ namespace TowerTide.Game;
 /// campaign maps and the campaign progress record. On the very first start it writes the campaign
 /// maps, the initial record and the base populations into the preference store.
 /// </summary>
-public sealed class Data : Behaviour
+public partial class Data : Behaviour
 {
     static Data? living;
-    TowerTide.Engine.Engine? world;
+    World? world;
 
-    /// <summary>The living instance of the running engine, or null before the first scene made one.</summary>
+    /// <summary>
+    /// The living instance of the running world, or null before the first scene made one. A game state
+    /// left behind by another world (tests make many) does not count.
+    /// </summary>
     public static Data? inst
     {
-        get => living is not null && living.IsAlive && TowerTide.Engine.Engine.HasCurrent && ReferenceEquals(living.world, TowerTide.Engine.Engine.Current) ? living : null;
-        private set => living = value;
+        get => living is not null && living.IsAlive && World.HasCurrent && ReferenceEquals(living.world, World.Current) ? living : null;
+        set
+        {
+            living = value;
+            if (value is not null) value.world = World.Current;
+        }
     }
 
     public bool isTesting;
@@ -34,11 +41,13 @@ public sealed class Data : Behaviour
     public string movesJson = "";
     public BGM? bgm;
     public Setting setting = null!;
-    // VeskServer veskServer: the server client joins the persistent object when it exists (see Awake step 4).
+    /// <summary>The game-server client, a companion on the same persistent object.</summary>
+    public VeskServer? veskServer;
     public SoundEffect? soundEffect;
     public SkinManager? skinManager;
     public float uiToy;
     public bool IsMultiplayerSelectingMap;
+    /// <summary>The last version notice the server sent; empty until one arrives.</summary>
     public NewVersions newVersions = new();
 
     /// <summary>The interface language is Chinese. Labels showing translated texts refresh when it changes.</summary>
@@ -102,7 +111,6 @@ public sealed class Data : Behaviour
         }
 
         // 2.
-        world = TowerTide.Engine.Engine.Current;
         inst = this;
         DontDestroyOnLoad(gameObject);
         if (setting is null)
@@ -121,13 +129,15 @@ public sealed class Data : Behaviour
             updateData();
         }
 
-        // 4. TODO(lead): veskServer.Setup() once the server client (online/VeskServer) is on this object.
+        // 4. Identity, coins and the games-service sign-in.
+        veskServer?.Setup();
 
         // 5.
         LoadMapData();
         LoadRecordData();
 
-        // 6. TODO(lead): the version notice, CheckUpdate() of the server client, stores its reply in newVersions.
+        // 6. The version notice; its reply lands in newVersions. Only with the server client on board.
+        if (veskServer is not null) VersionNotice.CheckUpdate();
 
         // 7.
         isChinese = PlayerPrefs.GetString(KEY_LANGUAGE) == "Chinese";
@@ -240,7 +250,7 @@ public sealed class Data : Behaviour
         var text = new string(record);
         PlayerPrefs.SetString(KEY_RECORD, text);
         PlayerPrefs.Save();
-        // TODO(lead): VeskServer.UploadRecord(text) once the server client exists.
+        veskServer?.UploadRecord(text);
     }
 
     /// <summary>The stage of a level; a level beyond the record counts as locked.</summary>

@@ -7,11 +7,11 @@ namespace TowerTide.Game;
 public sealed class SkinManager : Behaviour
 {
     static SkinManager? living;
-    TowerTide.Engine.Engine? world;
+    World? world;
 
     public static SkinManager? inst
     {
-        get => living is not null && living.IsAlive && TowerTide.Engine.Engine.HasCurrent && ReferenceEquals(living.world, TowerTide.Engine.Engine.Current) ? living : null;
+        get => living is not null && living.IsAlive && World.HasCurrent && ReferenceEquals(living.world, World.Current) ? living : null;
         private set => living = value;
     }
 
@@ -33,7 +33,7 @@ public sealed class SkinManager : Behaviour
     /// <summary>Called once by the game state at start: reads every team's choice and resolves the skins.</summary>
     public void OnAwake()
     {
-        world = TowerTide.Engine.Engine.Current;
+        world = World.Current;
         inst = this;
         playerSkinIDs = NewIds();
         currSkins = new Skin[TeamCount][];
