@@ -17,9 +17,8 @@ public sealed partial class LocalVideoPanel
         screen.color = new Color(0.02f, 0.02f, 0.04f, 0.97f);
         UiKit.LocalLabel(screen.transform, "VideoTitle", "Rewarded video", 56, new Vector2(0.5f, 0.5f), new Vector2(1000, 100), new Vector2(0, 120));
         countdownText = UiKit.Label(screen.transform, "VideoCountdown", "", 120, new Vector2(0.5f, 0.5f), new Vector2(400, 160), new Vector2(0, -20));
-        btnSkip = UiKit.Btn(screen.transform, "BtnSkipVideo", "Skip", new Vector2(1f, 1f), new Vector2(-220, -90), OnBtnSkip, 300);
+        btnSkip = UiKit.Btn(screen.transform, "BtnSkipVideo", "Skip", new Vector2(1f, 1f), new Vector2(-220, -90), OnBtnSkip, 300, localise: false);
         skipText = UiKit.CaptionOf(btnSkip);
-        UiKit.CaptionOf(btnSkip).GetComponent<VeskText>()!.enabled = false;
     }
 
     partial void ShowState()

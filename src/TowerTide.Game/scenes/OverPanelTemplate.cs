@@ -36,10 +36,9 @@ public static class OverPanelTemplate
         over.btnUpload = UiKit.Btn(c, "BtnUpload", "Upload", Centre, new Vector2(-180, -30), over.OnBtnUpload);
         over.btnWatchAgain = UiKit.Btn(c, "BtnWatchAgain", "Watch Again", Centre, new Vector2(-180, -30), over.OnBtnWatchReplayAgain);
         over.btnReplay = UiKit.Btn(c, "BtnReplay", "Replay", Centre, new Vector2(180, -30), recorder.OnBtnReplay);
-        over.btnAds = UiKit.Btn(c, "BtnAds", "Free", Centre, new Vector2(180, -130), over.OnBtnAds);
-        over.btnAdsText = UiKit.CaptionOf(over.btnAds);
         // its caption is made in code from the coins on offer
-        UiKit.CaptionOf(over.btnAds).GetComponent<VeskText>()!.enabled = false;
+        over.btnAds = UiKit.Btn(c, "BtnAds", "", Centre, new Vector2(180, -130), over.OnBtnAds, localise: false);
+        over.btnAdsText = UiKit.CaptionOf(over.btnAds);
         over.btnBack = UiKit.Btn(c, "BtnBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80));
 
         var effect = new GameObject("CelebrateEffect");

@@ -20,9 +20,8 @@ public static class RecorderTemplate
         bar.cornerRadius = 16;
         bar.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1200, 110), new Vector2(0, 80));
         rec.replayCanvas = bar.gameObject;
-        var speed = UiKit.Btn(bar.transform, "BtnReplaySpeed", "X1", new Vector2(0f, 0.5f), new Vector2(110, 0), rec.OnBtnReplaySpeed, 160);
+        var speed = UiKit.Btn(bar.transform, "BtnReplaySpeed", "X1", new Vector2(0f, 0.5f), new Vector2(110, 0), rec.OnBtnReplaySpeed, 160, localise: false);
         rec.BtnReplaySpeedText = UiKit.CaptionOf(speed);
-        UiKit.CaptionOf(speed).GetComponent<VeskText>()!.enabled = false;
         var track = DefaultControls.CreateImage(bar.transform, "TimeBarTrack");
         track.color = DefaultControls.TrackColor;
         track.rectTransform.Place(Centre, new Vector2(760, 24), new Vector2(30, 0));

@@ -23,15 +23,25 @@ internal static class UiKit
     public static VeskText LocalLabel(Transform parent, string name, string english, int size, Vector2 anchor, Vector2 boxSize, Vector2 position)
     {
         var t = Label(parent, name, english, size, anchor, boxSize, position);
-        return VeskText.Attach(t, english);
+        return Localise(t, english);
     }
 
-    public static Button Btn(Transform parent, string name, string english, Vector2 anchor, Vector2 position, Action? onClick = null, float width = 320)
+    /// <summary>Puts a <see cref="VeskText"/> on a text, showing <paramref name="english"/> translated.</summary>
+    public static VeskText Localise(Text text, string english)
+    {
+        var v = text.gameObject.AddComponent<VeskText>();
+        v.UItext = text;
+        v.SetText(english);
+        return v;
+    }
+
+    /// <summary>A button; <paramref name="localise"/> false for captions the code writes itself.</summary>
+    public static Button Btn(Transform parent, string name, string english, Vector2 anchor, Vector2 position, Action? onClick = null, float width = 320, bool localise = true)
     {
         var b = DefaultControls.CreateButton(parent, name, english);
         b.rectTransform.Place(anchor, new Vector2(width, 80), position);
         var text = b.GetComponentInChildren<Text>(true)!;
-        VeskText.Attach(text, english);
+        if (localise) Localise(text, english);
         if (onClick is not null) b.onClick.AddListener(onClick);
         return b;
     }
