@@ -71,13 +71,13 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying => voice?.IsPlaying ?? false;
 
-    protected internal override void Start() { if (playOnAwake) Play(); }
+    protected override void Start() { if (playOnAwake) Play(); }
 
     public void Play()
     {
         Stop();
         if (clip is null) return;
-        voice = Engine.Current.Audio.Play(clip, muteFlag ? 0 : volume, loop);
+        voice = World.Current.Audio.Play(clip, muteFlag ? 0 : volume, loop);
     }
 
     public void Stop() { voice?.Stop(); voice = null; }
@@ -85,8 +85,8 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
     {
         if (c is null || muteFlag) return;
-        Engine.Current.Audio.PlayOneShot(c, volume * volumeScale);
+        World.Current.Audio.PlayOneShot(c, volume * volumeScale);
     }
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 }

@@ -28,29 +28,44 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => enabledFlag && !destroyed && gameObject.activeInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     // Pointer events over this object's collider (the UI takes the pointer first).
-    protected internal virtual void OnPointerEnter() { }
-    protected internal virtual void OnPointerExit() { }
-    protected internal virtual void OnPointerDown() { }
-    protected internal virtual void OnPointerUp() { }
+    protected virtual void OnPointerEnter() { }
+    protected virtual void OnPointerExit() { }
+    protected virtual void OnPointerDown() { }
+    protected virtual void OnPointerUp() { }
     /// <summary>Released over the same object it was pressed on.</summary>
-    protected internal virtual void OnPointerClick() { }
+    protected virtual void OnPointerClick() { }
+
+
+    // The engine calls these; games override the protected steps.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnPointerEnter() => OnPointerEnter();
+    internal void CallOnPointerExit() => OnPointerExit();
+    internal void CallOnPointerDown() => OnPointerDown();
+    internal void CallOnPointerUp() => OnPointerUp();
+    internal void CallOnPointerClick() => OnPointerClick();
 
     /// <summary>Starts a routine; it runs at once up to its first yield.</summary>
     public Routine StartRoutine(IEnumerator body)
     {
         var r = new Routine(this, body);
         routines.Add(r);
-        Engine.Current.AddRoutine(r);
-        r.Advance(Engine.Current.Time);
+        World.Current.AddRoutine(r);
+        r.Advance(World.Current.Time);
         return r;
     }
 

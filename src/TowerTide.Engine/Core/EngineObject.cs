@@ -33,14 +33,14 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.destroyed) return;
-        Engine.Current.ScheduleDestroy(obj, delay);
+        World.Current.ScheduleDestroy(obj, delay);
     }
 
     /// <summary>Destroys at once, calling OnDestroy before returning.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj.destroyed) return;
-        Engine.Current.DestroyNow(obj);
+        World.Current.DestroyNow(obj);
     }
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>

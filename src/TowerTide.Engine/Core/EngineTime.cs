@@ -16,10 +16,10 @@ public sealed class EngineTime
 /// <summary>Static access to the running engine's clock.</summary>
 public static class Time
 {
-    public static float deltaTime => Engine.Current.Time.deltaTime;
-    public static float unscaledDeltaTime => Engine.Current.Time.deltaTime;
-    public static float time => Engine.Current.Time.time;
-    public static long frameCount => Engine.Current.Time.frameCount;
-    public static float timeSinceLevelLoad => Engine.Current.Time.timeSinceLevelLoad;
-    public static float realtimeSinceStartup => (float)Engine.Current.Time.realtimeSinceStartup;
+    public static float deltaTime => World.Current.Time.deltaTime;
+    public static float unscaledDeltaTime => World.Current.Time.deltaTime;
+    public static float time => World.Current.Time.time;
+    public static long frameCount => World.Current.Time.frameCount;
+    public static float timeSinceLevelLoad => World.Current.Time.timeSinceLevelLoad;
+    public static float realtimeSinceStartup => (float)World.Current.Time.realtimeSinceStartup;
 }

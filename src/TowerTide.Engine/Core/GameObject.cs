@@ -13,7 +13,7 @@ public sealed class GameObject : EngineObject
     public GameObject(string name = "GameObject")
     {
         this.name = name;
-        var engine = Engine.Current;
+        var engine = World.Current;
         serial = engine.NextSerial();
         scene = engine.SceneForNewObjects;
         transform = new Transform(this);
@@ -48,7 +48,7 @@ public sealed class GameObject : EngineObject
         bool before = activeInHierarchy;
         activeSelf = value;
         bool after = activeInHierarchy;
-        if (before != after) Engine.Current.OnActiveChanged(this, after);
+        if (before != after) World.Current.OnActiveChanged(this, after);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -71,7 +71,7 @@ public sealed class GameObject : EngineObject
         c.gameObject = this;
         c.name = name;
         components.Add(c);
-        Engine.Current.OnComponentAdded(c);
+        World.Current.OnComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class
@@ -137,14 +137,14 @@ public sealed class GameObject : EngineObject
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>First live object with this name in any loaded scene, or null.</summary>
-    public static GameObject? Find(string name) => Engine.Current.FindObject(name);
+    public static GameObject? Find(string name) => World.Current.FindObject(name);
 
     /// <summary>Every live component of this type, in creation order.</summary>
-    public static List<T> FindObjectsOfType<T>() where T : class => Engine.Current.FindComponents<T>();
+    public static List<T> FindObjectsOfType<T>() where T : class => World.Current.FindComponents<T>();
 
     public static T? FindObjectOfType<T>() where T : class
     {
-        var all = Engine.Current.FindComponents<T>();
+        var all = World.Current.FindComponents<T>();
         return all.Count > 0 ? all[0] : null;
     }
 }

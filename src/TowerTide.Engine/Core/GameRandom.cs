@@ -39,8 +39,8 @@ public sealed class GameRandom
 /// <summary>Static access to the running engine's random source.</summary>
 public static class Rng
 {
-    public static int Range(int min, int max) => Engine.Current.Random.Range(min, max);
-    public static float Range(float min, float max) => Engine.Current.Random.Range(min, max);
-    public static float value => Engine.Current.Random.value;
-    public static void InitState(int seed) => Engine.Current.Random.InitState(seed);
+    public static int Range(int min, int max) => World.Current.Random.Range(min, max);
+    public static float Range(float min, float max) => World.Current.Random.Range(min, max);
+    public static float value => World.Current.Random.value;
+    public static void InitState(int seed) => World.Current.Random.InitState(seed);
 }

@@ -9,12 +9,12 @@ public static class Scene
 /// <summary>Scenes by name: a registry of builders, loads at the end of the frame, additive loads and unloads.</summary>
 public sealed class SceneManagerImpl
 {
-    readonly Engine engine;
+    readonly World engine;
     readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
     readonly List<string> additive = new();
     string? pending;
 
-    internal SceneManagerImpl(Engine engine) { this.engine = engine; }
+    internal SceneManagerImpl(World engine) { this.engine = engine; }
 
     public event Action<string>? SceneLoaded;
 
@@ -101,9 +101,9 @@ public sealed class SceneManagerImpl
 /// <summary>Static access to the running engine's scenes.</summary>
 public static class SceneManager
 {
-    public static bool LoadScene(string name) => Engine.Current.Scenes.LoadScene(name);
-    public static bool LoadSceneAdditive(string name) => Engine.Current.Scenes.LoadSceneAdditive(name);
-    public static void UnloadScene(string name) => Engine.Current.Scenes.UnloadScene(name);
-    public static string ActiveScene => Engine.Current.Scenes.ActiveScene;
-    public static bool Exists(string name) => Engine.Current.Scenes.Exists(name);
+    public static bool LoadScene(string name) => World.Current.Scenes.LoadScene(name);
+    public static bool LoadSceneAdditive(string name) => World.Current.Scenes.LoadSceneAdditive(name);
+    public static void UnloadScene(string name) => World.Current.Scenes.UnloadScene(name);
+    public static string ActiveScene => World.Current.Scenes.ActiveScene;
+    public static bool Exists(string name) => World.Current.Scenes.Exists(name);
 }

@@ -103,7 +103,7 @@ public sealed class Transform : Component
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         bool isActive = gameObject.activeInHierarchy;
-        if (wasActive != isActive) Engine.Current.OnActiveChanged(gameObject, isActive);
+        if (wasActive != isActive) World.Current.OnActiveChanged(gameObject, isActive);
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;

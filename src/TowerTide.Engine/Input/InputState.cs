@@ -115,7 +115,7 @@ public sealed class InputState
 /// <summary>Static access to the running engine's input.</summary>
 public static class Input
 {
-    static InputState S => Engine.Current.Input;
+    static InputState S => World.Current.Input;
     public static Vector2 mousePosition => S.mousePosition;
     public static float mouseScrollDelta => S.mouseScrollDelta;
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
@@ -132,6 +132,6 @@ public static class Input
 /// <summary>Window size in pixels.</summary>
 public static class Screen
 {
-    public static int width => Engine.Current.ScreenWidth;
-    public static int height => Engine.Current.ScreenHeight;
+    public static int width => World.Current.ScreenWidth;
+    public static int height => World.Current.ScreenHeight;
 }

@@ -92,7 +92,7 @@ public static class Physics
         hit = default;
         float best = maxDistance;
         bool found = false;
-        foreach (var c in Engine.Current.colliders)
+        foreach (var c in World.Current.colliders)
         {
             if (c.destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
             var t = c.Intersect(ray);

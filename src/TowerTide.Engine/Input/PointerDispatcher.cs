@@ -3,11 +3,11 @@ namespace TowerTide.Engine;
 /// <summary>Sends pointer enter, leave, press, release and click to the behaviours of the object under the pointer.</summary>
 internal sealed class PointerDispatcher
 {
-    readonly Engine engine;
+    readonly World engine;
     GameObject? hovered;
     GameObject? pressed;
 
-    public PointerDispatcher(Engine engine) { this.engine = engine; }
+    public PointerDispatcher(World engine) { this.engine = engine; }
 
     public GameObject? Hovered => hovered;
 
@@ -25,13 +25,13 @@ internal sealed class PointerDispatcher
         {
             var old = hovered;
             hovered = hit;
-            if (old is not null) Send(old, b => b.OnPointerExit());
-            if (hit is not null) Send(hit, b => b.OnPointerEnter());
+            if (old is not null) Send(old, b => b.CallOnPointerExit());
+            if (hit is not null) Send(hit, b => b.CallOnPointerEnter());
         }
         if (input.GetMouseButtonDown(0))
         {
             pressed = hovered;
-            if (hovered is not null) Send(hovered, b => b.OnPointerDown());
+            if (hovered is not null) Send(hovered, b => b.CallOnPointerDown());
         }
         if (input.GetMouseButtonUp(0))
         {
@@ -39,8 +39,8 @@ internal sealed class PointerDispatcher
             pressed = null;
             if (p is not null && !p.destroyed)
             {
-                Send(p, b => b.OnPointerUp());
-                if (ReferenceEquals(p, hovered)) Send(p, b => b.OnPointerClick());
+                Send(p, b => b.CallOnPointerUp());
+                if (ReferenceEquals(p, hovered)) Send(p, b => b.CallOnPointerClick());
             }
         }
     }

@@ -154,7 +154,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 /// <summary>Static access to the running engine's preference store.</summary>
 public static class PlayerPrefs
 {
-    static IPreferenceStore S => Engine.Current.Prefs;
+    static IPreferenceStore S => World.Current.Prefs;
     public static bool HasKey(string key) => S.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);

@@ -20,9 +20,9 @@ public sealed class Camera : Component
     {
         get
         {
-            if (!Engine.HasCurrent) return null;
+            if (!World.HasCurrent) return null;
             Camera? first = null;
-            foreach (var c in Engine.Current.cameras)
+            foreach (var c in World.Current.cameras)
             {
                 if (c.destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
                 if (c.gameObject.tag == "MainCamera") return c;
@@ -32,7 +32,7 @@ public sealed class Camera : Component
         }
     }
 
-    public float aspect => Engine.Current.ScreenHeight == 0 ? 1f : (float)Engine.Current.ScreenWidth / Engine.Current.ScreenHeight;
+    public float aspect => World.Current.ScreenHeight == 0 ? 1f : (float)World.Current.ScreenWidth / World.Current.ScreenHeight;
 
     public Matrix4x4 ViewMatrix
     {
@@ -76,7 +76,7 @@ public sealed class Camera : Component
     /// <summary>A ray from the camera through a window pixel (origin top-left).</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        float w = Engine.Current.ScreenWidth, h = Engine.Current.ScreenHeight;
+        float w = World.Current.ScreenWidth, h = World.Current.ScreenHeight;
         float nx = screen.X / w * 2f - 1f;
         float ny = 1f - screen.Y / h * 2f;
         if (!Matrix4x4.Invert(ViewProjection, out var inv)) return new Ray(transform.position, transform.forward);
@@ -98,6 +98,6 @@ public sealed class Camera : Component
         float w = clip.W == 0 ? 1e-6f : clip.W;
         float nx = clip.X / w, ny = clip.Y / w;
         var viewZ = Vector3.Transform(world, ViewMatrix).Z;
-        return new Vector3((nx + 1f) / 2f * Engine.Current.ScreenWidth, (1f - ny) / 2f * Engine.Current.ScreenHeight, viewZ);
+        return new Vector3((nx + 1f) / 2f * World.Current.ScreenWidth, (1f - ny) / 2f * World.Current.ScreenHeight, viewZ);
     }
 }

@@ -47,7 +47,7 @@ public sealed class ParticleSystem : Behaviour
     public bool isPlaying => playing;
     public bool HasParticlesOrPlaying => playing || particles.Count > 0;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (playOnAwake) Play();
     }
@@ -64,7 +64,7 @@ public sealed class ParticleSystem : Behaviour
 
     public void Emit(int count)
     {
-        var rnd = Engine.Current.Random;
+        var rnd = World.Current.Random;
         var origin = transform.position;
         var dir = direction.LengthSquared() > 0 ? Vector3.Normalize(Vector3.TransformNormal(direction, transform.localToWorldMatrix)) : Vector3.UnitY;
         for (int i = 0; i < count && particles.Count < maxParticles; i++)
@@ -87,7 +87,7 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         float dt = Time.deltaTime;
         if (playing)

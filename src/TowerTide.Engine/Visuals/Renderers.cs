@@ -147,7 +147,7 @@ public sealed class TrailRenderer : Behaviour
 
     public void Clear() => points.Clear();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         clock += Time.deltaTime;
         var pos = transform.position;

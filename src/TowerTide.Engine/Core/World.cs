@@ -6,12 +6,12 @@ namespace TowerTide.Engine;
 /// One running game world: its objects, clock, input, scenes and services. The host (or a test)
 /// creates it and calls <see cref="Step"/> once per frame. Everything runs on the thread that steps it.
 /// </summary>
-public sealed class Engine
+public sealed class World
 {
-    static Engine? current;
+    static World? current;
 
     /// <summary>The engine that objects created now belong to. Set by the constructor and by <see cref="MakeCurrent"/>.</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("no engine has been created");
+    public static World Current => current ?? throw new InvalidOperationException("no engine has been created");
     public static bool HasCurrent => current is not null;
 
     public readonly EngineTime Time = new();
@@ -50,7 +50,7 @@ public sealed class Engine
 
     readonly PointerDispatcher pointer;
 
-    public Engine(int seed = 12345, IPreferenceStore? prefs = null)
+    public World(int seed = 12345, IPreferenceStore? prefs = null)
     {
         current = this;
         Random = new GameRandom(seed);
@@ -87,11 +87,11 @@ public sealed class Engine
     {
         if (b.awoken || b.destroyed) return;
         b.awoken = true;
-        try { b.Awake(); } catch (Exception e) { Log.Line($"Awake of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
+        try { b.CallAwake(); } catch (Exception e) { Log.Line($"Awake of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
         if (b.destroyed || b.gameObject.destroyed) return;
         if (b.enabled && b.gameObject.activeInHierarchy)
         {
-            try { b.OnEnable(); } catch (Exception e) { Log.Line($"OnEnable of {b.GetType().Name} failed: {e}"); }
+            try { b.CallOnEnable(); } catch (Exception e) { Log.Line($"OnEnable of {b.GetType().Name} failed: {e}"); }
         }
         pendingStart.Add(b);
     }
@@ -104,13 +104,13 @@ public sealed class Engine
             {
                 if (!b.gameObject.activeInHierarchy) continue;
                 if (!b.awoken) Wake(b);
-                else if (b.enabled) b.OnEnable();
+                else if (b.enabled) b.CallOnEnable();
             }
             else if (b.awoken)
             {
                 // a deactivated object's routines end, like its per-frame steps stop
                 b.StopAllRoutines();
-                if (b.enabled) b.OnDisable();
+                if (b.enabled) b.CallOnDisable();
             }
         }
     }
@@ -139,7 +139,7 @@ public sealed class Engine
         {
             var b = behaviours[i];
             if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
-            try { b.Update(); } catch (Exception e) { Log.Line($"Update of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
+            try { b.CallUpdate(); } catch (Exception e) { Log.Line($"Update of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
         }
 
         int rn = routines.Count;
@@ -155,7 +155,7 @@ public sealed class Engine
         {
             var b = behaviours[i];
             if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
-            try { b.LateUpdate(); } catch (Exception e) { Log.Line($"LateUpdate of {b.GetType().Name} failed: {e}"); }
+            try { b.CallLateUpdate(); } catch (Exception e) { Log.Line($"LateUpdate of {b.GetType().Name} failed: {e}"); }
         }
 
         Ui.LateLayout();
@@ -185,7 +185,7 @@ public sealed class Engine
             if (b.destroyed || b.started) continue;
             if (!b.gameObject.activeInHierarchy || !b.enabled) { pendingStart.Add(b); continue; }
             b.started = true;
-            try { b.Start(); } catch (Exception e) { Log.Line($"Start of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
+            try { b.CallStart(); } catch (Exception e) { Log.Line($"Start of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
         }
     }
 
@@ -240,9 +240,9 @@ public sealed class Engine
             {
                 if (b.enabled && b.gameObject.activeInHierarchy)
                 {
-                    try { b.OnDisable(); } catch (Exception e) { Log.Line($"OnDisable of {b.GetType().Name} failed: {e}"); }
+                    try { b.CallOnDisable(); } catch (Exception e) { Log.Line($"OnDisable of {b.GetType().Name} failed: {e}"); }
                 }
-                try { b.OnDestroy(); } catch (Exception e) { Log.Line($"OnDestroy of {b.GetType().Name} failed: {e}"); }
+                try { b.CallOnDestroy(); } catch (Exception e) { Log.Line($"OnDestroy of {b.GetType().Name} failed: {e}"); }
             }
         }
         c.destroyed = true;

@@ -1,0 +1,53 @@
+namespace TowerTide.Engine.Tests.Core;
+
+public class PreferenceTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "tt-prefs-" + Guid.NewGuid().ToString("N"));
+    string FilePath => Path.Combine(dir, "prefs.json");
+    public void Dispose() { try { Directory.Delete(dir, true); } catch { } }
+
+    [Fact]
+    public void Values_keep_their_kind_across_a_restart()
+    {
+        var a = new JsonFilePreferenceStore(FilePath);
+        a.SetInt("money", 70);
+        a.SetFloat("vol", 0.5f);
+        a.SetString("name", "Ann \"the\" 安");
+        var b = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal(70, b.GetInt("money"));
+        Assert.Equal(0.5f, b.GetFloat("vol"));
+        Assert.Equal("Ann \"the\" 安", b.GetString("name"));
+        Assert.False(b.HasKey("other"));
+        Assert.Equal(-1, b.GetInt("name", -1));      // a text is not an integer
+    }
+
+    [Fact]
+    public void An_interrupted_write_leaves_the_previous_file_intact()
+    {
+        var store = new JsonFilePreferenceStore(FilePath);
+        store.SetString("record", "1000");
+        var before = File.ReadAllText(FilePath);
+        store.beforeReplace = () => throw new IOException("power cut");
+        store.SetString("record", "2000");
+        Assert.Equal(before, File.ReadAllText(FilePath));
+        Assert.Equal("1000", new JsonFilePreferenceStore(FilePath).GetString("record"));
+    }
+
+    [Theory]
+    [InlineData("{\"record\": \"10")]
+    [InlineData("[1,2,3]")]
+    [InlineData("\u0000\u0001garbage")]
+    public void A_corrupt_file_is_set_aside_and_reported_not_lost(string content)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, content);
+        Log.ClearRecent();
+        var store = new JsonFilePreferenceStore(FilePath);
+        Assert.Empty(store.Keys);
+        var aside = Directory.GetFiles(dir, "prefs.json.corrupt-*").Single();
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(Log.Recent, l => l.Contains("corrupt-"));
+        store.SetInt("fresh", 1);
+        Assert.Equal(1, new JsonFilePreferenceStore(FilePath).GetInt("fresh"));
+    }
+}
