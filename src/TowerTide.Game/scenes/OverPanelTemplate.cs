@@ -24,7 +24,7 @@ public static class OverPanelTemplate
         over.overPanelGo = panel.gameObject;
         over.overText = UiKit.LocalLabel(c, "OverText", "You Win!", 72, top, new Vector2(860, 100), new Vector2(0, -80));
         over.rankText = UiKit.LocalLabel(c, "RankText", "", 36, top, new Vector2(860, 110), new Vector2(0, -190));
-        over.rankText.UItext.wrap = true;
+        over.rankText.UItext!.wrap = true;
         over.rewardText = UiKit.Label(c, "RewardText", "", 48, top, new Vector2(400, 70), new Vector2(0, -280));
         over.rewardText.color = UiKit.Gold;
         over.uploadText = UiKit.Label(c, "UploadText", "", 30, top, new Vector2(860, 60), new Vector2(0, -340));
