@@ -170,7 +170,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         long measured = framesDrawn - Math.Max(0, benchStartFrame);
         double seconds = Math.Max(1e-9, benchClock.Elapsed.TotalSeconds);
         double fps = measured / seconds;
-        Console.WriteLine($"bench-meshes: {renderer!.LastMeshCount} meshes, {renderer.LastTriangleCount} triangles, " +
+        Console.WriteLine($"bench-meshes: {options.BenchMeshes} meshes ({renderer!.LastMeshCount} in view, {renderer.LastTriangleCount} triangles facing the camera), " +
             $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}: " +
             $"{measured} frames in {seconds:0.00} s = {fps:0.0} fps ({1000.0 / fps:0.00} ms per frame)");
         Exit();

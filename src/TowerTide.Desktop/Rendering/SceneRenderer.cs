@@ -109,8 +109,9 @@ public sealed class SceneRenderer : IDisposable
             var lightDir = light?.transform.forward ?? new NVec3(0, -1, 0);
             var lc = light is null ? NVec3.Zero : new NVec3(light.color.r, light.color.g, light.color.b) * light.intensity;
             var amb = RenderSettings.ambientLight;
-            meshes.Begin(lightDir, lc, new NVec3(amb.r, amb.g, amb.b));
+            meshes.Begin(fc, lightDir, lc, new NVec3(amb.r, amb.g, amb.b));
             foreach (var mr in meshList) meshes.Add(mr);
+            meshes.Build();
             meshes.ApplyCamera(fc, fog);
             meshes.DrawOpaque();
             meshes.DrawTranslucent();

@@ -12,6 +12,33 @@ public static class EngineDemo
 {
     public const string SceneName = "engineDemo";
 
+    /// <summary>A short rising tone for clicks, and a two-note chime when the scene opens.</summary>
+    static readonly AudioClip Blip = Tone("blip", 0.12f, 660f, 990f);
+    static readonly AudioClip Chime = Tone("chime", 0.5f, 523.25f, 523.25f, 783.99f);
+
+    static AudioClip Tone(string name, float seconds, float fromHz, float toHz, float secondHz = 0f)
+    {
+        const int rate = 22050;
+        var samples = new float[(int)(seconds * rate)];
+        double phase = 0, phase2 = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)samples.Length;
+            phase += 2 * Math.PI * (fromHz + (toHz - fromHz) * t) / rate;
+            phase2 += 2 * Math.PI * secondHz / rate;
+            float env = MathF.Min(1f, i / (rate * 0.005f)) * (1f - t) * (1f - t);
+            float s = (float)Math.Sin(phase);
+            if (secondHz > 0 && t > 0.4f) s = 0.5f * s + 0.5f * (float)Math.Sin(phase2);
+            samples[i] = 0.5f * env * s;
+        }
+        return new AudioClip(name, samples, rate);
+    }
+
+    sealed class Greeting : Behaviour
+    {
+        protected override void Start() => World.Current.Audio.Play(Chime, 0.5f, loop: false);
+    }
+
     /// <summary>Turns slowly and hops when clicked.</summary>
     sealed class DemoPiece : Behaviour
     {
@@ -35,6 +62,7 @@ public static class EngineDemo
         {
             Log.Line($"engineDemo: clicked {gameObject.name}");
             hop = 1f;
+            World.Current.Audio.PlayOneShot(Blip, 0.6f);
         }
     }
 
@@ -212,5 +240,6 @@ public static class EngineDemo
         sr.billboard = true;
 
         new GameObject("demoPanel").AddComponent<DemoPanel>();
+        new GameObject("greeting").AddComponent<Greeting>();
     }
 }
