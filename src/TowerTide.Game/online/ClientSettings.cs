@@ -1,0 +1,39 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using TowerTide.Engine;
+
+namespace TowerTide.Game;
+
+/// <summary>The client's connection settings, read from assets/client.json.</summary>
+public sealed class ClientSettings
+{
+    [JsonPropertyName("serverUrl")] public string ServerUrl { get; set; } = "";
+    /// <summary>Address for players in China; the same server unless set.</summary>
+    [JsonPropertyName("serverUrlChina")] public string ServerUrlChina { get; set; } = "";
+    [JsonPropertyName("aesKey")] public string AesKey { get; set; } = "";
+    [JsonPropertyName("aesIv")] public string AesIv { get; set; } = "";
+    [JsonPropertyName("tripleDesKey")] public string TripleDesKey { get; set; } = "";
+    [JsonPropertyName("tripleDesIv")] public string TripleDesIv { get; set; } = "";
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "client.json");
+
+    /// <summary>Reads the file; a missing or broken file is logged and gives empty settings (the game then runs offline).</summary>
+    public static ClientSettings Load(string? path = null)
+    {
+        path ??= DefaultPath;
+        try
+        {
+            var s = JsonSerializer.Deserialize<ClientSettings>(File.ReadAllText(path));
+            if (s != null) return s;
+            Log.Line("client settings " + path + " are empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Line("client settings " + path + " unreadable: " + e.Message);
+        }
+        return new ClientSettings();
+    }
+
+    /// <summary>Hands the signing keys to the ciphers.</summary>
+    public void Apply() => VeskSafety.Configure(AesKey, AesIv, TripleDesKey, TripleDesIv);
+}
