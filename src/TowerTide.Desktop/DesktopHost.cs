@@ -30,7 +30,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     bool resizing;
     long framesDrawn;
     readonly Stopwatch benchClock = new();
-    long benchStartFrame = -1;
+    long benchStartFrame = -1, benchAllocStart;
 
     /// <summary>0 after a normal run; 1 when a screenshot could not be written or start-up failed.</summary>
     public int ExitCode { get; private set; }
@@ -164,7 +164,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         long total = options.Frames ?? 600;
         long warmup = Math.Min(60, total / 4);
-        if (framesDrawn == warmup) { benchClock.Restart(); benchStartFrame = framesDrawn; }
+        if (framesDrawn == warmup) { benchClock.Restart(); benchStartFrame = framesDrawn; benchAllocStart = GC.GetTotalAllocatedBytes(); }
         if (framesDrawn < total) return;
         benchClock.Stop();
         long measured = framesDrawn - Math.Max(0, benchStartFrame);
@@ -172,7 +172,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         double fps = measured / seconds;
         Console.WriteLine($"bench-meshes: {options.BenchMeshes} meshes ({renderer!.LastMeshCount} in view, {renderer.LastTriangleCount} triangles facing the camera), " +
             $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}: " +
-            $"{measured} frames in {seconds:0.00} s = {fps:0.0} fps ({1000.0 / fps:0.00} ms per frame)");
+            $"{measured} frames in {seconds:0.00} s = {fps:0.0} fps ({1000.0 / fps:0.00} ms per frame), " +
+            $"{(GC.GetTotalAllocatedBytes() - benchAllocStart) / Math.Max(1, measured)} bytes allocated per frame");
         Exit();
     }
 
