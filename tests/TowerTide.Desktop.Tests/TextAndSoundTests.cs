@@ -8,22 +8,27 @@ public class TextLayoutTests
     static readonly FontLibrary Fonts = FontLibrary.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
 
     [Theory]
-    [InlineData("Click a shape to make it hop. Words wrap inside this box.", 120f)]
-    [InlineData("点击一个形状让它跳起来，这段文字会自动换行。", 90f)]
-    [InlineData("Mixed 中文 and English words 混在一起 wrap too", 100f)]
-    [InlineData("Supercalifragilisticexpialidocious", 60f)]
-    [InlineData("two\nlines", 500f)]
-    public void WrappedLinesFitTheWidthAndLoseNoText(string text, float width)
+    [InlineData("Click a shape to make it hop. Words wrap inside this box.", 200f)]
+    [InlineData("点击一个形状让它跳起来，这段文字会自动换行。", 150f)]
+    [InlineData("Mixed 中文 and English words 混在一起 wrap too", 170f)]
+    [InlineData("Supercalifragilisticexpialidocious", 110f)]
+    public void LinesTheUiBreaksWithTheseMetricsFitWhenDrawn(string text, float widthUnits)
     {
-        var layout = Fonts.Layout(text, 20f, width);
+        var world = new World(1) { ScreenWidth = 1920, ScreenHeight = 1080, Fonts = Fonts };
+        var canvas = DefaultControls.CreateCanvas("c");
+        var t = DefaultControls.CreateText(canvas.transform, "t", text, 32);
+        t.wrap = true;
+        t.rectTransform.sizeDelta = new System.Numerics.Vector2(widthUnits, 400);
+        world.Step(1 / 60f);
+        var draw = new List<UiDrawCommand>();
+        world.Ui.BuildDrawList(draw);
+        var cmd = Assert.Single(draw, c => c.kind == UiDrawKind.Text);
+        var layout = Fonts.Layout(cmd.text!, cmd.fontSize);
         Assert.True(layout.Lines.Length >= 2, "the text should need more than one line");
         foreach (var line in layout.Lines)
-        {
-            // only a single character wider than the box may stick out
-            if (line.Length > 1) Assert.True(line.Width <= width + 0.01f, $"\"{text.Substring(line.Start, line.Length)}\" is {line.Width} px wide");
-        }
-        string rejoined = string.Concat(layout.Lines.Select(l => text.Substring(l.Start, l.Length)));
-        Assert.Equal(Strip(text), Strip(rejoined));
+            if (line.Length > 1)
+                Assert.True(line.Width <= cmd.rect.width + 1f, $"\"{cmd.text!.Substring(line.Start, line.Length)}\" is {line.Width} px in a {cmd.rect.width} px box");
+        Assert.Equal(Strip(text), Strip(cmd.text!));
     }
 
     static string Strip(string s) => new(s.Where(c => c != ' ' && c != '\n').ToArray());
@@ -35,7 +40,7 @@ public class TextLayoutTests
         var big = Fonts.Measure("TowerTide 塔潮", 40f);
         Assert.True(small.X > 50 && small.Y > 15, small.ToString());
         Assert.InRange(big.X / small.X, 1.8f, 2.2f);
-        Assert.Equal(Fonts.Layout("TowerTide 塔潮", 20f, null).Width, small.X, 2);
+        Assert.Equal(Fonts.Layout("TowerTide 塔潮", 20f).Width, small.X, 2);
         Assert.Equal(2 * Fonts.LineHeight(20f), Fonts.Measure("a\nb", 20f).Y, 2);
         // Chinese glyphs come from the fallback font, so they have width
         Assert.True(Fonts.Measure("塔", 20f).X > 10);

@@ -62,6 +62,13 @@ public class WindowSmokeTests
             WaitForLog(log, "engineDemo: clicked ground", run);
             Xdotool(display.Name, "mousemove", "123", "120", "click", "1");
             WaitForLog(log, "engineDemo: button pressed 1 times", run);
+
+            // typed text reaches the focused field; Return ends the edit
+            Xdotool(display.Name, "mousemove", "200", "180", "click", "1");
+            Thread.Sleep(300);
+            Xdotool(display.Name, "type", "--delay", "30", "Hello 5");
+            Xdotool(display.Name, "key", "BackSpace", "Return");
+            WaitForLog(log, "engineDemo: text field says \"Hello \"", run);
         }
         finally
         {

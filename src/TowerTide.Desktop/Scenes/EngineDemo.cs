@@ -145,8 +145,9 @@ public static class EngineDemo
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 50f;
         cam.backgroundColor = new Color(0.50f, 0.70f, 0.90f);
-        camGo.transform.position = new NVec3(0, 4.2f, -7.5f);
-        camGo.transform.LookAt(new NVec3(0, 0.4f, 0.4f));
+        // off centre to the left, so the panel in the top-left corner hides nothing
+        camGo.transform.position = new NVec3(-1.3f, 4.4f, -7.8f);
+        camGo.transform.LookAt(new NVec3(-1.3f, 0.4f, 0.4f));
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
@@ -233,13 +234,13 @@ public static class EngineDemo
         sps.endColor = new Color(0.6f, 0.6f, 0.62f, 0f);
 
         var flag = new GameObject("flag");
-        flag.transform.position = new NVec3(3.6f, 1.9f, 1.6f);
+        flag.transform.position = new NVec3(5.0f, 1.3f, 1.2f);
         var sr = flag.AddComponent<SpriteRenderer>();
         sr.sprite = new Sprite(FlagTexture());
         sr.size = new System.Numerics.Vector2(0.8f, 0.6f);
         sr.billboard = true;
 
-        new GameObject("demoPanel").AddComponent<DemoPanel>();
+        DemoPanel.Build();
         new GameObject("greeting").AddComponent<Greeting>();
     }
 }
