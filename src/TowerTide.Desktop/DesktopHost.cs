@@ -131,8 +131,28 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         world.ScreenHeight = Math.Max(1, pp.BackBufferHeight);
     }
 
+    /// <summary>The back buffer follows the window's real size (a resize, or a fullscreen switch the window manager did its own way).</summary>
+    void FollowWindowSize()
+    {
+        if (resizing) return;
+        var b = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (b.Width <= 0 || b.Height <= 0 || (b.Width == pp.BackBufferWidth && b.Height == pp.BackBufferHeight)) return;
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+            if (!graphics.IsFullScreen) { windowedWidth = b.Width; windowedHeight = b.Height; }
+        }
+        catch (Exception e) { Log.Line($"window: following the window's size failed: {e.Message}"); }
+        finally { resizing = false; }
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        FollowWindowSize();
         KeepScreenSize();
         var b = Window.ClientBounds;
         float sx = b.Width > 0 ? world.ScreenWidth / (float)b.Width : 1f;

@@ -125,20 +125,6 @@ public static class EngineDemo
         return new Texture("demoDash", w, h, px) { repeat = true };
     }
 
-    static Texture FlagTexture()
-    {
-        const int w = 16, h = 12;
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = (y * w + x) * 4;
-                bool stripe = (y / 3) % 2 == 0;
-                px[i] = stripe ? (byte)220 : (byte)250; px[i + 1] = stripe ? (byte)60 : (byte)240; px[i + 2] = stripe ? (byte)50 : (byte)230; px[i + 3] = 255;
-            }
-        return new Texture("demoFlag", w, h, px);
-    }
-
     public static void Build()
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -236,7 +222,7 @@ public static class EngineDemo
         var flag = new GameObject("flag");
         flag.transform.position = new NVec3(5.0f, 1.3f, 1.2f);
         var sr = flag.AddComponent<SpriteRenderer>();
-        sr.sprite = new Sprite(FlagTexture());
+        sr.sprite = new Sprite(Texture.FromAsset("textures/demo_flag.png"));
         sr.size = new System.Numerics.Vector2(0.8f, 0.6f);
         sr.billboard = true;
 
