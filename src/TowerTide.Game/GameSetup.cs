@@ -14,5 +14,6 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(world);
         // world.Scenes.Register("title", TitleScene.Build);  — scene builders go here as they are written
+        Game3DScene.Register(world);
     }
 }
