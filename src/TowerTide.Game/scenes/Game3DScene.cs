@@ -17,7 +17,6 @@ public static class Game3DScene
         var battle = new GameObject("GameManager");
         var gm = battle.AddComponent<GameManager>();
         gm.statistics = battle.AddComponent<Statistics>();
-        gm.aiManager = battle.AddComponent<AiManager>();
         gm.recorder = battle.AddComponent<Recorder>();
         gm.overManager = battle.AddComponent<OverManager>();
         gm.armyPre = BattleTemplates.Army;
@@ -25,6 +24,8 @@ public static class Game3DScene
         gm.defenderPre = BattleTemplates.Defender;
         gm.catapultPre = BattleTemplates.Catapult;
         gm.playerTeam = Team.Red;
+        // White and the player's team never move; the computer plays every other team
+        gm.aiManager = OpponentTemplates.AiManagerObject(battle.transform, gm.playerTeam);
         gm.MapObj = new GameObject("Map");
         gm.targetObj = BattleTemplates.TargetMarker();
 
