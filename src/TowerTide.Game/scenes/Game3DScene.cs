@@ -20,7 +20,6 @@ public static class Game3DScene
         var gm = battle.AddComponent<GameManager>();
         gm.recorder = recorder;
         gm.statistics = battle.AddComponent<Statistics>();
-        gm.aiManager = battle.AddComponent<AiManager>();
         gm.overManager = battle.AddComponent<OverManager>();
         gm.overManager.veskTracker = VeskTracker.AddTo(battle);
         gm.armyPre = BattleTemplates.Army;
@@ -28,6 +27,8 @@ public static class Game3DScene
         gm.defenderPre = BattleTemplates.Defender;
         gm.catapultPre = BattleTemplates.Catapult;
         gm.playerTeam = Team.Red;
+        // White and the player's team never move; the computer plays every other team
+        gm.aiManager = OpponentTemplates.AiManagerObject(battle.transform, gm.playerTeam);
         gm.MapObj = new GameObject("Map");
         gm.targetObj = BattleTemplates.TargetMarker();
 
