@@ -36,8 +36,9 @@ public static class ReplaySim
     public const float Settle = 30f;
 
     /// <param name="setting">The tuning the battle was recorded with; the shipped asset by default.</param>
-    public static ReplaySimResult Run(MapInfo map, string replayText, Team? expected = null, float speed = 1f, int seed = 1,
-        float maxSeconds = 900f, Setting? setting = null)
+    /// <param name="expected">The recorded battle's winner when <paramref name="expectedGiven"/>; otherwise the log's.</param>
+    public static ReplaySimResult Run(MapInfo map, string replayText, Team? expected = null, bool expectedGiven = false,
+        float speed = 1f, int seed = 1, float maxSeconds = 900f, Setting? setting = null)
     {
         bool logToStdErr = Log.ToStdErr;
         Log.ToStdErr = false;
@@ -49,8 +50,8 @@ public static class ReplaySim
             {
                 result.moves = code.MoveCount;
                 result.cityEvents = code.CityEventCount;
-                result.expected = expected ?? ExpectedWinner(map.GetCityInfoList(), code);
-                result.expectedFrom = expected is null ? "log" : "given";
+                result.expected = expectedGiven ? expected : ExpectedWinner(map.GetCityInfoList(), code);
+                result.expectedFrom = expectedGiven ? "given" : "log";
             }
             else result.expected = expected;
 
@@ -125,7 +126,7 @@ public static class ReplaySim
     public static string ToJson(MapInfo map, ReplaySimResult r)
     {
         var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("map", map.GetMapCode());
@@ -137,20 +138,23 @@ public static class ReplaySim
             w.WriteNumber("seconds", Math.Round(r.seconds, 2));
             w.WriteNumber("moves", r.movesPlayed);
             w.WriteNumber("cityEvents", r.cityEventsPlayed);
-            if (r.afterLastEvent is not null)
-            {
-                w.WriteStartArray("citiesAfterLastEvent");
-                foreach (var c in r.afterLastEvent)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("team", c.team.ToString());
-                    w.WriteNumber("population", c.population);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-            }
+            if (r.afterLastEvent is not null) WriteCities(w, r.afterLastEvent);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>"citiesAfterLastEvent": every city's owner and population, in city-id order.</summary>
+    public static void WriteCities(Utf8JsonWriter w, CityState[] cities)
+    {
+        w.WriteStartArray("citiesAfterLastEvent");
+        foreach (var c in cities)
+        {
+            w.WriteStartObject();
+            w.WriteString("team", c.team.ToString());
+            w.WriteNumber("population", c.population);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 }
