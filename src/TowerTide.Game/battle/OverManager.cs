@@ -109,6 +109,8 @@ public partial class OverManager : Behaviour
         Show(btnAgain, !isWin);
         Show(btnUpload, false);
         Show(btnWatchAgain, mode == GameMode.Replay);
+        // a map without a stored best win has nothing to replay (campaign levels, fresh uploads)
+        if (string.IsNullOrEmpty(data.GetCurrentMapInfo()?.bestReplay)) Show(btnReplay, false);
 
         switch (mode)
         {

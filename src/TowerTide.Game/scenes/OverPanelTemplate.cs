@@ -34,7 +34,7 @@ public static class OverPanelTemplate
         over.btnAgain = UiKit.Btn(c, "BtnAgain", "Again", Centre, new Vector2(-180, -30), gm.onBtnRestart);
         over.btnAgainText = UiKit.CaptionOf(over.btnAgain).GetComponent<VeskText>();
         over.btnUpload = UiKit.Btn(c, "BtnUpload", "Upload", Centre, new Vector2(-180, -30), over.OnBtnUpload);
-        over.btnWatchAgain = UiKit.Btn(c, "BtnWatchAgain", "Watch Again", Centre, new Vector2(-180, -30), over.OnBtnWatchReplayAgain);
+        over.btnWatchAgain = UiKit.Btn(c, "BtnWatchAgain", "Watch Again", Centre, new Vector2(180, -30), over.OnBtnWatchReplayAgain);
         over.btnReplay = UiKit.Btn(c, "BtnReplay", "Replay", Centre, new Vector2(180, -30), recorder.OnBtnReplay);
         // its caption is made in code from the coins on offer
         over.btnAds = UiKit.Btn(c, "BtnAds", "", Centre, new Vector2(180, -130), over.OnBtnAds, localise: false);
