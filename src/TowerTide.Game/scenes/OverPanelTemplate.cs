@@ -31,7 +31,11 @@ public static class OverPanelTemplate
 
         // the buttons: two columns, the way back always at the bottom
         over.btnNextLevel = UiKit.Btn(c, "BtnNextLevel", "Next Level", Centre, new Vector2(-180, -30), over.OnBtnNextLevel);
-        over.btnAgain = UiKit.Btn(c, "BtnAgain", "Again", Centre, new Vector2(-180, -30), gm.onBtnRestart);
+        over.btnAgain = UiKit.Btn(c, "BtnAgain", "Again", Centre, new Vector2(-180, -30), () =>
+        {
+            Data.inst?.soundEffect?.playClick();
+            gm.onBtnRestart();
+        });
         over.btnAgainText = UiKit.CaptionOf(over.btnAgain).GetComponent<VeskText>();
         over.btnUpload = UiKit.Btn(c, "BtnUpload", "Upload", Centre, new Vector2(-180, -30), over.OnBtnUpload);
         over.btnWatchAgain = UiKit.Btn(c, "BtnWatchAgain", "Watch Again", Centre, new Vector2(180, -30), over.OnBtnWatchReplayAgain);
