@@ -15,6 +15,7 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public int? Seed { get; init; }
     public int? BenchMeshes { get; init; }
+    public string? ServerUrl { get; init; }
     /// <summary>A campaign level to start straight into, and its opponent level.</summary>
     public int? Level { get; init; }
     public TowerTide.Game.AiLevel? LevelAi { get; init; }
@@ -74,7 +75,8 @@ public static class CommandLine
                 ? o with { LevelAi = level }
                 : throw new BadValue($"--level-ai wants easy or normal, not \"{v}\"")),
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
-        // later options go here, e.g. new("--server", "URL", ...)
+        new("--server", "URL", "base address of the game server (default from assets/client.json)", (o, v) =>
+            o with { ServerUrl = ParseUrl(v!) }),
     };
 
     /// <summary>Sub-commands by name. Only the window exists so far; a headless "sim" joins here.</summary>
@@ -146,6 +148,14 @@ public static class CommandLine
             throw new BadValue($"{name} wants a whole number, not \"{v}\"");
         if (n < min || n > max) throw new BadValue($"{name} {v}: must be between {min} and {max}");
         return n;
+    }
+
+    static string ParseUrl(string v)
+    {
+        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+            throw new BadValue($"--server wants an http or https address such as http://127.0.0.1:5080, not \"{v}\"");
+        return v.TrimEnd('/');
     }
 
     static string NonEmpty(string v, string name) =>

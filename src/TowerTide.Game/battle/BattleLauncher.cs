@@ -13,7 +13,7 @@ public static class BattleLauncher
     public static bool StartCampaignLevel(int level, AiLevel aiLevel, out string error)
     {
         Data data;
-        try { data = Data.inst ?? DataObject.Create(); }
+        try { data = GameSetup.Boot(); }
         catch (SettingsException e)
         {
             error = e.Message;
