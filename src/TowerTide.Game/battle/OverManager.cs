@@ -202,7 +202,7 @@ public partial class OverManager : Behaviour
         if (uploadText) uploadText!.text = VeskText.Translate("Uploading...");
         if (map is null || data.veskServer is null)
         {
-            afterUpload("There is no map to upload.", true);
+            afterUpload(VeskText.Translate(map is null ? "There is no map to upload." : "The game server is not available."), true);
             return;
         }
         data.veskServer.UploadMap(map, afterUpload);
