@@ -40,6 +40,8 @@ public sealed record ParseResult(LaunchOptions? Options, string? Error)
 public static class CommandLine
 {
     public const string PlayCommand = "play";
+    /// <summary>The headless battle; its own arguments follow it and are read by the game's sim command.</summary>
+    public const string SimCommand = "sim";
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const int DefaultScreenshotFrames = 30;
     public const int MinSide = 200, MaxSide = 16384;
@@ -83,6 +85,7 @@ public static class CommandLine
     static readonly Dictionary<string, string> Commands = new(StringComparer.Ordinal)
     {
         [PlayCommand] = "open the game window (the default)",
+        [SimCommand] = "play a battle of computer opponents without a window, print it as JSON (sim --help)",
     };
 
     public static ParseResult Parse(IReadOnlyList<string> args)

@@ -21,7 +21,10 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(world);
         // world.Scenes.Register("title", TitleScene.Build);  — scene builders go here as they are written
-        Game3DScene.Register(world);
         world.Scenes.Register(CityGalleryScene.SceneName, CityGalleryScene.Build);
+        LanguageScene.Register(world);
+        // the server is told at login how many replays were bought
+        VeskServer.boughtReplayCount = ReplayManager.count;
+        Game3DScene.Register(world);
     }
 }

@@ -357,6 +357,8 @@ public class GameManager : Behaviour
 
     public void onBtnBackToCampaign()
     {
+        // a battle left toward the campaign counts as lost for the analytics
+        overManager?.veskTracker?.setIsWin(false);
         PlayClick();
         if (mode == GameMode.Pvp && localPvpPlayer is not null) localPvpPlayer.BackToLobby();
         else BattleLauncher.LeaveTo("Campaign");

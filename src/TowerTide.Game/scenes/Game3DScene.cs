@@ -15,16 +15,20 @@ public static class Game3DScene
     public static GameManager Build()
     {
         var battle = new GameObject("GameManager");
+        // the recorder first: its clock is set for a frame before anything of that frame is recorded or played
+        var recorder = battle.AddComponent<Recorder>();
         var gm = battle.AddComponent<GameManager>();
+        gm.recorder = recorder;
         gm.statistics = battle.AddComponent<Statistics>();
-        gm.aiManager = battle.AddComponent<AiManager>();
-        gm.recorder = battle.AddComponent<Recorder>();
         gm.overManager = battle.AddComponent<OverManager>();
+        gm.overManager.veskTracker = VeskTracker.AddTo(battle);
         gm.armyPre = BattleTemplates.Army;
         gm.cityPre = BattleTemplates.City;
         gm.defenderPre = BattleTemplates.Defender;
         gm.catapultPre = BattleTemplates.Catapult;
         gm.playerTeam = Team.Red;
+        // White and the player's team never move; the computer plays every other team
+        gm.aiManager = OpponentTemplates.AiManagerObject(battle.transform, gm.playerTeam);
         gm.MapObj = new GameObject("Map");
         gm.targetObj = BattleTemplates.TargetMarker();
 
