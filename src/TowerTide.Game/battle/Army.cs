@@ -41,7 +41,7 @@ public class Army : Behaviour
         if (gm && gm.modelScale != 1f)
         {
             float k = gm.modelScale;
-            if (body) body.localScale = Vector3.One * k;
+            if (body) body.localScale *= k;
             if (popText)
             {
                 popText.characterSize *= k;

@@ -94,6 +94,7 @@ public static class BattleScreen
             problemText.text = VeskText.Translate(message);
             problem.SetActive(true);
             stop.gameObject.SetActive(false);
+            if (GameObject.FindObjectOfType<Boom>() is Boom bomb) bomb.gameObject.SetActive(false);
         };
     }
 

@@ -70,7 +70,7 @@ public static class BattleTemplates
         var label = new GameObject("PopText", body.transform);
         label.transform.localPosition = new Vector3(0, 4.8f, 0);
         var text = label.AddComponent<TextMesh>();
-        text.characterSize = 1.1f;
+        text.characterSize = 1.3f;
         text.color = Color.white;
 
         var city = go.AddComponent<T>();
@@ -142,14 +142,16 @@ public static class BattleTemplates
 
         // the squad itself is built for the army's team and size when it is sent
         var figure = new GameObject("Figure", go.transform);
+        // soldiers drawn larger than life beside the castles, so a squad reads at a glance
+        figure.transform.localScale = new Vector3(1.7f, 1.7f, 1.7f);
         var animator = figure.AddComponent<Animator>();
         var squad = figure.AddComponent<SoldierFigure>();
         squad.animator = animator;
 
         var label = new GameObject("PopText", go.transform);
-        label.transform.localPosition = new Vector3(0, 1.9f, 0);
+        label.transform.localPosition = new Vector3(0, 3.2f, 0);
         var text = label.AddComponent<TextMesh>();
-        text.characterSize = 0.6f;
+        text.characterSize = 0.8f;
 
         var army = go.AddComponent<Army>();
         army.body = figure.transform;
