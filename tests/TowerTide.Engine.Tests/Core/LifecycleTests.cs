@@ -151,3 +151,25 @@ public class RoutineTests
         Assert.Equal(w.marks[0].frame + 1, w.marks[1].frame);
     }
 }
+
+public class DeferredStartTests
+{
+    [Fact]
+    public void A_behaviour_added_disabled_or_inactive_starts_on_the_frame_after_it_is_enabled()
+    {
+        var world = new World();
+        var a = new GameObject("a").AddComponent<Recorder>();
+        a.enabled = false;
+        var hidden = new GameObject("b");
+        hidden.SetActive(false);
+        var b = hidden.AddComponent<Recorder>();
+        for (int i = 0; i < 3; i++) world.Step(0.1f);
+        Assert.DoesNotContain("start", a.log);
+        Assert.Empty(b.log);                 // not even awake while inactive
+        a.enabled = true;
+        hidden.SetActive(true);
+        world.Step(0.1f);
+        Assert.Equal(new[] { "awake", "start", "update" }, a.log);
+        Assert.Equal(new[] { "awake", "start", "update" }, b.log);
+    }
+}
