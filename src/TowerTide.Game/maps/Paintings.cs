@@ -51,7 +51,7 @@ public static class Paintings
         var noise = new ValueNoise(7);
         var road = RoadPoints(w, h);
         var marks = CampaignMarks.Select(m => new Vector2(m.X * w, m.Y * h)).ToArray();
-        var c = new Canvas(w, h, new Color(0.16f, 0.42f, 0.62f));
+        var c = new PaintCanvas(w, h, new Color(0.16f, 0.42f, 0.62f));
         float unit = h / 900f;
 
         // land: a soft blob around the road, roughened by noise
@@ -144,7 +144,7 @@ public static class Paintings
         return c.ToTexture("campaign map");
     }
 
-    static void PaintCastle(Canvas c, float x, float y, float u)
+    static void PaintCastle(PaintCanvas c, float x, float y, float u)
     {
         var wall = new Color(0.80f, 0.78f, 0.74f);
         var shade = new Color(0.62f, 0.60f, 0.57f);
@@ -217,7 +217,7 @@ public static class Paintings
             3 => (new Color(0.70f, 0.55f, 0.28f), new Color(0.55f, 0.36f, 0.18f), new Color(0.78f, 0.38f, 0.16f)),
             _ => (new Color(0.50f, 0.70f, 0.34f), new Color(0.36f, 0.56f, 0.27f), new Color(0.28f, 0.45f, 0.22f)),
         };
-        var c = new Canvas(w, h, a);
+        var c = new PaintCanvas(w, h, a);
         c.Shade((x, y, _) =>
         {
             float n = noise.Fractal(x / 120f, y / 120f, 5);

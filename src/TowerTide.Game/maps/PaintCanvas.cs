@@ -1,12 +1,12 @@
 namespace TowerTide.Game;
 
 /// <summary>A small RGBA raster for the pictures the game paints itself (campaign map, environments).</summary>
-public sealed class Canvas
+public sealed class PaintCanvas
 {
     public readonly int width, height;
     readonly float[] px; // r, g, b per pixel, 0..1
 
-    public Canvas(int width, int height, Color fill)
+    public PaintCanvas(int width, int height, Color fill)
     {
         this.width = width; this.height = height;
         px = new float[width * height * 3];
