@@ -1,0 +1,152 @@
+using System.Globalization;
+
+namespace TowerTide.Desktop;
+
+/// <summary>What the command line asked for. Null means "not given".</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The sub-command; "play" (the window) when none is given.</summary>
+    public string Command { get; init; } = CommandLine.PlayCommand;
+    public int Width { get; init; } = CommandLine.DefaultWidth;
+    public int Height { get; init; } = CommandLine.DefaultHeight;
+    public string? ProfileDir { get; init; }
+    public string? Scene { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Frames { get; init; }
+    public int? Seed { get; init; }
+    public int? BenchMeshes { get; init; }
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Frames to draw before a screenshot is written (a screenshot without --frames takes the default).</summary>
+    public int ScreenshotFrames => Frames ?? CommandLine.DefaultScreenshotFrames;
+}
+
+/// <summary>The outcome of parsing: options, or one line saying what was wrong.</summary>
+public sealed record ParseResult(LaunchOptions? Options, string? Error)
+{
+    public bool Ok => Error is null;
+}
+
+/// <summary>
+/// The executable's command line. Options are rows of <see cref="Options"/>; a new option (the game
+/// server's address, a campaign level to start in, ...) is one more row there and one more property
+/// of <see cref="LaunchOptions"/>. Sub-commands that run without a window (a headless "sim") are rows
+/// of <see cref="Commands"/>.
+/// </summary>
+public static class CommandLine
+{
+    public const string PlayCommand = "play";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const int DefaultScreenshotFrames = 30;
+    public const int MinSide = 200, MaxSide = 16384;
+
+    sealed record Option(string Name, string? Value, string Help, Func<LaunchOptions, string?, LaunchOptions> Apply);
+
+    /// <summary>Thrown inside an option's parser; becomes the one-line error.</summary>
+    sealed class BadValue(string message) : Exception(message);
+
+    static readonly Option[] Options =
+    {
+        new("--size", "WxH", "window size in pixels (default 1280x720)", (o, v) =>
+        {
+            var (w, h) = ParseSize(v!);
+            return o with { Width = w, Height = h };
+        }),
+        new("--profile", "DIR", "keep preferences (DIR/prefs.json) and the log (DIR/log.txt) in DIR", (o, v) =>
+            o with { ProfileDir = NonEmpty(v!, "--profile") }),
+        new("--scene", "NAME", "open the scene NAME after start-up", (o, v) =>
+            o with { Scene = NonEmpty(v!, "--scene") }),
+        new("--screenshot", "PATH", "after the frames, write the window's image to PATH (PNG) and exit", (o, v) =>
+            o with { ScreenshotPath = NonEmpty(v!, "--screenshot") }),
+        new("--frames", "N", $"draw N frames, then exit (with --screenshot: default {DefaultScreenshotFrames})", (o, v) =>
+            o with { Frames = ParseInt(v!, "--frames", 1, 10_000_000) }),
+        new("--seed", "K", "seed of the game's random source", (o, v) =>
+            o with { Seed = ParseInt(v!, "--seed", int.MinValue, int.MaxValue) }),
+        new("--bench-meshes", "N", "draw N small spinning meshes and print the frames per second", (o, v) =>
+            o with { BenchMeshes = ParseInt(v!, "--bench-meshes", 1, 1_000_000) }),
+        new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
+        // later options go here, e.g. new("--server", "URL", ...), new("--level", "N", ...)
+    };
+
+    /// <summary>Sub-commands by name. Only the window exists so far; a headless "sim" joins here.</summary>
+    static readonly Dictionary<string, string> Commands = new(StringComparer.Ordinal)
+    {
+        [PlayCommand] = "open the game window (the default)",
+    };
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        int i = 0;
+        if (args.Count > 0 && !args[0].StartsWith('-'))
+        {
+            if (!Commands.ContainsKey(args[0])) return Fail($"unknown command \"{args[0]}\"");
+            o = o with { Command = args[0] };
+            i = 1;
+        }
+        for (; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is "-h") arg = "--help";
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            var opt = Array.Find(Options, x => x.Name == name);
+            if (opt is null)
+                return Fail(arg.StartsWith('-') ? $"unknown option \"{name}\"" : $"unexpected argument \"{arg}\"");
+            if (!seen.Add(opt.Name)) return Fail($"{opt.Name} is given twice");
+            string? value = null;
+            if (opt.Value is not null)
+            {
+                if (inline is not null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else return Fail($"{opt.Name} needs a value ({opt.Value})");
+            }
+            else if (inline is not null) return Fail($"{opt.Name} takes no value");
+            try { o = opt.Apply(o, value); }
+            catch (BadValue e) { return Fail(e.Message); }
+        }
+        if (o.BenchMeshes is not null && o.ScreenshotPath is not null)
+            return Fail("--bench-meshes and --screenshot cannot be combined");
+        return new ParseResult(o, null);
+    }
+
+    static ParseResult Fail(string message) => new(null, message);
+
+    static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            throw new BadValue($"--size wants WIDTHxHEIGHT, e.g. 1280x720, not \"{v}\"");
+        if (w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
+            throw new BadValue($"--size {v}: each side must be between {MinSide} and {MaxSide} pixels");
+        return (w, h);
+    }
+
+    static int ParseInt(string v, string name, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new BadValue($"{name} wants a whole number, not \"{v}\"");
+        if (n < min || n > max) throw new BadValue($"{name} {v}: must be between {min} and {max}");
+        return n;
+    }
+
+    static string NonEmpty(string v, string name) =>
+        string.IsNullOrWhiteSpace(v) ? throw new BadValue($"{name} wants a value, not an empty text") : v;
+
+    public static string Usage()
+    {
+        var w = new System.Text.StringBuilder();
+        w.AppendLine("usage: TowerTide [COMMAND] [OPTIONS]");
+        w.AppendLine("commands:");
+        foreach (var (name, help) in Commands) w.AppendLine($"  {name,-22} {help}");
+        w.AppendLine("options:");
+        foreach (var opt in Options)
+            w.AppendLine($"  {(opt.Name + (opt.Value is null ? "" : " " + opt.Value)),-22} {opt.Help}");
+        return w.ToString();
+    }
+}

@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using TowerTide.Desktop.Audio;
+using TowerTide.Desktop.Input;
+using TowerTide.Desktop.Rendering;
+
+namespace TowerTide.Desktop;
+
+/// <summary>
+/// The game window. Each frame: feed the window's input to the engine, run one engine frame with the real
+/// frame time, draw the world and its UI. Optional runs draw a fixed number of frames, then write a
+/// screenshot or report the frame rate, and exit.
+/// </summary>
+public sealed class DesktopHost : Microsoft.Xna.Framework.Game
+{
+    public const string WindowTitle = "TowerTide";
+    const float MaxFrameTime = 0.1f;
+    const float FixedFrameTime = 1f / 60f;
+
+    readonly World world;
+    readonly LaunchOptions options;
+    readonly string firstScene;
+    readonly GraphicsDeviceManager graphics;
+    readonly string assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+    InputFeeder? input;
+    SceneRenderer? renderer;
+    IAudioBackend? audio;
+    int windowedWidth, windowedHeight;
+    bool resizing;
+    long framesDrawn;
+    readonly Stopwatch benchClock = new();
+    long benchStartFrame = -1;
+
+    /// <summary>0 after a normal run; 1 when a screenshot could not be written or start-up failed.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Runs that end by themselves draw with a fixed frame time, so the same seed draws the same picture.</summary>
+    bool FixedTime => options.ScreenshotPath is not null;
+    bool Unthrottled => options.ScreenshotPath is not null || options.BenchMeshes is not null || options.Frames is not null;
+    long FramesToRun => options.ScreenshotPath is not null ? options.ScreenshotFrames : options.Frames ?? 0;
+
+    public DesktopHost(World world, LaunchOptions options, string firstScene)
+    {
+        this.world = world;
+        this.options = options;
+        this.firstScene = firstScene;
+        windowedWidth = options.Width; windowedHeight = options.Height;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = !Unthrottled,
+            HardwareModeSwitch = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = WindowTitle;
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        input = new InputFeeder(Window);
+        input.FullscreenToggled += ToggleFullscreen;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    protected override void LoadContent()
+    {
+        var fonts = FontLibrary.Load(assetRoot);
+        renderer = new SceneRenderer(GraphicsDevice, assetRoot, fonts);
+        world.Fonts = fonts;
+        audio = MonoGameAudio.Create();
+        world.Audio = audio;
+        KeepScreenSize();
+        world.Scenes.LoadSceneNow(firstScene);
+        if (options.Scene is string next) world.Scenes.LoadScene(next);
+    }
+
+    void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+            windowedWidth = b.Width; windowedHeight = b.Height;
+        }
+        finally { resizing = false; }
+    }
+
+    void ToggleFullscreen()
+    {
+        resizing = true;
+        try
+        {
+            if (!graphics.IsFullScreen)
+            {
+                windowedWidth = GraphicsDevice.PresentationParameters.BackBufferWidth;
+                windowedHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                graphics.PreferredBackBufferWidth = mode.Width;
+                graphics.PreferredBackBufferHeight = mode.Height;
+                graphics.IsFullScreen = true;
+            }
+            else
+            {
+                graphics.IsFullScreen = false;
+                graphics.PreferredBackBufferWidth = windowedWidth;
+                graphics.PreferredBackBufferHeight = windowedHeight;
+            }
+            graphics.ApplyChanges();
+        }
+        catch (Exception e) { Log.Line($"window: switching fullscreen failed: {e.Message}"); }
+        finally { resizing = false; }
+    }
+
+    void KeepScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        world.ScreenWidth = Math.Max(1, pp.BackBufferWidth);
+        world.ScreenHeight = Math.Max(1, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        KeepScreenSize();
+        var b = Window.ClientBounds;
+        float sx = b.Width > 0 ? world.ScreenWidth / (float)b.Width : 1f;
+        float sy = b.Height > 0 ? world.ScreenHeight / (float)b.Height : 1f;
+        input!.Feed(world.Input, sx, sy, IsActive);
+        float dt = FixedTime ? FixedFrameTime : Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameTime);
+        world.MakeCurrent();
+        world.Step(dt);
+        if (world.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        renderer!.Draw(world, w, h);
+        framesDrawn++;
+        if (framesDrawn == 1) Log.Line($"window: first frame drawn at {w}x{h}");
+        if (options.BenchMeshes is not null) BenchTick();
+        else if (FramesToRun > 0 && framesDrawn >= FramesToRun)
+        {
+            if (options.ScreenshotPath is string path) ExitCode = WriteScreenshot(path, w, h) ? 0 : 1;
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    void BenchTick()
+    {
+        long total = options.Frames ?? 600;
+        long warmup = Math.Min(60, total / 4);
+        if (framesDrawn == warmup) { benchClock.Restart(); benchStartFrame = framesDrawn; }
+        if (framesDrawn < total) return;
+        benchClock.Stop();
+        long measured = framesDrawn - Math.Max(0, benchStartFrame);
+        double seconds = Math.Max(1e-9, benchClock.Elapsed.TotalSeconds);
+        double fps = measured / seconds;
+        Console.WriteLine($"bench-meshes: {renderer!.LastMeshCount} meshes, {renderer.LastTriangleCount} triangles, " +
+            $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}: " +
+            $"{measured} frames in {seconds:0.00} s = {fps:0.0} fps ({1000.0 / fps:0.00} ms per frame)");
+        Exit();
+    }
+
+    bool WriteScreenshot(string path, int w, int h)
+    {
+        try
+        {
+            var data = new Microsoft.Xna.Framework.Color[w * h];
+            GraphicsDevice.GetBackBufferData(data);
+            for (int i = 0; i < data.Length; i++) data[i].A = 255;
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var tex = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
+            tex.SetData(data);
+            var tmp = full + ".tmp";
+            using (var fs = File.Create(tmp)) tex.SaveAsPng(fs, w, h);
+            File.Move(tmp, full, overwrite: true);
+            Log.Line($"screenshot: {full} ({w}x{h}) after {framesDrawn} frames");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Line($"screenshot: cannot write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            input?.Dispose();
+            renderer?.Dispose();
+            (audio as IDisposable)?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,55 @@
+using TowerTide.Desktop;
+using TowerTide.Desktop.Scenes;
+
+var parsed = CommandLine.Parse(args);
+if (!parsed.Ok)
+{
+    Console.Error.WriteLine($"TowerTide: {parsed.Error}");
+    Console.Error.Write(CommandLine.Usage());
+    return 2;
+}
+var options = parsed.Options!;
+if (options.ShowHelp)
+{
+    Console.Write(CommandLine.Usage());
+    return 0;
+}
+
+var profile = Profile.For(options);
+try { Log.OpenFile(profile.LogPath); }
+catch (Exception e) { Console.Error.WriteLine($"TowerTide: cannot write the log at {profile.LogPath} ({e.Message}); logging to standard error only"); }
+
+IPreferenceStore prefs;
+try { prefs = new JsonFilePreferenceStore(profile.PrefsPath); }
+catch (Exception e)
+{
+    Log.Line($"preferences: cannot use {profile.PrefsPath} ({e.Message}); this run keeps them in memory only");
+    prefs = new MemoryPreferenceStore();
+}
+
+var world = new World(options.Seed ?? Environment.TickCount, prefs);
+string firstScene = SceneSetup.Register(world, options);
+if (options.Scene is string wanted && !world.Scenes.Exists(wanted))
+{
+    Console.Error.WriteLine($"TowerTide: there is no scene \"{wanted}\"; scenes: {string.Join(", ", world.Scenes.Names.Order())}");
+    Console.Error.Write(CommandLine.Usage());
+    return 2;
+}
+
+Log.Line($"TowerTide starting: scene {firstScene}{(options.Scene is null ? "" : " then " + options.Scene)}, window {options.Width}x{options.Height}, profile {Path.GetDirectoryName(profile.PrefsPath)}");
+try
+{
+    using var host = new DesktopHost(world, options, firstScene);
+    host.Run();
+    prefs.Save();
+    return host.ExitCode;
+}
+catch (Exception e)
+{
+    Log.Line($"TowerTide stopped on an error: {e}");
+    return 1;
+}
+finally
+{
+    Log.CloseFile();
+}

@@ -1,0 +1,18 @@
+namespace TowerTide.Game;
+
+/// <summary>
+/// The game's one entry point for hosts (the desktop window, headless runs, tests): every scene the
+/// game has is registered here, and <see cref="FirstScene"/> names the one a plain start opens.
+/// </summary>
+public static class GameSetup
+{
+    /// <summary>The scene a start without arguments opens.</summary>
+    public const string FirstScene = "title";
+
+    /// <summary>Registers the game's scene builders with the world. Each scene adds its line here.</summary>
+    public static void RegisterScenes(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        // world.Scenes.Register("title", TitleScene.Build);  — scene builders go here as they are written
+    }
+}
