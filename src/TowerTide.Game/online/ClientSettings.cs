@@ -8,6 +8,8 @@ namespace TowerTide.Game;
 public sealed class ClientSettings
 {
     [JsonPropertyName("serverUrl")] public string ServerUrl { get; set; } = "";
+    /// <summary>Address for players in China; the same server unless set.</summary>
+    [JsonPropertyName("serverUrlChina")] public string ServerUrlChina { get; set; } = "";
     [JsonPropertyName("aesKey")] public string AesKey { get; set; } = "";
     [JsonPropertyName("aesIv")] public string AesIv { get; set; } = "";
     [JsonPropertyName("tripleDesKey")] public string TripleDesKey { get; set; } = "";

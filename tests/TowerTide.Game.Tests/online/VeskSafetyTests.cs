@@ -88,3 +88,22 @@ public class VeskSafetyTests
         Assert.Equal("", s.ServerUrl);
     }
 }
+
+public class NameRulesTests
+{
+    [Theory]
+    [InlineData("Ann", null)]
+    [InlineData(" Ann", NameRules.HintSpace)]
+    [InlineData("Ann\t", NameRules.HintSpace)]
+    [InlineData("An;n", NameRules.HintCharacters)]
+    [InlineData("A\"n", NameRules.HintCharacters)]
+    [InlineData("O'Neil", NameRules.HintCharacters)]
+    [InlineData("abcdefghijk", NameRules.HintTooLong)]
+    [InlineData("abcdefghij", null)]
+    [InlineData("abcdefghij ", NameRules.HintSpace)]
+    [InlineData("", NameRules.HintEmpty)]
+    public void Rules_in_order(string name, string? hint)
+    {
+        Assert.Equal(hint, NameRules.Check(name));
+    }
+}

@@ -1,0 +1,132 @@
+using System.Text.Json;
+
+namespace TowerTide.Game;
+
+/// <summary>
+/// Every exchange with the game server: GET a text, GET and parse JSON, POST a form. Requests run off
+/// the main thread; each callback runs once on the main thread between frames, and never when the
+/// host behaviour was destroyed before the reply came. Nothing is retried or cached here.
+/// </summary>
+public static class VeskHtml
+{
+    /// <summary>A request that hangs would keep its callback waiting for ever; after this it counts as a network failure.</summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
+    static HttpClient client = NewClient(new SocketsHttpHandler());
+
+    static HttpClient NewClient(HttpMessageHandler handler) => new(handler, disposeHandler: true) { Timeout = Timeout };
+
+    /// <summary>Sends every later request through <paramref name="handler"/> (tests put a fake network here).</summary>
+    public static void UseHandler(HttpMessageHandler handler)
+    {
+        var old = client;
+        client = NewClient(handler);
+        old.Dispose();
+    }
+
+    public static void DownLoadText(Behaviour host, string url, Action<string, bool> callback)
+    {
+        var queue = World.Current.MainThread;
+        var http = client;
+        Task.Run(async () =>
+        {
+            string body = "";
+            bool failed = false;
+            try
+            {
+                using var reply = await http.GetAsync(url).ConfigureAwait(false);
+                // An error status is still a reply: its body goes to the caller.
+                body = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                failed = true;
+                Log.Line("GET " + url + " failed: " + e.Message);
+            }
+            queue.Post(host, () => callback(body, failed));
+        });
+    }
+
+    public static void DownLoadJson<T>(Behaviour host, string url, bool isArray, Action<T?, bool> callback) where T : class
+    {
+        Log.Line(url);
+        DownLoadText(host, url, (json, isError) =>
+        {
+            Log.Line(url + " a " + json);
+            if (isError || string.IsNullOrEmpty(json))
+            {
+                callback(null, true);
+                return;
+            }
+            T parsed;
+            try
+            {
+                parsed = GetT<T>(isArray, json);
+            }
+            catch (JsonException e)
+            {
+                Log.Line("reply of " + url + " is not a " + typeof(T).Name + ": " + e.Message);
+                return;
+            }
+            callback(parsed, false);
+        });
+    }
+
+    /// <summary>
+    /// Parses a reply. A list reply is a bare array or a single object; it is wrapped as the record's
+    /// one field <c>list</c>. Throws <see cref="JsonException"/> when the text does not fit the record.
+    /// </summary>
+    public static T GetT<T>(bool isArray, string sJson) where T : class
+    {
+        if (isArray)
+        {
+            Log.Line(sJson);
+            if (!sJson.StartsWith('[')) sJson = "[ " + sJson + "]";
+            sJson = "{ \"list\": " + sJson + "}";
+        }
+        try
+        {
+            return GameJson.Deserialize<T>(sJson) ?? throw new JsonException("the reply is null");
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            throw new JsonException(e.Message, e);
+        }
+    }
+
+    public static void PostText(string url, WebForm form, Action<string, bool> callback, Behaviour host)
+    {
+        Log.Line(url);
+        var queue = World.Current.MainThread;
+        var http = client;
+        Task.Run(async () =>
+        {
+            var (text, failed) = await Send(http, url, form).ConfigureAwait(false);
+            queue.Post(host, () => callback(text, failed));
+        });
+    }
+
+    /// <summary>Starts a POST and returns the running request; nobody is called back.</summary>
+    public static Task PostText(string url, WebForm form)
+    {
+        Log.Line(url);
+        var http = client;
+        return Task.Run(() => Send(http, url, form));
+    }
+
+    /// <summary>The body whatever the status, or the error's description when the network failed.</summary>
+    static async Task<(string Text, bool Failed)> Send(HttpClient http, string url, WebForm form)
+    {
+        try
+        {
+            using var content = form.ToContent();
+            using var reply = await http.PostAsync(url, content).ConfigureAwait(false);
+            return (await reply.Content.ReadAsStringAsync().ConfigureAwait(false), false);
+        }
+        catch (Exception e)
+        {
+            Log.Line("POST " + url + " failed: " + e.Message);
+            return (e.Message, true);
+        }
+    }
+}

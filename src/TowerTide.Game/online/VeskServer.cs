@@ -1,0 +1,411 @@
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace TowerTide.Game;
+
+/// <summary>
+/// The game's client of its game server: the player's identity and coins (kept in the preference store),
+/// the sign-in to the games service, every server request, and the cache of the newest uploaded maps.
+/// Lives on the persistent Data object. Requests that must outlive a screen are hosted on Data.
+/// </summary>
+public class VeskServer : Behaviour
+{
+    public const string KEY_PLAYER_ID = "playerID";
+    public const string KEY_PLAYER_NAME = "name";
+    public const string KEY_PLAYER_MONEY = "money";
+
+    /// <summary>The name of a player who has not registered.</summary>
+    public const string UnregisteredName = "unRegistion";
+
+    public static VeskServer? inst;
+
+    public static int playerID;
+    public static string playerName = UnregisteredName;
+    public static bool isRegiested;
+    public static int playerMoney { get; private set; }
+
+    /// <summary>Fixed: one server for everyone.</summary>
+    public static readonly bool isInChina = false;
+
+    static ClientSettings? settings;
+    static string? serverUrlOverride;
+
+    /// <summary>The games service to sign in to; the desktop's local stand-in unless a test sets another.</summary>
+    public static IGamesService gamesService = new LocalGamesService();
+
+    /// <summary>Number of replays the player has bought, reported at login; the replay shop sets the source.</summary>
+    public static Func<int> boughtReplayCount = () => 0;
+
+    /// <summary>Shows the balance; the scene binds it to its coin label.</summary>
+    public Action<string>? MoneyText;
+
+    /// <summary>Sign-in diagnostics, appended as they come; <see cref="signChanged"/> lets a label follow it.</summary>
+    public string sign = "";
+    public Action<string>? signChanged;
+
+    /// <summary>The latest uploaded maps known here, newest first (ids falling).</summary>
+    public MapInfosCache mapInfosCache = new();
+
+    static ClientSettings Settings
+    {
+        get
+        {
+            if (settings == null) UseSettings(ClientSettings.Load());
+            return settings!;
+        }
+    }
+
+    /// <summary>Takes the connection settings and hands the signing keys to the ciphers.</summary>
+    public static void UseSettings(ClientSettings s)
+    {
+        settings = s;
+        s.Apply();
+    }
+
+    /// <summary>Points the client at another server (the desktop's --server option); null returns to the settings.</summary>
+    public static void SetServerUrl(string? url) => serverUrlOverride = string.IsNullOrWhiteSpace(url) ? null : url.Trim().TrimEnd('/');
+
+    public static string SERVER_URL_GLOBAL => serverUrlOverride ?? Settings.ServerUrl.TrimEnd('/');
+
+    public static string SERVER_URL_CHINA => serverUrlOverride ?? (Settings.ServerUrlChina.Length > 0 ? Settings.ServerUrlChina : Settings.ServerUrl).TrimEnd('/');
+
+    public static string GetServerURL() => isInChina ? SERVER_URL_CHINA : SERVER_URL_GLOBAL;
+
+    static string Api(string path) => GetServerURL() + "/TowerTide/api/" + path;
+
+    static string Dec(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public static string RandomString(int length) => VeskSafety.RandomString(length);
+
+    protected override void Awake()
+    {
+        inst = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(inst, this)) inst = null;
+    }
+
+    // ---- identity and coins ----
+
+    public void Setup()
+    {
+        CheckRegiestion();
+        mapInfosCache = new MapInfosCache();
+        playerMoney = PlayerPrefs.GetInt(KEY_PLAYER_MONEY, 0);
+        MoneyText?.Invoke(Dec(playerMoney));
+        // An interactive sign-in; nothing else depends on it.
+        gamesService.Authenticate(false, ProcessAuthentication);
+    }
+
+    void ProcessAuthentication(bool success)
+    {
+        if (!success)
+        {
+            Log.Line("Failed to authenticate");
+            return;
+        }
+        string user = gamesService.UserName;
+        Log.Line(user);
+        AppendSign("signed in as ---" + user + "---");
+        Log.Line("Authenticated, checking achievements");
+    }
+
+    void AppendSign(string text)
+    {
+        sign += text;
+        signChanged?.Invoke(sign);
+    }
+
+    protected override void Start()
+    {
+        AppendSign("#" + Dec(playerID));
+        if (isRegiested) Login();
+        DownloadMaps(1);
+    }
+
+    public static void CheckRegiestion()
+    {
+        if (PlayerPrefs.HasKey(KEY_PLAYER_ID))
+        {
+            playerID = PlayerPrefs.GetInt(KEY_PLAYER_ID);
+            playerName = PlayerPrefs.GetString(KEY_PLAYER_NAME);
+            isRegiested = true;
+        }
+        else
+        {
+            isRegiested = false;
+            playerName = UnregisteredName;
+        }
+    }
+
+    public static void OnRegisted(int id, string name)
+    {
+        PlayerPrefs.SetInt(KEY_PLAYER_ID, id);
+        PlayerPrefs.SetString(KEY_PLAYER_NAME, name);
+        CheckRegiestion();
+    }
+
+    public void AddMoney(int amount)
+    {
+        playerMoney += amount;
+        MoneyText?.Invoke(Dec(playerMoney));
+        PlayerPrefs.SetInt(KEY_PLAYER_MONEY, playerMoney);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>Clears the stored balance only; the balance in memory and its label stay.</summary>
+    public void CleanMoney() => PlayerPrefs.SetInt(KEY_PLAYER_MONEY, 0);
+
+    public void Add100Money() => AddMoney(100);
+
+    // ---- requests ----
+
+    /// <summary>The request signature: the values joined, AES-encrypted with the shared key. Null when the key is missing or broken.</summary>
+    static string? Sign(params string[] parts)
+    {
+        _ = Settings;
+        if (!VeskSafety.IsConfigured)
+        {
+            Log.Line("no signing key in the client settings; request not sent");
+            return null;
+        }
+        try
+        {
+            return VeskSafety.EncryptAES(string.Concat(parts));
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            Log.Line("signing key in the client settings is unusable (" + e.Message + "); request not sent");
+            return null;
+        }
+    }
+
+    /// <summary>The persistent host of requests that must outlive the screen that made them.</summary>
+    static Behaviour? PersistentHost => Data.inst ? Data.inst : inst ? inst : null;
+
+    public void Login()
+    {
+        string time = DateTime.UtcNow.ToString(CultureInfo.CurrentCulture);
+        string? password = Sign(playerName, Dec(playerID), AppInfo.version, time);
+        if (password == null) return;
+        var form = new WebForm();
+        form.AddField("userName", playerName);
+        form.AddField("id", playerID);
+        form.AddField("Money", playerMoney);
+        form.AddField("version", AppInfo.version);
+        form.AddField("time", time);
+        form.AddField("money", playerMoney);
+        form.AddField("replayCount", boughtReplayCount());
+        form.AddField("password", password);
+        VeskHtml.PostText(Api("player/login.php"), form, (reply, isError) => Log.Line("login: " + reply), this);
+    }
+
+    public void DownloadMaps(int pageId) =>
+        VeskHtml.DownLoadJson<MapInfoList>(this, Api("getMapList.php?page=" + Dec(pageId)), true, SaveMapInfos);
+
+    public void DownloadMaps(int pageId, Action<MapInfoList?, bool> action) =>
+        VeskHtml.DownLoadJson(this, Api("getMapList.php?page=" + Dec(pageId)), true, action);
+
+    public void DownloadMaps(int from, int to, Action<MapInfoList?, bool> action) =>
+        VeskHtml.DownLoadJson(this, Api("getMapsByRange.php?from=" + Dec(from) + "&to=" + Dec(to)), true, action);
+
+    public static void DownloadSpecialMaps(ChallengeMapsType type, int from, int to, Action<MapInfoList?, bool> action)
+    {
+        if (PersistentHost is not { } host) { NoHost(action); return; }
+        VeskHtml.DownLoadJson(host,
+            Api("getSpecialMaps.php?type=" + type + "&from=" + Dec(from) + "&amount=" + Dec(to)), true, action);
+    }
+
+    /// <summary>The maps newer than the newest cached one. With an empty cache there is nothing to compare: the caller hears an error.</summary>
+    public void CheckUpdateMaps(Action<MapInfoList?, bool> action)
+    {
+        if (mapInfosCache.list.Count == 0)
+        {
+            Log.Line("CheckUpdateMaps: the map cache is empty");
+            action(null, true);
+            return;
+        }
+        VeskHtml.DownLoadJson(this, Api("getMapsByRange.php?to=" + Dec(mapInfosCache.list[0].id + 1)), true, action);
+    }
+
+    /// <summary>The URL of the single-map lookup for what the player typed.</summary>
+    public static string MapLookupUrl(string typedId) => Api("getMap.php?id=" + Uri.EscapeDataString(typedId));
+
+    public void DownloadPlayerProfileData(int playerIDToShow, Action<ProfileData?, bool> action) =>
+        VeskHtml.DownLoadJson(this, Api("getPlayerProfile.php?id=" + Dec(playerIDToShow)), false, action);
+
+    public static void CheckUpdate(Action<NewVersions?, bool> action)
+    {
+        if (PersistentHost is not { } host) { NoHost(action); return; }
+        VeskHtml.DownLoadJson(host, Api("getUpdate.php?v=" + Uri.EscapeDataString(AppInfo.version)), true, action);
+    }
+
+    /// <summary>
+    /// Uploads a map. A reply that is a map list joins the top of the cache and counts as success; any other
+    /// reply (a refusal such as "bad signature") reaches <paramref name="action"/> with the error flag set.
+    /// </summary>
+    public void UploadMap(MapInfo mapInfo, Action<string, bool> action)
+    {
+        string salt = RandomString(10);
+        string? password = Sign(playerName, Dec(playerID), mapInfo.mapCode, salt);
+        if (password == null) { action("no signing key", true); return; }
+        var form = new WebForm();
+        form.AddField("userName", playerName);
+        form.AddField("id", playerID);
+        form.AddField("code", mapInfo.GetMapCode());
+        form.AddField("background", mapInfo.background);
+        form.AddField("salt", salt);
+        form.AddField("version", AppInfo.version);
+        form.AddField("isFullsCode", MapCode.BoolArrayToString(mapInfo.GetIsFulls()));
+        form.AddField("password", password);
+        if (mapInfosCache.list.Count > 0) form.AddField("currentMap", mapInfosCache.list[0].id);
+        VeskHtml.PostText(Api("uploadMap.php"), form, (reply, isError) =>
+        {
+            Log.Line("uploadMap: " + reply);
+            if (isError)
+            {
+                action(reply, true);
+                return;
+            }
+            MapInfoList list;
+            try
+            {
+                list = VeskHtml.GetT<MapInfoList>(true, reply);
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                action(reply, true);
+                return;
+            }
+            SaveMapInfos(list, false);
+            action(reply, false);
+        }, this);
+    }
+
+    public void UploadRecord(string record)
+    {
+        if (record.Length < 19)
+        {
+            Log.Line("UploadRecord: record \"" + record + "\" is shorter than 19 levels; not sent");
+            return;
+        }
+        string cut = record[..19];
+        Log.Line("id: " + Dec(playerID) + "  record: " + cut);
+        string? password = Sign(playerName, Dec(playerID), cut);
+        if (password == null) return;
+        var form = new WebForm();
+        form.AddField("name", playerName);
+        form.AddField("id", playerID);
+        form.AddField("record", cut);
+        form.AddField("version", AppInfo.version);
+        form.AddField("password", password);
+        VeskHtml.PostText(Api("player/updateCampagin.php"), form, (reply, isError) => Log.Line("updateCampagin: " + reply + " " + isError), this);
+    }
+
+    public void UploadScore(MapInfo mapInfo, int sec, string replayString)
+    {
+        string? password = Sign(playerName, Dec(playerID), Dec(sec), Dec(mapInfo.id));
+        if (password == null) return;
+        var form = new WebForm();
+        form.AddField("salt", RandomString(10));
+        form.AddField("playerName", playerName);
+        form.AddField("id", playerID);
+        form.AddField("sec", sec);
+        form.AddField("version", AppInfo.version);
+        form.AddField("mapID", mapInfo.id);
+        form.AddField("bestReplay", replayString);
+        form.AddField("password", password);
+        VeskHtml.PostText(Api("player/uploadScore.php"), form, (reply, isError) => Log.Line("uploadScore: " + reply), this);
+    }
+
+    /// <summary>Registers <paramref name="name"/>; the name panel's result handler gets the reply (the new id, or a message).</summary>
+    public void Register(string name, Action<string, bool> onResult)
+    {
+        string salt = RandomString(10);
+        string? password = Sign(name, salt);
+        if (password == null) { onResult("no signing key", true); return; }
+        var form = new WebForm();
+        form.AddField("name", name);
+        form.AddField("version", AppInfo.version);
+        form.AddField("salt", salt);
+        form.AddField("password", password);
+        VeskHtml.PostText(Api("player/register.php"), form, onResult, this);
+    }
+
+    public static void UploadPlayOnce(int mapID)
+    {
+        string salt = RandomString(10);
+        string? password = Sign(salt, Dec(playerID), Dec(mapID));
+        if (password == null || PersistentHost is not { } host) return;
+        var form = new WebForm();
+        form.AddField("id", playerID);
+        form.AddField("salt", salt);
+        form.AddField("version", AppInfo.version);
+        form.AddField("mapID", mapID);
+        form.AddField("password", password);
+        VeskHtml.PostText(Api("player/uploadPlayOnce.php"), form, (reply, isError) => Log.Line("uploadPlayOnce: " + reply), host);
+    }
+
+    public static void OnClickAds(string clickPage)
+    {
+        string salt = RandomString(10);
+        string? password = Sign(playerName, Dec(playerID), clickPage, salt);
+        if (password == null || PersistentHost is not { } host) return;
+        var form = new WebForm();
+        form.AddField("userName", playerName);
+        form.AddField("id", playerID);
+        form.AddField("salt", salt);
+        form.AddField("version", AppInfo.version);
+        form.AddField("clickPage", clickPage);
+        form.AddField("password", password);
+        VeskHtml.PostText(Api("player/onClickAds.php"), form, (reply, isError) =>
+        {
+            Log.Line("onClickAds: " + reply);
+            Log.Line("OnClickAds");
+        }, host);
+    }
+
+    public static void OnShownAds(string clickPage)
+    {
+        string salt = RandomString(10);
+        string? password = Sign(playerName, Dec(playerID), clickPage, salt);
+        if (password == null || PersistentHost is not { } host) return;
+        var form = new WebForm();
+        form.AddField("userName", playerName);
+        form.AddField("id", playerID);
+        form.AddField("salt", salt);
+        form.AddField("clickPage", clickPage);
+        form.AddField("version", AppInfo.version);
+        form.AddField("password", password);
+        VeskHtml.PostText(Api("player/onShownAds.php"), form, (reply, isError) =>
+        {
+            Log.Line("onShownAds: " + reply);
+            Log.Line("OnShownAds");
+        }, host);
+    }
+
+    static void NoHost<T>(Action<T?, bool> action) where T : class
+    {
+        Log.Line("no persistent object to host the request; not sent");
+        action(null, true);
+    }
+
+    // ---- the cache of latest maps ----
+
+    /// <summary>Joins a downloaded list to the cache when it continues it at either end; otherwise drops it.</summary>
+    public void SaveMapInfos(MapInfoList? newMaps, bool isError)
+    {
+        if (isError || newMaps?.list is not { Length: > 0 } maps) return;
+        var cache = mapInfosCache.list;
+        if (cache.Count == 0)
+            cache.AddRange(maps);
+        else if (maps[0].id == cache[^1].id - 1)
+            cache.AddRange(maps);
+        else if (maps[^1].id == cache[0].id + 1)
+            cache.InsertRange(0, maps);
+        else
+            Log.Line(Dec(maps[0].id) + " to " + Dec(maps[^1].id));
+    }
+}

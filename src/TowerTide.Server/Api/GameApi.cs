@@ -1,0 +1,261 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
+using TowerTide.Game;
+using TowerTide.Server.Storage;
+
+namespace TowerTide.Server.Api;
+
+/// <summary>The game client's HTTP API under /TowerTide/api/.</summary>
+public static class GameApi
+{
+    /// <summary>Maps per page of the newest-first list, as the client's map row expects.</summary>
+    public const int PageSize = 6;
+
+    /// <summary>Version requirement of maps with full cities: the first client version that plays them.</summary>
+    const float FullCityVersion = 2.286f;
+
+    const int MaxMapCodeLength = 64 * 1024;
+    const int MaxCoordinate = 100_000;
+
+    public static void MapGameApi(this IEndpointRouteBuilder app)
+    {
+        var api = app.MapGroup("/TowerTide/api");
+
+        api.MapGet("/getMapList.php", async (HttpRequest req, GameStore store) =>
+            Checks.IntIn(Query(req, "page"), 1, int.MaxValue, out int page)
+                ? Json(await store.GetPageAsync(page, PageSize))
+                : Bad("page must be a whole number from 1"));
+
+        api.MapGet("/getMapsByRange.php", async (HttpRequest req, GameStore store, ServerOptions o) =>
+        {
+            string fromText = Query(req, "from"), toText = Query(req, "to");
+            bool hasFrom = fromText.Length > 0, hasTo = toText.Length > 0;
+            if ((hasFrom && !Checks.Int(fromText, out _)) || (hasTo && !Checks.Int(toText, out _)) || !(hasFrom || hasTo))
+                return Bad("from and to must be map ids");
+            Checks.Int(fromText, out int from);
+            Checks.Int(toText, out int to);
+            if (!hasFrom) return Json(await store.GetFromAsync(to, o.MaxListSize)); // newer maps: ids from `to` up
+            if (!hasTo) return Json(await store.GetRangeAsync(int.MinValue, from, o.MaxListSize));
+            return Json(await store.GetRangeAsync(Math.Min(from, to), Math.Max(from, to), o.MaxListSize));
+        });
+
+        api.MapGet("/getSpecialMaps.php", async (HttpRequest req, GameStore store, ServerOptions o) =>
+        {
+            ChallengeMapsType? type = Query(req, "type") switch
+            {
+                "Latest" => ChallengeMapsType.Latest,
+                "Hottest" => ChallengeMapsType.Hottest,
+                "Hardest" => ChallengeMapsType.Hardest,
+                "Unsolved" => ChallengeMapsType.Unsolved,
+                _ => null,
+            };
+            if (type == null) return Bad("type must be Latest, Hottest, Hardest or Unsolved");
+            if (!Checks.IntIn(Query(req, "from"), 0, int.MaxValue, out int from)) return Bad("from must be a whole number from 0");
+            if (!Checks.IntIn(Query(req, "amount"), 1, o.MaxListSize, out int amount)) return Bad($"amount must be from 1 to {o.MaxListSize}");
+            return Json(await store.GetSpecialAsync(type.Value, from, amount));
+        });
+
+        // The id is what the player typed: anything that is not an id finds nothing.
+        api.MapGet("/getMap.php", async (HttpRequest req, GameStore store) =>
+            Checks.Int(Query(req, "id").Trim(), out int id) ? Json(await store.GetMapAsync(id)) : Json(Array.Empty<MapInfo>()));
+
+        api.MapGet("/getPlayerProfile.php", async (HttpRequest req, GameStore store, ServerOptions o) =>
+            Checks.IntIn(Query(req, "id"), 1, int.MaxValue, out int id)
+                ? Json(await store.GetProfileAsync(id, o.MaxListSize))
+                : Bad("id must be a player id"));
+
+        api.MapGet("/getUpdate.php", (HttpRequest req, ServerOptions o) =>
+        {
+            if (!float.TryParse(Query(req, "v"), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+                return Bad("v must be a version number");
+            var newer = o.Versions.Where(n => n.Version > v).OrderByDescending(n => n.Version)
+                .Select(n => new NewVersion { version = n.Version, content = n.Content }).ToArray();
+            return Json(newer);
+        });
+
+        api.MapPost("/player/register.php", (HttpRequest req, GameStore store, Signature sig) =>
+            Signed(req, sig, f => [f["name"], f["salt"]], async f =>
+            {
+                string name = f["name"];
+                if (!Checks.Salt(f["salt"]) || !Checks.Version(f["version"])) return Bad("bad salt or version");
+                string? hint = NameRules.Check(name);
+                if (hint != null) return Bad(hint);
+                if (name.Any(char.IsControl)) return Bad("Your name can't hold control characters.");
+                int? id = await store.RegisterAsync(name, f["version"]);
+                return id == null ? Plain("name is used", 409) : Plain(id.Value.ToString(CultureInfo.InvariantCulture));
+            }));
+
+        api.MapPost("/player/login.php", (HttpRequest req, GameStore store, Signature sig) =>
+            Signed(req, sig, f => [f["userName"], f["id"], f["version"], f["time"]], async f =>
+            {
+                if (!Checks.Int(f["id"], out int id) || !Checks.Version(f["version"]) || !Checks.Text(f["time"], 64)
+                    || !Checks.Int(f["money"], out int money) || !Checks.IntIn(f["replayCount"], 0, int.MaxValue, out int replays))
+                    return Bad("bad login fields");
+                if (await KnownPlayer(store, id, f["userName"]) is { } refused) return refused;
+                await store.LoginAsync(id, money, replays, f["version"]);
+                return Plain("login ok");
+            }));
+
+        api.MapPost("/uploadMap.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o) =>
+            SignedAny(req, sig, f => [[f["userName"], f["id"], f["code"], f["salt"]], [f["userName"], f["id"], f["salt"]]], async f =>
+            {
+                if (!Checks.Int(f["id"], out int id) || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]))
+                    return Bad("bad upload fields");
+                if (!Checks.IntIn(f["background"], 0, o.MaxBackground, out int background))
+                    return Bad($"background must be from 0 to {o.MaxBackground}");
+                int currentMap = -1;
+                if (f["currentMap"].Length > 0 && !Checks.IntIn(f["currentMap"], 0, int.MaxValue, out currentMap))
+                    return Bad("currentMap must be a map id");
+                if (MapProblem(f["code"], o, out var cities) is { } problem) return Bad(problem);
+                if (FlagsProblem(f["isFullsCode"], cities.Count, out var flags) is { } flagProblem) return Bad(flagProblem);
+                if (await KnownPlayer(store, id, f["userName"]) is { } refused) return refused;
+
+                await store.InsertMapAsync(new NewMap(id, f["userName"], MapCode.BuildCode(cities), cities.Count,
+                    MapCode.BoolArrayToString(flags), background, flags.Contains(true) ? FullCityVersion : 0f, f["version"]));
+                return Json(currentMap >= 0
+                    ? await store.GetFromAsync(currentMap + 1, o.MaxListSize)
+                    : await store.GetPageAsync(1, PageSize));
+            }));
+
+        api.MapPost("/player/updateCampagin.php", (HttpRequest req, GameStore store, Signature sig) =>
+            Signed(req, sig, f => [f["name"], f["id"], f["record"]], async f =>
+            {
+                if (!Checks.Int(f["id"], out int id) || !Checks.Version(f["version"])) return Bad("bad progress fields");
+                if (!Checks.CampaignRecord(f["record"])) return Bad("record must be 19 level stages 0 to 4");
+                if (await KnownPlayer(store, id, f["name"]) is { } refused) return refused;
+                await store.UpdateCampaignAsync(id, f["record"], f["version"]);
+                return Plain("progress saved");
+            }));
+
+        api.MapPost("/player/uploadScore.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o) =>
+            Signed(req, sig, f => [f["playerName"], f["id"], f["sec"], f["mapID"]], async f =>
+            {
+                if (!Checks.Int(f["id"], out int id) || !Checks.Int(f["mapID"], out int mapId)
+                    || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]))
+                    return Bad("bad score fields");
+                if (!Checks.IntIn(f["sec"], 1, 10_000_000, out int sec)) return Bad("sec must be a whole number of seconds from 1");
+                string replay = f["bestReplay"];
+                if (replay.Length > o.MaxReplayLength) return Bad("replay is too long");
+                if (await KnownPlayer(store, id, f["playerName"]) is { } refused) return refused;
+                int cities = await store.CityCountAsync(mapId);
+                if (cities < 0) return Plain("no such map", 404);
+                if (ReplayCheck.Problem(replay, cities, sec) is { } problem) return Bad(problem);
+                var result = await store.AddScoreAsync(mapId, id, f["playerName"], sec, replay);
+                if (!result.MapFound) return Plain("no such map", 404);
+                return Plain(result.Place > 0 ? "rank " + result.Place.ToString(CultureInfo.InvariantCulture) : "not among the best three");
+            }));
+
+        api.MapPost("/player/uploadPlayOnce.php", (HttpRequest req, GameStore store, Signature sig) =>
+            Signed(req, sig, f => [f["salt"], f["id"], f["mapID"]], async f =>
+            {
+                if (!Checks.Int(f["id"], out int id) || !Checks.Int(f["mapID"], out int mapId)
+                    || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]))
+                    return Bad("bad play fields");
+                if (await KnownPlayer(store, id, null) is { } refused) return refused;
+                return await store.AddPlayAsync(mapId) ? Plain("play counted") : Plain("no such map", 404);
+            }));
+
+        api.MapPost("/player/onClickAds.php", (HttpRequest req, GameStore store, Signature sig) => AdReport(req, store, sig, "click"));
+        api.MapPost("/player/onShownAds.php", (HttpRequest req, GameStore store, Signature sig) => AdReport(req, store, sig, "shown"));
+    }
+
+    static Task<IResult> AdReport(HttpRequest req, GameStore store, Signature sig, string kind) =>
+        Signed(req, sig, f => [f["userName"], f["id"], f["clickPage"], f["salt"]], async f =>
+        {
+            if (!Checks.Int(f["id"], out int id) || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]) || !Checks.Text(f["clickPage"], 32))
+                return Bad("bad advert fields");
+            if (await KnownPlayer(store, id, f["userName"]) is { } refused) return refused;
+            await store.AddAdEventAsync(id, kind, f["clickPage"], f["version"]);
+            return Plain("advert noted");
+        });
+
+    /// <summary>Why a map code cannot be stored, or null with its cities.</summary>
+    static string? MapProblem(string code, ServerOptions o, out List<CityInfo> cities)
+    {
+        cities = new List<CityInfo>();
+        if (code.Length == 0) return "map code is empty";
+        if (code.Length > MaxMapCodeLength) return "map code is too long";
+        if (!code.EndsWith('/')) return "map code must end with /";
+        if (!MapCode.TryUnfold(code, out cities, out string reason)) return "map code: " + reason;
+        if (cities.Count > o.MaxCities) return $"a map has at most {o.MaxCities} cities";
+        foreach (var c in cities)
+        {
+            if (c.buildingCode is < 0 or > 4) return "map code: unknown building code";
+            if (c.colorCode is < 0 or > 4) return "map code: unknown team";
+            if (Math.Abs((long)c.x) > MaxCoordinate || Math.Abs((long)c.y) > MaxCoordinate) return "map code: city far off the map";
+        }
+        return null;
+    }
+
+    /// <summary>Why a full-city code cannot be stored, or null with one flag per city.</summary>
+    static string? FlagsProblem(string code, int cityCount, out bool[] flags)
+    {
+        flags = new bool[cityCount];
+        if (code.Length == 0) return null;
+        if (!MapCode.TryDecodeFlags(code, out var decoded, out string reason)) return "full-city code: " + reason;
+        if (decoded.Length > cityCount) return "full-city code has more flags than the map has cities";
+        decoded.CopyTo(flags, 0);
+        return null;
+    }
+
+    /// <summary>Null when the id is a registered player (of that name, when one is given); else the refusal.</summary>
+    static async Task<IResult?> KnownPlayer(GameStore store, int id, string? name)
+    {
+        var p = id > 0 ? await store.GetPlayerAsync(id) : null;
+        if (p == null) return Plain("unknown player", 403);
+        if (name != null && p.Name != name) return Plain("unknown player", 403);
+        return null;
+    }
+
+    /// <summary>
+    /// The form's fields by exact name. The client sends both "Money" and "money", so names must not be
+    /// folded to one case the way the framework's form collection does.
+    /// </summary>
+    sealed class Fields(Dictionary<string, string> values)
+    {
+        public string this[string name] => values.TryGetValue(name, out var v) ? v : "";
+    }
+
+    /// <summary>The fields of a url-encoded form, or null with the reason it cannot be read.</summary>
+    static async Task<(Fields? Fields, string Problem)> ReadForm(HttpRequest req)
+    {
+        if (!MediaTypeHeaderValue.TryParse(req.ContentType, out var type)
+            || !string.Equals(type.MediaType.Value, "application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+            return (null, "expected a form");
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            using var reader = new FormReader(req.Body, Encoding.UTF8);
+            while (await reader.ReadNextPairAsync(req.HttpContext.RequestAborted) is { } pair)
+                if (!values.TryAdd(pair.Key, pair.Value)) return (null, "field " + pair.Key + " is given twice");
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        {
+            return (null, "unreadable form");
+        }
+        return (new Fields(values), "");
+    }
+
+    static Task<IResult> Signed(HttpRequest req, Signature sig, Func<Fields, string[]> signed, Func<Fields, Task<IResult>> handle) =>
+        SignedAny(req, sig, f => [signed(f)], handle);
+
+    /// <summary>Reads the form, checks the signature against any of the allowed compositions, then handles it.</summary>
+    static async Task<IResult> SignedAny(HttpRequest req, Signature sig, Func<Fields, string[][]> compositions, Func<Fields, Task<IResult>> handle)
+    {
+        var (f, problem) = await ReadForm(req);
+        if (f == null) return Bad(problem);
+        string password = f["password"];
+        if (!compositions(f).Any(parts => sig.Matches(password, parts))) return Plain("bad signature", 403);
+        return await handle(f);
+    }
+
+    static string Query(HttpRequest req, string name) => req.Query[name].ToString();
+
+    static IResult Json<T>(T value) => Results.Text(GameJson.Serialize(value), "application/json; charset=utf-8");
+
+    static IResult Plain(string text, int status = 200) => Results.Text(text, "text/plain; charset=utf-8", statusCode: status);
+
+    static IResult Bad(string text) => Plain(text, 400);
+}

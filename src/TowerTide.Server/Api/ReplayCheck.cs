@@ -1,0 +1,89 @@
+using System.Text.Json;
+
+namespace TowerTide.Server.Api;
+
+/// <summary>
+/// Checks that a best-time upload carries a replay text the game can play back: one JSON object whose
+/// known members are arrays of the right kinds, parallel lists of equal length, ids of cities of the
+/// map, owners that are teams, and times that never decrease and stay within the claimed winning time.
+/// </summary>
+public static class ReplayCheck
+{
+    static readonly string[] IntMembers = { "toIDs", "times", "cityIDs", "teams", "pops", "timeCitys" };
+
+    /// <summary>Null when the replay is sound; otherwise why not.</summary>
+    public static string? Problem(string text, int cityCount, int sec)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
+        }
+        catch (JsonException)
+        {
+            return "replay is not JSON";
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "replay is not a JSON object";
+            var root = doc.RootElement;
+
+            var ints = new Dictionary<string, List<int>>();
+            foreach (string name in IntMembers)
+            {
+                var list = new List<int>();
+                if (root.TryGetProperty(name, out var arr))
+                {
+                    if (arr.ValueKind != JsonValueKind.Array) return $"replay member {name} is not an array";
+                    foreach (var e in arr.EnumerateArray())
+                    {
+                        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v)) return $"replay member {name} holds a non-integer";
+                        list.Add(v);
+                    }
+                }
+                ints[name] = list;
+            }
+
+            var from = new List<string>();
+            if (root.TryGetProperty("fromIDstring", out var fromArr))
+            {
+                if (fromArr.ValueKind != JsonValueKind.Array) return "replay member fromIDstring is not an array";
+                foreach (var e in fromArr.EnumerateArray())
+                {
+                    if (e.ValueKind != JsonValueKind.String) return "replay member fromIDstring holds a non-text";
+                    from.Add(e.GetString()!);
+                }
+            }
+
+            if (from.Count != ints["toIDs"].Count || from.Count != ints["times"].Count) return "replay move lists differ in length";
+            int events = ints["cityIDs"].Count;
+            if (ints["teams"].Count != events || ints["pops"].Count != events || ints["timeCitys"].Count != events)
+                return "replay city lists differ in length";
+
+            foreach (string ids in from)
+            {
+                if (ids.Length > 0 && !ids.EndsWith('/')) return "replay source ids must each end with /";
+                foreach (string piece in ids.Split('/')[..^1])
+                    if (!int.TryParse(piece, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id) || id >= cityCount)
+                        return "replay names a city the map does not have";
+            }
+            if (ints["toIDs"].Exists(id => id < 0 || id >= cityCount) || ints["cityIDs"].Exists(id => id < 0 || id >= cityCount))
+                return "replay names a city the map does not have";
+            if (ints["teams"].Exists(t => t is < 0 or > 4)) return "replay names an unknown team";
+            if (ints["pops"].Exists(p => p < 0)) return "replay holds a negative population";
+
+            // The clock is in hundredths; nothing happens after the win.
+            long limit = ((long)sec + 1) * 100;
+            foreach (string name in new[] { "times", "timeCitys" })
+            {
+                var t = ints[name];
+                for (int i = 0; i < t.Count; i++)
+                {
+                    if (t[i] < 0 || (i > 0 && t[i] < t[i - 1])) return "replay times go backwards";
+                    if (t[i] > limit) return "replay runs past the winning time";
+                }
+            }
+            return null;
+        }
+    }
+}

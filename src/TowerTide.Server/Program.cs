@@ -1,0 +1,3 @@
+using TowerTide.Server;
+
+GameServer.Build(args).Run();

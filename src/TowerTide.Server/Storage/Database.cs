@@ -1,0 +1,141 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace TowerTide.Server.Storage;
+
+public enum SqlDialect
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// Connections and transactions for SQLite (one machine) or PostgreSQL (several instances).
+/// The queries are written once in the SQL both understand; only the schema and locking differ.
+/// </summary>
+public sealed class Database : IDisposable
+{
+    readonly string connectionString;
+    readonly NpgsqlDataSource? postgres;
+
+    // SQLite takes one writer at a time; queueing writers here is cheaper than its busy retries.
+    readonly SemaphoreSlim? sqliteWriter;
+
+    public SqlDialect Dialect { get; }
+
+    /// <summary>Where the SQLite file lives, for the start-up line; empty on PostgreSQL.</summary>
+    public string Location { get; }
+
+    Database(SqlDialect dialect, string connectionString, string location)
+    {
+        Dialect = dialect;
+        this.connectionString = connectionString;
+        Location = location;
+        if (dialect == SqlDialect.Postgres) postgres = NpgsqlDataSource.Create(connectionString);
+        else sqliteWriter = new SemaphoreSlim(1, 1);
+    }
+
+    public static Database ForSqlite(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, "towertide.db");
+        var csb = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        return new Database(SqlDialect.Sqlite, csb.ToString(), file);
+    }
+
+    public static Database ForPostgres(string connectionString) => new(SqlDialect.Postgres, connectionString, "");
+
+    /// <summary>Row lock for a read-then-write inside a transaction; SQLite's writer lock already covers it.</summary>
+    public string ForUpdate => Dialect == SqlDialect.Postgres ? " FOR UPDATE" : "";
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (postgres != null) return await postgres.OpenConnectionAsync(ct);
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        // WAL keeps readers off the writer's back; NORMAL syncs at checkpoints, not at every commit.
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous=NORMAL;";
+        await cmd.ExecuteNonQueryAsync(ct);
+        return c;
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await work(c);
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction: committed when it returns, rolled back when it throws.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        if (sqliteWriter != null) await sqliteWriter.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = c is SqliteConnection s
+                ? s.BeginTransaction(deferred: false)
+                : await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+            T result = await work(c, tx);
+            await tx.CommitAsync(ct);
+            return result;
+        }
+        finally
+        {
+            sqliteWriter?.Release();
+        }
+    }
+
+    public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public async Task EnsureSchemaAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        if (Dialect == SqlDialect.Sqlite)
+        {
+            await using var wal = Command(c, null, "PRAGMA journal_mode=WAL;");
+            await wal.ExecuteNonQueryAsync(ct);
+        }
+        await using var tx = await c.BeginTransactionAsync(ct);
+        if (Dialect == SqlDialect.Postgres)
+        {
+            // Several instances may start at once; one creates the schema, the others wait for it.
+            await using var lk = Command(c, tx, "SELECT pg_advisory_xact_lock(7707)");
+            await lk.ExecuteNonQueryAsync(ct);
+        }
+        foreach (string sql in Schema.Statements(Dialect))
+        {
+            await using var cmd = Command(c, tx, sql);
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    public void Dispose()
+    {
+        postgres?.Dispose();
+        sqliteWriter?.Dispose();
+        if (Dialect == SqlDialect.Sqlite) SqliteConnection.ClearAllPools();
+    }
+}

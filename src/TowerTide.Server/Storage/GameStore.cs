@@ -1,0 +1,322 @@
+using System.Data.Common;
+using System.Globalization;
+using TowerTide.Game;
+
+namespace TowerTide.Server.Storage;
+
+public sealed record PlayerRow(int Id, string Name);
+
+public sealed record NewMap(int PlayerId, string UserName, string Code, int CityCount, string IsFullsCode,
+    int Background, float VersionRequire, string Version);
+
+/// <summary>Where a new time landed: 1 to 3, or 0 when it is not among the best three.</summary>
+public sealed record ScoreResult(bool MapFound, int Place);
+
+/// <summary>Every query of the game server. All values travel as parameters; no text is ever spliced into SQL.</summary>
+public sealed class GameStore
+{
+    /// <summary>Upload times go out in the server's historic clock, eight hours ahead of UTC; the client takes them back.</summary>
+    static readonly TimeSpan ReplyClockOffset = TimeSpan.FromHours(8);
+
+    const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
+
+    const string MapColumns =
+        "id, player_id, user_name, code, is_fulls_code, background, version_require, uploaded_utc, play_count, " +
+        "best_replay, record1, record2, record3, player_id1, player_id2, player_id3, player_name1, player_name2, player_name3";
+
+    readonly Database db;
+    readonly Func<DateTime> utcNow;
+
+    public GameStore(Database db, Func<DateTime>? utcNow = null)
+    {
+        this.db = db;
+        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    string Now() => utcNow().ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    // ---- players ----
+
+    /// <summary>The new player's id, or null when the name is taken.</summary>
+    public Task<int?> RegisterAsync(string name, string version) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Database.Command(c, tx,
+                "INSERT INTO players (name, version, created_utc) VALUES (@name, @version, @now) " +
+                "ON CONFLICT (name) DO NOTHING RETURNING id",
+                ("@name", name), ("@version", version), ("@now", Now()));
+            object? id = await cmd.ExecuteScalarAsync();
+            return id == null || id is DBNull ? (int?)null : Convert.ToInt32(id, CultureInfo.InvariantCulture);
+        });
+
+    public Task<PlayerRow?> GetPlayerAsync(int id) =>
+        db.ReadAsync(async c =>
+        {
+            await using var cmd = Database.Command(c, null, "SELECT id, name FROM players WHERE id = @id", ("@id", id));
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await r.ReadAsync() ? new PlayerRow(r.GetInt32(0), r.GetString(1)) : null;
+        });
+
+    public Task<bool> LoginAsync(int id, int money, int replayCount, string version) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Database.Command(c, tx,
+                "UPDATE players SET money = @money, replay_count = @replays, version = @version, last_login_utc = @now WHERE id = @id",
+                ("@money", money), ("@replays", replayCount), ("@version", version), ("@now", Now()), ("@id", id));
+            return await cmd.ExecuteNonQueryAsync() == 1;
+        });
+
+    public Task<bool> UpdateCampaignAsync(int id, string record, string version) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Database.Command(c, tx,
+                "UPDATE players SET campaign = @record, version = @version WHERE id = @id",
+                ("@record", record), ("@version", version), ("@id", id));
+            return await cmd.ExecuteNonQueryAsync() == 1;
+        });
+
+    public Task<string?> GetCampaignAsync(int id) =>
+        db.ReadAsync(async c =>
+        {
+            await using var cmd = Database.Command(c, null, "SELECT campaign FROM players WHERE id = @id", ("@id", id));
+            return (string?)await cmd.ExecuteScalarAsync();
+        });
+
+    // ---- maps ----
+
+    public Task<int> InsertMapAsync(NewMap m) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Database.Command(c, tx,
+                "INSERT INTO maps (player_id, user_name, code, city_count, is_fulls_code, background, version_require, version, uploaded_utc) " +
+                "VALUES (@pid, @user, @code, @cities, @fulls, @bg, @vreq, @version, @now) RETURNING id",
+                ("@pid", m.PlayerId), ("@user", m.UserName), ("@code", m.Code), ("@cities", m.CityCount),
+                ("@fulls", m.IsFullsCode), ("@bg", m.Background), ("@vreq", m.VersionRequire),
+                ("@version", m.Version), ("@now", Now()));
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        });
+
+    /// <summary>Page 1 is the newest <paramref name="size"/> maps.</summary>
+    public Task<List<MapInfo>> GetPageAsync(int page, int size) =>
+        QueryMaps($"SELECT {MapColumns} FROM maps ORDER BY id DESC LIMIT @n OFFSET @skip",
+            ("@n", size), ("@skip", (long)(page - 1) * size));
+
+    /// <summary>Maps with ids from <paramref name="low"/> to <paramref name="high"/>, newest first, at most <paramref name="cap"/> from the top.</summary>
+    public Task<List<MapInfo>> GetRangeAsync(int low, int high, int cap) =>
+        QueryMaps($"SELECT {MapColumns} FROM maps WHERE id >= @lo AND id <= @hi ORDER BY id DESC LIMIT @n",
+            ("@lo", low), ("@hi", high), ("@n", cap));
+
+    /// <summary>
+    /// Maps with ids from <paramref name="firstId"/> up, newest first. When there are more than
+    /// <paramref name="cap"/>, the oldest of them are sent, so the list still joins the client's cache.
+    /// </summary>
+    public async Task<List<MapInfo>> GetFromAsync(int firstId, int cap)
+    {
+        var maps = await QueryMaps($"SELECT {MapColumns} FROM maps WHERE id >= @lo ORDER BY id ASC LIMIT @n",
+            ("@lo", firstId), ("@n", cap));
+        maps.Reverse();
+        return maps;
+    }
+
+    public Task<List<MapInfo>> GetMapAsync(int id) =>
+        QueryMaps($"SELECT {MapColumns} FROM maps WHERE id = @id", ("@id", id));
+
+    public Task<List<MapInfo>> GetSpecialAsync(ChallengeMapsType type, int from, int amount) => type switch
+    {
+        ChallengeMapsType.Latest => QueryMaps(
+            $"SELECT {MapColumns} FROM maps ORDER BY id DESC LIMIT @n OFFSET @skip", ("@n", amount), ("@skip", from)),
+        ChallengeMapsType.Hottest => QueryMaps(
+            $"SELECT {MapColumns} FROM maps ORDER BY play_count DESC, id DESC LIMIT @n OFFSET @skip", ("@n", amount), ("@skip", from)),
+        // Fewest wins per play first; maps nobody has played yet are not hard, just new.
+        ChallengeMapsType.Hardest => QueryMaps(
+            $"SELECT {MapColumns} FROM maps WHERE play_count > 0 " +
+            "ORDER BY (win_count * 1.0) / play_count ASC, play_count DESC, id DESC LIMIT @n OFFSET @skip",
+            ("@n", amount), ("@skip", from)),
+        // Paged by id: from is the last id the client holds, 0 for the first batch.
+        _ => from > 0
+            ? QueryMaps($"SELECT {MapColumns} FROM maps WHERE record1 = 0 AND id < @from ORDER BY id DESC LIMIT @n",
+                ("@from", from), ("@n", amount))
+            : QueryMaps($"SELECT {MapColumns} FROM maps WHERE record1 = 0 ORDER BY id DESC LIMIT @n", ("@n", amount)),
+    };
+
+    public Task<int> CityCountAsync(int mapId) =>
+        db.ReadAsync(async c =>
+        {
+            await using var cmd = Database.Command(c, null, "SELECT city_count FROM maps WHERE id = @id", ("@id", mapId));
+            object? v = await cmd.ExecuteScalarAsync();
+            return v == null || v is DBNull ? -1 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
+        });
+
+    public Task<bool> AddPlayAsync(int mapId) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Database.Command(c, tx, "UPDATE maps SET play_count = play_count + 1 WHERE id = @id", ("@id", mapId));
+            return await cmd.ExecuteNonQueryAsync() == 1;
+        });
+
+    /// <summary>
+    /// Counts the win and ranks the time among the map's best three, one entry per player (a player's
+    /// faster time replaces their own slower one; an equal time keeps the earlier holder first).
+    /// The fastest entry's replay is the map's best replay.
+    /// </summary>
+    public Task<ScoreResult> AddScoreAsync(int mapId, int playerId, string playerName, int sec, string replay) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var holders = new List<(int Sec, int Id, string Name)>();
+            await using (var read = Database.Command(c, tx,
+                "SELECT record1, record2, record3, player_id1, player_id2, player_id3, player_name1, player_name2, player_name3 " +
+                "FROM maps WHERE id = @id" + db.ForUpdate, ("@id", mapId)))
+            await using (var r = await read.ExecuteReaderAsync())
+            {
+                if (!await r.ReadAsync()) return new ScoreResult(false, 0);
+                for (int i = 0; i < 3; i++)
+                {
+                    int s = r.GetInt32(i);
+                    if (s > 0) holders.Add((s, r.GetInt32(3 + i), r.GetString(6 + i)));
+                }
+            }
+
+            int place = 0;
+            int own = holders.FindIndex(h => h.Id == playerId);
+            if (own < 0 || holders[own].Sec > sec)
+            {
+                if (own >= 0) holders.RemoveAt(own);
+                int at = holders.FindIndex(h => h.Sec > sec);
+                if (at < 0) at = holders.Count;
+                if (at < 3)
+                {
+                    holders.Insert(at, (sec, playerId, playerName));
+                    if (holders.Count > 3) holders.RemoveAt(3);
+                    place = at + 1;
+                }
+            }
+
+            while (holders.Count < 3) holders.Add((0, 0, ""));
+            string sql = "UPDATE maps SET win_count = win_count + 1" +
+                (place > 0
+                    ? ", record1 = @s1, record2 = @s2, record3 = @s3, player_id1 = @i1, player_id2 = @i2, player_id3 = @i3, " +
+                      "player_name1 = @n1, player_name2 = @n2, player_name3 = @n3"
+                    : "") +
+                (place == 1 ? ", best_replay = @replay" : "") +
+                " WHERE id = @id";
+            await using var write = Database.Command(c, tx, sql,
+                ("@s1", holders[0].Sec), ("@s2", holders[1].Sec), ("@s3", holders[2].Sec),
+                ("@i1", holders[0].Id), ("@i2", holders[1].Id), ("@i3", holders[2].Id),
+                ("@n1", holders[0].Name), ("@n2", holders[1].Name), ("@n3", holders[2].Name),
+                ("@replay", replay), ("@id", mapId));
+            await write.ExecuteNonQueryAsync();
+            return new ScoreResult(true, place);
+        });
+
+    // ---- adverts ----
+
+    public Task<bool> AddAdEventAsync(int playerId, string kind, string page, string version) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Database.Command(c, tx,
+                "INSERT INTO ad_events (player_id, kind, page, version, at_utc) VALUES (@pid, @kind, @page, @version, @now)",
+                ("@pid", playerId), ("@kind", kind), ("@page", page), ("@version", version), ("@now", Now()));
+            return await cmd.ExecuteNonQueryAsync() == 1;
+        });
+
+    public Task<int> CountAdEventsAsync(int playerId) =>
+        db.ReadAsync(async c =>
+        {
+            await using var cmd = Database.Command(c, null, "SELECT COUNT(*) FROM ad_events WHERE player_id = @pid", ("@pid", playerId));
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        });
+
+    // ---- profile ----
+
+    public async Task<ProfileData> GetProfileAsync(int playerId, int cap)
+    {
+        var p = new ProfileData
+        {
+            myMaps = await QueryMaps($"SELECT {MapColumns} FROM maps WHERE player_id = @pid ORDER BY id DESC LIMIT @n", ("@pid", playerId), ("@n", cap)),
+            maps1st = await QueryMaps($"SELECT {MapColumns} FROM maps WHERE player_id1 = @pid ORDER BY id DESC LIMIT @n", ("@pid", playerId), ("@n", cap)),
+            maps2nd = await QueryMaps($"SELECT {MapColumns} FROM maps WHERE player_id2 = @pid ORDER BY id DESC LIMIT @n", ("@pid", playerId), ("@n", cap)),
+            maps3rd = await QueryMaps($"SELECT {MapColumns} FROM maps WHERE player_id3 = @pid ORDER BY id DESC LIMIT @n", ("@pid", playerId), ("@n", cap)),
+        };
+        p.rank = (await db.ReadAsync(async c =>
+        {
+            // The top three, and the shown player's own row when it is further down.
+            await using var cmd = Database.Command(c, null, """
+                WITH s AS (
+                    SELECT p.id, p.name,
+                        (SELECT COUNT(*) FROM maps m WHERE m.player_id = p.id) AS my_maps,
+                        (SELECT COUNT(*) FROM maps m WHERE m.player_id1 = p.id) AS r1,
+                        (SELECT COUNT(*) FROM maps m WHERE m.player_id2 = p.id) AS r2,
+                        (SELECT COUNT(*) FROM maps m WHERE m.player_id3 = p.id) AS r3
+                    FROM players p
+                ), r AS (
+                    SELECT id, name, my_maps, r1, r2, r3,
+                        ROW_NUMBER() OVER (ORDER BY r1 DESC, r2 DESC, r3 DESC, my_maps DESC, id ASC) AS rk
+                    FROM s
+                )
+                SELECT id, name, my_maps, r1, r2, r3, rk FROM r WHERE rk <= 3 OR id = @pid ORDER BY rk
+                """, ("@pid", playerId));
+            var rows = new List<ProfileData.Rank>();
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync())
+                rows.Add(new ProfileData.Rank
+                {
+                    id = Int(r, 0),
+                    name = r.GetString(1),
+                    MyMapCount = Int(r, 2),
+                    r1st = Int(r, 3),
+                    r2nd = Int(r, 4),
+                    r3rd = Int(r, 5),
+                    rank = Int(r, 6),
+                });
+            return rows;
+        })).ToArray();
+        return p;
+    }
+
+    // ---- reading ----
+
+    Task<List<MapInfo>> QueryMaps(string sql, params (string, object?)[] parameters) =>
+        db.ReadAsync(async c =>
+        {
+            await using var cmd = Database.Command(c, null, sql, parameters);
+            await using var r = await cmd.ExecuteReaderAsync();
+            var maps = new List<MapInfo>();
+            while (await r.ReadAsync()) maps.Add(ReadMap(r));
+            return maps;
+        });
+
+    static MapInfo ReadMap(DbDataReader r)
+    {
+        int id = Int(r, 0);
+        return new MapInfo
+        {
+            id = id,
+            name = id.ToString(CultureInfo.InvariantCulture),
+            PlayerID = Int(r, 1),
+            userName = r.GetString(2),
+            mapCode = r.GetString(3),
+            isFullsCode = r.GetString(4),
+            background = Int(r, 5),
+            versionRequire = Convert.ToSingle(r.GetValue(6), CultureInfo.InvariantCulture),
+            uploadedTime = ReplyTime(r.GetString(7)),
+            playCount = Int(r, 8),
+            bestReplay = r.GetString(9),
+            record1 = Int(r, 10),
+            record2 = Int(r, 11),
+            record3 = Int(r, 12),
+            playerID1 = Int(r, 13),
+            playerID2 = Int(r, 14),
+            playerID3 = Int(r, 15),
+            playerName1 = r.GetString(16),
+            playerName2 = r.GetString(17),
+            playerName3 = r.GetString(18),
+        };
+    }
+
+    static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i), CultureInfo.InvariantCulture);
+
+    static string ReplyTime(string utcText) =>
+        DateTime.TryParseExact(utcText, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+            ? (t + ReplyClockOffset).ToString(TimeFormat, CultureInfo.InvariantCulture)
+            : MapInfo.NoUploadTime;
+}

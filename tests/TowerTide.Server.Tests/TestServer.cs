@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using TowerTide.Game;
+
+namespace TowerTide.Server.Tests;
+
+/// <summary>A real game server on a free loopback port with its own empty database, and a signing client for it.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public static readonly ClientSettings Keys = ClientSettings.Load();
+
+    readonly WebApplication app;
+    readonly string dataFolder;
+
+    public Uri BaseAddress { get; }
+
+    /// <summary>The server's own store, to see what a request left behind.</summary>
+    public Storage.GameStore Store => (Storage.GameStore)app.Services.GetService(typeof(Storage.GameStore))!;
+    public HttpClient Http { get; }
+
+    TestServer(WebApplication app, string dataFolder)
+    {
+        this.app = app;
+        this.dataFolder = dataFolder;
+        BaseAddress = new Uri(app.Urls.First());
+        Http = new HttpClient { BaseAddress = BaseAddress };
+    }
+
+    public static async Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "towertide-test-" + Guid.NewGuid().ToString("N"));
+        var app = GameServer.Build(Array.Empty<string>(), b =>
+        {
+            b.WebHost.UseUrls("http://127.0.0.1:0");
+            b.Logging.ClearProviders();
+            var values = new Dictionary<string, string?> { ["TowerTide:DataFolder"] = folder };
+            if (settings != null) foreach (var kv in settings) values[kv.Key] = kv.Value;
+            b.Configuration.AddInMemoryCollection(values);
+        });
+        await app.StartAsync();
+        return new TestServer(app, folder);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dataFolder, true); } catch (IOException) { }
+    }
+
+    public static string Sign(params object[] parts) =>
+        VeskSafety.EncryptAES(string.Concat(parts.Select(p => Convert.ToString(p, CultureInfo.InvariantCulture))), Keys.AesKey, Keys.AesIv);
+
+    public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, object Value)[] fields)
+    {
+        var form = new FormUrlEncodedContent(fields.Select(f =>
+            new KeyValuePair<string, string>(f.Name, Convert.ToString(f.Value, CultureInfo.InvariantCulture) ?? "")));
+        using var reply = await Http.PostAsync("/TowerTide/api/" + path, form);
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    public async Task<(HttpStatusCode Status, string Body)> GetAsync(string pathAndQuery)
+    {
+        using var reply = await Http.GetAsync("/TowerTide/api/" + pathAndQuery);
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    public async Task<MapInfo[]> GetMapsAsync(string pathAndQuery)
+    {
+        var (status, body) = await GetAsync(pathAndQuery);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return GameJson.Deserialize<MapInfo[]>(body)!;
+    }
+
+    // ---- the game's own requests, composed as the client composes them ----
+
+    public async Task<int> RegisterAsync(string name)
+    {
+        string salt = VeskSafety.RandomString(10);
+        var (status, body) = await PostAsync("player/register.php", ("name", name), ("version", "2.3"), ("salt", salt), ("password", Sign(name, salt)));
+        Assert.True(status == HttpStatusCode.OK, body);
+        return int.Parse(body, CultureInfo.InvariantCulture);
+    }
+
+    public Task<(HttpStatusCode Status, string Body)> UploadMapAsync(int id, string name, string code, string signedCode,
+        string isFullsCode = "AgAAAAA=", int background = 0, int? currentMap = null)
+    {
+        string salt = VeskSafety.RandomString(10);
+        var fields = new List<(string, object)>
+        {
+            ("userName", name), ("id", id), ("code", code), ("background", background), ("salt", salt), ("version", "2.3"),
+            ("isFullsCode", isFullsCode), ("password", Sign(name, id, signedCode, salt)),
+        };
+        if (currentMap != null) fields.Add(("currentMap", currentMap.Value));
+        return PostAsync("uploadMap.php", fields.ToArray());
+    }
+
+    public async Task<int> UploadMapAsync(int id, string name, string code = "0,1,0,0/2,1,-204,14/0,3,237,-27/")
+    {
+        var (status, body) = await UploadMapAsync(id, name, code, code);
+        Assert.True(status == HttpStatusCode.OK, body);
+        return GameJson.Deserialize<MapInfo[]>(body)![0].id;
+    }
+
+    public Task<(HttpStatusCode Status, string Body)> UploadScoreAsync(int id, string name, int mapId, int sec, string replay) =>
+        PostAsync("player/uploadScore.php", ("salt", VeskSafety.RandomString(10)), ("playerName", name), ("id", id), ("sec", sec),
+            ("version", "2.3"), ("mapID", mapId), ("bestReplay", replay), ("password", Sign(name, id, sec, mapId)));
+
+    public Task<(HttpStatusCode Status, string Body)> PlayOnceAsync(int id, int mapId)
+    {
+        string salt = VeskSafety.RandomString(10);
+        return PostAsync("player/uploadPlayOnce.php", ("id", id), ("salt", salt), ("version", "2.3"), ("mapID", mapId), ("password", Sign(salt, id, mapId)));
+    }
+}
