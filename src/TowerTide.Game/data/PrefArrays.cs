@@ -1,0 +1,50 @@
+using System.Buffers.Binary;
+
+namespace TowerTide.Game;
+
+/// <summary>
+/// Integer arrays as preference texts: the Base64 text of a block whose byte 0 is 1 (the integer-array
+/// tag) followed by each value as 4 bytes, 32-bit signed, little-endian. The empty array is "AQ==".
+/// The skin assignment and the bought-replay list keep their arrays this way.
+/// </summary>
+public static class PrefArrays
+{
+    const byte IntArrayTag = 1;
+
+    public static string IntArrayToString(IReadOnlyList<int> values)
+    {
+        var bytes = new byte[1 + 4 * values.Count];
+        bytes[0] = IntArrayTag;
+        for (int i = 0; i < values.Count; i++)
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(1 + 4 * i, 4), values[i]);
+        return Convert.ToBase64String(bytes);
+    }
+
+    /// <summary>The values of a stored block; false (with the reason) when the text is not such a block.</summary>
+    public static bool TryStringToIntArray(string? text, out int[] values, out string reason)
+    {
+        values = Array.Empty<int>();
+        reason = "";
+        text ??= "";
+        var bytes = new byte[text.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(text, bytes, out int len))
+        {
+            reason = "not Base64";
+            return false;
+        }
+        if (len < 1 || bytes[0] != IntArrayTag)
+        {
+            reason = "not an integer-array block";
+            return false;
+        }
+        if ((len - 1) % 4 != 0)
+        {
+            reason = $"{len - 1} bytes after the tag, not a whole number of integers";
+            return false;
+        }
+        values = new int[(len - 1) / 4];
+        for (int i = 0; i < values.Length; i++)
+            values[i] = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(1 + 4 * i, 4));
+        return true;
+    }
+}

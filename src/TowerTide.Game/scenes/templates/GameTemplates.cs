@@ -1,0 +1,47 @@
+namespace TowerTide.Game;
+
+/// <summary>
+/// Registers the templates and pictures the settings name: effects, skin models with their pictures,
+/// environments with their ground pictures, scenery pieces.
+/// </summary>
+public static class GameTemplates
+{
+    static readonly object gate = new();
+    static bool done;
+
+    /// <summary>Size in pixels of the information pictures and of the flat map pictures.</summary>
+    public const int InfoPictureSize = 128, FlatPictureSize = 64;
+
+    public static void RegisterAll()
+    {
+        lock (gate)
+        {
+            if (done) return;
+            done = true;
+        }
+        TemplateLibrary.Register("explosion", Effects.Explosion);
+        TemplateLibrary.Register("tower_bullet", Effects.TowerBullet);
+        TemplateLibrary.Register("catapult_rock", Effects.Rock);
+
+        foreach (var name in SkinModels.All.Keys)
+        {
+            var n = name;
+            TemplateLibrary.Register(n, () => SkinModels.Build(n));
+            // information pictures show the player's own colour
+            PictureLibrary.Register(n + ".info", () => ModelPicture.Render(n + ".info", SkinModels.Spec(n), InfoPictureSize, ModelPicture.InfoView, Palette.TeamPlaceholder, flat: false));
+            PictureLibrary.Register(n + ".flat", () => ModelPicture.Render(n + ".flat", SkinModels.Spec(n), FlatPictureSize, ModelPicture.FlatView, TowerTide.Engine.Color.white, flat: true));
+        }
+
+        foreach (var name in Environments.All.Keys)
+        {
+            var n = name;
+            TemplateLibrary.Register("env_" + n, () => Environments.Build(n));
+            PictureLibrary.Register(n + ".ground", () => Environments.GroundPicture(n));
+        }
+        foreach (var name in Environments.SceneryNames)
+        {
+            var n = name;
+            TemplateLibrary.Register(n, () => Environments.Scenery(n));
+        }
+    }
+}
