@@ -39,6 +39,7 @@ public static class GameServer
             app.Logger.LogInformation("TowerTide server on {Urls}, storage {Storage}", string.Join(", ", app.Urls),
                 database.Dialect == SqlDialect.Postgres ? "PostgreSQL" : database.Location));
 
+        app.Lifetime.ApplicationStopped.Register(database.Dispose);
         database.EnsureSchemaAsync().GetAwaiter().GetResult();
         app.MapGameApi();
         // The two-player room service maps its own group beside the game API.

@@ -13,8 +13,15 @@ public sealed class TestServer : IAsyncDisposable
 {
     public static readonly ClientSettings Keys = ClientSettings.Load();
 
+    /// <summary>
+    /// A PostgreSQL connection string (a user that may create databases): when set, every test server
+    /// runs on a fresh database of that server instead of SQLite.
+    /// </summary>
+    static readonly string? Postgres = Environment.GetEnvironmentVariable("TOWERTIDE_TEST_POSTGRES");
+
     readonly WebApplication app;
     readonly string dataFolder;
+    string? postgresDatabase;
 
     public Uri BaseAddress { get; }
 
@@ -33,16 +40,28 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "towertide-test-" + Guid.NewGuid().ToString("N"));
+        string? database = null, connection = null;
+        if (!string.IsNullOrEmpty(Postgres))
+        {
+            database = "tt_" + Guid.NewGuid().ToString("N");
+            await using (var admin = new Npgsql.NpgsqlConnection(Postgres))
+            {
+                await admin.OpenAsync();
+                await using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {database}", admin);
+                await create.ExecuteNonQueryAsync();
+            }
+            connection = new Npgsql.NpgsqlConnectionStringBuilder(Postgres) { Database = database }.ConnectionString;
+        }
         var app = GameServer.Build(Array.Empty<string>(), b =>
         {
             b.WebHost.UseUrls("http://127.0.0.1:0");
             b.Logging.ClearProviders();
-            var values = new Dictionary<string, string?> { ["TowerTide:DataFolder"] = folder };
+            var values = new Dictionary<string, string?> { ["TowerTide:DataFolder"] = folder, ["ConnectionStrings:Postgres"] = connection };
             if (settings != null) foreach (var kv in settings) values[kv.Key] = kv.Value;
             b.Configuration.AddInMemoryCollection(values);
         });
         await app.StartAsync();
-        return new TestServer(app, folder);
+        return new TestServer(app, folder) { postgresDatabase = database };
     }
 
     public async ValueTask DisposeAsync()
@@ -52,6 +71,14 @@ public sealed class TestServer : IAsyncDisposable
         await app.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(dataFolder, true); } catch (IOException) { }
+        if (postgresDatabase != null)
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await using var admin = new Npgsql.NpgsqlConnection(Postgres);
+            await admin.OpenAsync();
+            await using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)", admin);
+            await drop.ExecuteNonQueryAsync();
+        }
     }
 
     public static string Sign(params object[] parts) =>

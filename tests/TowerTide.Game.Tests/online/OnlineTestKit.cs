@@ -35,6 +35,9 @@ public sealed class FakeNetwork : HttpMessageHandler
                 .Select(kv => new KeyValuePair<string, string>(WebUtility.UrlDecode(kv[0]), WebUtility.UrlDecode(kv.Length > 1 ? kv[1] : ""))).ToList();
 }
 
+/// <summary>A plain behaviour to host requests of a screen that may go away.</summary>
+public sealed class RequestHost : Behaviour { }
+
 /// <summary>A fresh world with the persistent Data object (Data + VeskServer) and in-memory preferences.</summary>
 public sealed class OnlineWorld : IDisposable
 {

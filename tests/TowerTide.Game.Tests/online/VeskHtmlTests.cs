@@ -117,7 +117,7 @@ public sealed class VeskHtmlTests : IDisposable
             await gate.Task;
             return FakeNetwork.Reply(HttpStatusCode.OK, "[{\"id\":1}]");
         };
-        var screen = new GameObject("screen").AddComponent<VeskServer>();
+        var screen = new GameObject("screen").AddComponent<RequestHost>();
         bool called = false, survivorCalled = false;
         VeskHtml.DownLoadJson<MapInfoList>(screen, "http://game.test/j", true, (_, _) => called = true);
         VeskHtml.PostText("http://game.test/p", new WebForm(), (_, _) => called = true, screen);
