@@ -53,6 +53,8 @@ public sealed class GameObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new()
     {
+        // an object has one UI rectangle; adding it again returns the one it has
+        if (typeof(T) == typeof(RectTransform) && GetComponent<T>() is T existing) return existing;
         var c = new T();
         AttachComponent(c);
         return c;

@@ -101,6 +101,8 @@ public sealed class InputState
     public Vector2 mouseDelta => pointerDelta;
     public float mouseScrollDelta => wheelThisFrame;
     public bool GetMouseButton(int b) => held[b] || downThisFrame[b];
+    /// <summary>Held right now, so the UI can tell a release-then-press from a press-then-release within one frame.</summary>
+    internal bool HeldNow(int b) => held[b];
     public bool GetMouseButtonDown(int b) => downThisFrame[b];
     public bool GetMouseButtonUp(int b) => upThisFrame[b];
     public bool GetKey(KeyCode k) => keys.Contains(k) || keyDownThisFrame.Contains(k);

@@ -29,7 +29,8 @@ public enum UiDrawKind { Rect, Text, PushClip, PopClip }
 /// <summary>
 /// One thing for the host to draw for the UI, in window pixels, in back-to-front order.
 /// Rect: a solid colour or a sprite (tinted by colour), optionally only a part of it (uv) or a radial pie.
-/// Text: one block of text laid out by the host's font inside rect with the given alignment.
+/// Text: one block of text laid out by the host's font inside rect with the given alignment. The engine
+/// has already broken it into lines ('\n') with the host's font metrics; the host draws those lines.
 /// PushClip/PopClip: restrict drawing to rect (nested clips intersect).
 /// </summary>
 public struct UiDrawCommand
@@ -38,11 +39,15 @@ public struct UiDrawCommand
     public RectF rect;
     public Color color;
     public Sprite? sprite;
-    /// <summary>Part of the sprite to show, normalised 0..1 (x, y, w, h); default is the whole sprite.</summary>
+    /// <summary>Part of the sprite to show, normalised 0..1 (x, y, w, h) from its top-left corner; default (all zero) is the whole sprite.</summary>
     public RectF uv;
     /// <summary>Radial fill 0..1 (1 = whole), clockwise from the top; used when <see cref="radial"/> is set.</summary>
     public bool radial;
     public float radialAmount;
+    /// <summary>Where the pie starts, in degrees clockwise from the top (0 = top, 90 = right); default top.</summary>
+    public float radialStartDegrees;
+    /// <summary>The pie grows anticlockwise; default clockwise.</summary>
+    public bool radialCounterClockwise;
     /// <summary>Corner radius in pixels for rounded panels and buttons; 0 for square.</summary>
     public float cornerRadius;
 

@@ -1,0 +1,262 @@
+namespace TowerTide.Engine;
+
+/// <summary>Something the UI draws: a coloured rectangle or a text. With <see cref="raycastTarget"/> it takes the pointer.</summary>
+public abstract class Graphic : UIBehaviour
+{
+    public Color color = Color.white;
+    /// <summary>Takes the pointer (and so hides what lies below it from the pointer), even when transparent.</summary>
+    public bool raycastTarget = true;
+
+    // set by a selectable's colour transition and a toggle's check mark; multiplies color when drawn
+    internal Color tint = Color.white;
+    internal float fadeAlpha = 1f;
+
+    /// <summary>The colour transition currently applied on top of <see cref="color"/>.</summary>
+    public Color tintColor => tint;
+
+    internal Color DrawColor(float groupAlpha)
+    {
+        var c = color * tint;
+        c.a *= groupAlpha * fadeAlpha;
+        return c;
+    }
+
+    /// <summary>Appends this graphic's draw commands for its rectangle <paramref name="px"/> in window pixels.</summary>
+    internal abstract void AddDrawCommands(List<UiDrawCommand> into, RectF px, float groupAlpha, float scale);
+}
+
+/// <summary>
+/// A block of text inside its rectangle. Sizes are reference units; the host's font measures it
+/// (<see cref="World.Fonts"/>), and the engine breaks it into lines, so layout and drawing agree.
+/// </summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    string textV = "";
+    public string text { get => textV; set => textV = value ?? ""; }
+    public int fontSize = 32;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    /// <summary>Breaks lines at the rectangle's width; without it each line runs on past the edge.</summary>
+    public bool wrap = true;
+    public float lineSpacing = 1f;
+    /// <summary>Picks the largest size from min to max that fits the rectangle.</summary>
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+    public int resizeTextMaxSize = 40;
+    public bool outline;
+    public Color outlineColor = new(0, 0, 0, 0.5f);
+
+    /// <summary>The size the last layout used (the best fit when it is on); 0 until the text has been laid out.</summary>
+    public int fontSizeUsedForBestFit { get; private set; }
+
+    public Text() { color = new Color(50 / 255f, 50 / 255f, 50 / 255f); }
+
+    // one cached line break per distinct input
+    string? cText; float cFontPx = -1, cWidth = -1; bool cWrap;
+    readonly List<string> cLines = new();
+    float cWidest;
+
+    // best fit cache
+    string? fText; float fW = -1, fH = -1, fScale = -1; int fMin, fMax, fBase; bool fWrap, fOn; float fSpacing;
+    int fResult;
+
+    static float Scale => World.Current.Ui.scaleFactor;
+    static IFontMetrics Fonts => World.Current.Fonts;
+
+    IReadOnlyList<string> Lines(float fontPx, float widthPx, out float widest)
+    {
+        if (cText != textV || cFontPx != fontPx || cWrap != wrap || (wrap && cWidth != widthPx))
+        {
+            TextLayout.Break(Fonts, textV, fontPx, widthPx, wrap, cLines, out cWidest);
+            cText = textV; cFontPx = fontPx; cWidth = widthPx; cWrap = wrap;
+        }
+        widest = cWidest;
+        return cLines;
+    }
+
+    float BlockHeightPx(int lineCount, float fontPx) => lineCount * Fonts.LineHeight(fontPx) * lineSpacing;
+
+    /// <summary>Width of the longest line without wrapping, in reference units.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            float s = Scale;
+            var tmp = new List<string>();
+            TextLayout.Break(Fonts, textV, fontSize * s, float.PositiveInfinity, false, tmp, out var widest);
+            return widest / s;
+        }
+    }
+
+    /// <summary>Height of the text broken at the rectangle's current width, in reference units.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            float s = Scale;
+            float fontPx = fontSize * s;
+            var lines = Lines(fontPx, rectTransform.rect.width * s, out _);
+            return BlockHeightPx(lines.Count, fontPx) / s;
+        }
+    }
+
+    /// <summary>The size in use for the current rectangle: <see cref="fontSize"/>, or the best fit.</summary>
+    internal int UsedFontSize()
+    {
+        float s = Scale;
+        if (!resizeTextForBestFit) { fontSizeUsedForBestFit = fontSize; return fontSize; }
+        var r = rectTransform.rect;
+        if (fText == textV && fW == r.width && fH == r.height && fScale == s && fMin == resizeTextMinSize && fMax == resizeTextMaxSize
+            && fWrap == wrap && fOn && fSpacing == lineSpacing && fBase == fontSize)
+            return fResult;
+        int lo = Math.Min(resizeTextMinSize, resizeTextMaxSize), hi = Math.Max(resizeTextMinSize, resizeTextMaxSize);
+        int best = lo;
+        var tmp = new List<string>();
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            float fontPx = mid * s;
+            TextLayout.Break(Fonts, textV, fontPx, r.width * s, wrap, tmp, out var widest);
+            bool fits = BlockHeightPx(tmp.Count, fontPx) <= r.height * s + 0.5f && (wrap || widest <= r.width * s + 0.5f);
+            if (fits) { best = mid; lo = mid + 1; } else hi = mid - 1;
+        }
+        fText = textV; fW = r.width; fH = r.height; fScale = s; fMin = resizeTextMinSize; fMax = resizeTextMaxSize;
+        fWrap = wrap; fOn = true; fSpacing = lineSpacing; fBase = fontSize; fResult = best;
+        fontSizeUsedForBestFit = best;
+        return best;
+    }
+
+    /// <summary>The lines as drawn now (after wrapping at the rectangle's width).</summary>
+    public IReadOnlyList<string> GetLines()
+    {
+        float s = Scale;
+        return Lines(UsedFontSize() * s, rectTransform.rect.width * s, out _).ToArray();
+    }
+
+    internal void UpdateLayoutSize() => UsedFontSize();
+
+    internal override void AddDrawCommands(List<UiDrawCommand> into, RectF px, float groupAlpha, float scale)
+    {
+        if (textV.Length == 0) return;
+        var c = DrawColor(groupAlpha);
+        if (c.a <= 0) return;
+        float fontPx = UsedFontSize() * scale;
+        var lines = Lines(fontPx, px.width, out _);
+        var oc = outline ? outlineColor : Color.clear;
+        oc.a *= groupAlpha * fadeAlpha;
+        into.Add(new UiDrawCommand
+        {
+            kind = UiDrawKind.Text,
+            rect = px,
+            color = c,
+            text = string.Join('\n', lines),
+            fontSize = fontPx,
+            alignment = alignment,
+            wrap = wrap,
+            outlineColor = oc,
+            lineSpacing = lineSpacing,
+        });
+    }
+
+    // layout element: preferred sizes; no minimum, no flexible share
+    public float minWidth => 0;
+    public float flexibleWidth => -1;
+    public float minHeight => 0;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+}
+
+/// <summary>
+/// A solid or sprite-filled rectangle, optionally rounded, optionally only partly filled
+/// (horizontally, vertically or as a clockwise or anticlockwise pie).
+/// </summary>
+public sealed class Image : Graphic, ILayoutElement
+{
+    public enum Type { Simple, Filled }
+    public enum FillMethod { Horizontal, Vertical, Radial360 }
+    public enum OriginHorizontal { Left, Right }
+    public enum OriginVertical { Bottom, Top }
+    public enum Origin360 { Bottom, Right, Top, Left }
+
+    public Sprite? sprite;
+    public Type type = Type.Simple;
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    /// <summary>Where the fill starts: an <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/> or <see cref="Origin360"/> value.</summary>
+    public int fillOrigin;
+    float fillAmountV = 1f;
+    public float fillAmount { get => fillAmountV; set => fillAmountV = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
+    public bool fillClockwise = true;
+    /// <summary>Shows the sprite at its own aspect ratio, as large as fits, placed by the pivot.</summary>
+    public bool preserveAspect;
+    /// <summary>Corner radius in reference units.</summary>
+    public float cornerRadius;
+
+    /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
+    public void SetNativeSize()
+    {
+        if (sprite is null) return;
+        rectTransform.anchorMax = rectTransform.anchorMin;
+        rectTransform.sizeDelta = new Vector2(sprite.w, sprite.h);
+    }
+
+    internal override void AddDrawCommands(List<UiDrawCommand> into, RectF px, float groupAlpha, float scale)
+    {
+        var c = DrawColor(groupAlpha);
+        if (c.a <= 0) return;
+        var r = px;
+        if (preserveAspect && sprite is not null && sprite.w > 0 && sprite.h > 0) r = FitAspect(px, sprite.w / (float)sprite.h, rectTransform.pivot);
+        var uv = new RectF(0, 0, 1, 1);
+        var cmd = new UiDrawCommand { kind = UiDrawKind.Rect, color = c, sprite = sprite, cornerRadius = cornerRadius * scale };
+        if (type == Type.Filled && fillAmountV < 1f)
+        {
+            float a = fillAmountV;
+            if (a <= 0) return;
+            switch (fillMethod)
+            {
+                case FillMethod.Horizontal:
+                    if (fillOrigin == (int)OriginHorizontal.Right) { r.x += r.width * (1 - a); uv.x = 1 - a; }
+                    r.width *= a; uv.width = a;
+                    break;
+                case FillMethod.Vertical:
+                    // pixels run downward, so a fill from the bottom keeps the lower part
+                    if (fillOrigin != (int)OriginVertical.Top) { r.y += r.height * (1 - a); uv.y = 1 - a; }
+                    r.height *= a; uv.height = a;
+                    break;
+                case FillMethod.Radial360:
+                    cmd.radial = true;
+                    cmd.radialAmount = a;
+                    cmd.radialStartDegrees = (Origin360)Math.Clamp(fillOrigin, 0, 3) switch
+                    {
+                        Origin360.Top => 0f, Origin360.Right => 90f, Origin360.Bottom => 180f, _ => 270f,
+                    };
+                    cmd.radialCounterClockwise = !fillClockwise;
+                    break;
+            }
+        }
+        if (r.width <= 0 || r.height <= 0) return;
+        cmd.rect = r;
+        cmd.uv = uv;
+        into.Add(cmd);
+    }
+
+    static RectF FitAspect(RectF px, float aspect, Vector2 pivot)
+    {
+        float w = px.width, h = px.height;
+        if (w / h > aspect) w = h * aspect; else h = w / aspect;
+        // the pivot is y-up; pixels are y-down
+        float x = px.x + (px.width - w) * pivot.X;
+        float y = px.y + (px.height - h) * (1 - pivot.Y);
+        return new RectF(x, y, w, h);
+    }
+
+    public float minWidth => 0;
+    public float preferredWidth => sprite?.w ?? 0;
+    public float flexibleWidth => -1;
+    public float minHeight => 0;
+    public float preferredHeight => sprite?.h ?? 0;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+}
