@@ -1,8 +1,7 @@
 namespace TowerTide.Game;
 
 /// <summary>
-/// The pictures the front end paints in code: the campaign map with its road through the fourteen marks,
-/// and one ground picture per battle environment for map cards and screen backgrounds.
+/// The campaign map, painted in code: an island with a road through the fourteen marks and a castle at its end.
 /// </summary>
 public static class Paintings
 {
@@ -27,22 +26,6 @@ public static class Paintings
 
     /// <summary>The campaign map; waits for the painting when it is not done yet.</summary>
     public static Sprite CampaignMap => campaign.Value.GetAwaiter().GetResult();
-
-    /// <summary>Names of the environment pictures, in environment order; registered with the picture library.</summary>
-    public static readonly string[] EnvironmentNames = { "ground/meadow", "ground/desert", "ground/snow", "ground/autumn" };
-
-    static readonly Dictionary<int, Sprite> grounds = new();
-
-    public static Sprite Ground(int environment)
-    {
-        environment = Math.Clamp(environment, 0, EnvironmentNames.Length - 1);
-        lock (grounds)
-        {
-            if (!grounds.TryGetValue(environment, out var s))
-                grounds[environment] = s = new Sprite(PaintGround(environment, 960, 540), EnvironmentNames[environment]);
-            return s;
-        }
-    }
 
     // ---- the campaign map ----
 
@@ -204,33 +187,4 @@ public static class Paintings
     }
 
     static int Idx(float x, float y, int w, int h) => Math.Clamp((int)y, 0, h - 1) * w + Math.Clamp((int)x, 0, w - 1);
-
-    // ---- environment grounds ----
-
-    static Texture PaintGround(int environment, int w, int h)
-    {
-        var noise = new ValueNoise(31 + environment);
-        var (a, b, spot) = environment switch
-        {
-            1 => (new Color(0.86f, 0.74f, 0.50f), new Color(0.76f, 0.60f, 0.38f), new Color(0.60f, 0.50f, 0.30f)),
-            2 => (new Color(0.93f, 0.95f, 0.98f), new Color(0.78f, 0.84f, 0.92f), new Color(0.60f, 0.68f, 0.78f)),
-            3 => (new Color(0.70f, 0.55f, 0.28f), new Color(0.55f, 0.36f, 0.18f), new Color(0.78f, 0.38f, 0.16f)),
-            _ => (new Color(0.50f, 0.70f, 0.34f), new Color(0.36f, 0.56f, 0.27f), new Color(0.28f, 0.45f, 0.22f)),
-        };
-        var c = new PaintCanvas(w, h, a);
-        c.Shade((x, y, _) =>
-        {
-            float n = noise.Fractal(x / 120f, y / 120f, 5);
-            float fine = noise.At(x / 6f + 100, y / 6f);
-            var col = Color.Lerp(a, b, Math.Clamp((n - 0.3f) * 2.2f, 0, 1));
-            return (col * (0.95f + fine * 0.08f)) with { a = 1 };
-        });
-        var rnd = new Random(5 + environment);
-        for (int i = 0; i < 260; i++)
-        {
-            float x = (float)rnd.NextDouble() * w, y = (float)rnd.NextDouble() * h, r = 2 + (float)rnd.NextDouble() * 5;
-            c.Disc(x, y, r, spot with { a = 0.45f });
-        }
-        return c.ToTexture(EnvironmentNames[environment]);
-    }
 }
