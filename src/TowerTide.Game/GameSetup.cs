@@ -14,5 +14,7 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(world);
         // world.Scenes.Register("title", TitleScene.Build);  — scene builders go here as they are written
+        world.Scenes.Register(TitleScene.Name, TitleScene.Build);
+        world.Scenes.Register(CampaignScene.Name, CampaignScene.Build);
     }
 }

@@ -10,6 +10,9 @@ public sealed class InfoPanel : Behaviour
 
     public const string TemplateName = "InfoPanel";
 
+    // the settings name this panel's template; it is ours to provide
+    static InfoPanel() => TemplateLibrary.Register(TemplateName, Build);
+
     /// <summary>A panel from the settings' template, showing page <paramref name="index"/>.</summary>
     public static InfoPanel? Setup(int index)
     {
