@@ -16,7 +16,12 @@ public sealed class InfoPanel : Behaviour
     /// <summary>A panel from the settings' template, showing page <paramref name="index"/>.</summary>
     public static InfoPanel? Setup(int index)
     {
-        var template = Data.inst?.setting?.infoPanelPre ?? new Template(TemplateName);
+        var template = Data.inst?.setting?.infoPanelPre;
+        if (template is null || !template.IsAvailable)
+        {
+            Log.Line($"the settings name no city info panel (\"{template?.name}\"); the game's own is shown");
+            template = new Template(TemplateName);
+        }
         var panel = template.Instantiate().GetComponent<InfoPanel>();
         if (panel is null)
         {

@@ -34,15 +34,17 @@ public sealed class TitleCamera : Behaviour
         }
 
         // a left press that began on the UI is a click, not a drag of the view
-        if (input.GetMouseButtonDown(0)) mouseDragging = pointerOverUi?.Invoke() != true;
+        bool pressed = input.GetMouseButtonDown(0);
+        if (pressed) mouseDragging = pointerOverUi?.Invoke() != true;
         if (!input.GetMouseButton(0)) mouseDragging = false;
 
-        if (mouseDragging)
+        // the press frame's movement is the jump to where the press happened, not a drag
+        if (mouseDragging && !pressed)
         {
             var d = input.mouseDelta;
             OneFinger(d.X, -d.Y); // window y runs down; a finger moving up is positive
         }
-        else
+        else if (!mouseDragging)
         {
             NoFinger(Time.deltaTime);
         }

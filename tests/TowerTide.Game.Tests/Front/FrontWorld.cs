@@ -42,6 +42,8 @@ public sealed class FrontWorld : IDisposable
             {
                 name = "City" + i, desc1 = "first " + i, desc2 = "second " + i, desc3 = "third " + i, topPop = 20, startPop = 5,
             }).ToArray(),
+            infoPanelPre = new Template(InfoPanel.TemplateName),
+            effectClips = new SoundEffectClips { click = new AudioClip("click", new float[64]) },
             backgrounds = new[] { new Background { name = "One" }, new Background { name = "Two" } },
         };
         foreach (var type in Enum.GetValues<SkinType>())
@@ -50,6 +52,9 @@ public sealed class FrontWorld : IDisposable
     }
 
     public void Step(int frames = 1) => UiTest.Step(frames);
+
+    /// <summary>How many click sounds have played so far.</summary>
+    public int Clicks => ((SilentAudio)World.Audio).Played.Count(n => n == "click");
 
     /// <summary>Loads a scene now and runs its first frames.</summary>
     public void Open(string scene, int frames = 2)
