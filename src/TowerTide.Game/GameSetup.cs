@@ -16,5 +16,6 @@ public static class GameSetup
         // world.Scenes.Register("title", TitleScene.Build);  — scene builders go here as they are written
         world.Scenes.Register(TitleScene.Name, TitleScene.Build);
         world.Scenes.Register(CampaignScene.Name, CampaignScene.Build);
+        world.Scenes.Register(CityGalleryScene.SceneName, CityGalleryScene.Build);
     }
 }

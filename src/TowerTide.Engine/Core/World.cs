@@ -74,6 +74,7 @@ public sealed class World
         {
             case Collider col: colliders.Add(col); break;
             case Camera cam: cameras.Add(cam); break;
+            case Canvas canvas: Ui.Register(canvas); break;   // known to the UI even before it first wakes
         }
         if (c is Behaviour b)
         {

@@ -42,12 +42,6 @@ public sealed class Canvas : UIBehaviour
 {
     public int sortingOrder;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        World.Current.Ui.Register(this);
-    }
-
     /// <summary>Pixels per reference unit.</summary>
     public float scaleFactor => World.Current.Ui.scaleFactor;
 

@@ -22,7 +22,7 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Appends this graphic's draw commands for its rectangle <paramref name="px"/> in window pixels.</summary>
-    internal abstract void AddDrawCommands(List<UiDrawCommand> into, RectF px, float groupAlpha, float scale);
+    internal abstract void AddDrawCommands(List<UiDrawCommand> into, RectF px, in UiFrame frame, float groupAlpha, float scale);
 }
 
 /// <summary>
@@ -55,6 +55,10 @@ public sealed class Text : Graphic, ILayoutElement
     readonly List<string> cLines = new();
     float cWidest;
 
+    // unwrapped width cache
+    string? pText; float pFontPx = -1, pWidest;
+    readonly List<string> pLines = new();
+
     // best fit cache
     string? fText; float fW = -1, fH = -1, fScale = -1; int fMin, fMax, fBase; bool fWrap, fOn; float fSpacing;
     int fResult;
@@ -81,9 +85,13 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             float s = Scale;
-            var tmp = new List<string>();
-            TextLayout.Break(Fonts, textV, fontSize * s, float.PositiveInfinity, false, tmp, out var widest);
-            return widest / s;
+            float fontPx = fontSize * s;
+            if (pText != textV || pFontPx != fontPx)
+            {
+                TextLayout.Break(Fonts, textV, fontPx, float.PositiveInfinity, false, pLines, out pWidest);
+                pText = textV; pFontPx = fontPx;
+            }
+            return pWidest / s;
         }
     }
 
@@ -134,13 +142,15 @@ public sealed class Text : Graphic, ILayoutElement
 
     internal void UpdateLayoutSize() => UsedFontSize();
 
-    internal override void AddDrawCommands(List<UiDrawCommand> into, RectF px, float groupAlpha, float scale)
+    internal override void AddDrawCommands(List<UiDrawCommand> into, RectF px, in UiFrame frame, float groupAlpha, float scale)
     {
         if (textV.Length == 0) return;
         var c = DrawColor(groupAlpha);
         if (c.a <= 0) return;
+        // lines break in unscaled pixels (as measured for layout); a scaled element draws them larger
         float fontPx = UsedFontSize() * scale;
-        var lines = Lines(fontPx, px.width, out _);
+        var lines = Lines(fontPx, frame.local.width * scale, out _);
+        fontPx *= MathF.Abs(frame.scale.Y);
         var oc = outline ? outlineColor : Color.clear;
         oc.a *= groupAlpha * fadeAlpha;
         into.Add(new UiDrawCommand
@@ -200,14 +210,15 @@ public sealed class Image : Graphic, ILayoutElement
         rectTransform.sizeDelta = new Vector2(sprite.w, sprite.h);
     }
 
-    internal override void AddDrawCommands(List<UiDrawCommand> into, RectF px, float groupAlpha, float scale)
+    internal override void AddDrawCommands(List<UiDrawCommand> into, RectF px, in UiFrame frame, float groupAlpha, float scale)
     {
         var c = DrawColor(groupAlpha);
         if (c.a <= 0) return;
         var r = px;
         if (preserveAspect && sprite is not null && sprite.w > 0 && sprite.h > 0) r = FitAspect(px, sprite.w / (float)sprite.h, rectTransform.pivot);
         var uv = new RectF(0, 0, 1, 1);
-        var cmd = new UiDrawCommand { kind = UiDrawKind.Rect, color = c, sprite = sprite, cornerRadius = cornerRadius * scale };
+        float radius = cornerRadius * scale * MathF.Min(MathF.Abs(frame.scale.X), MathF.Abs(frame.scale.Y));
+        var cmd = new UiDrawCommand { kind = UiDrawKind.Rect, color = c, sprite = sprite, cornerRadius = radius };
         if (type == Type.Filled && fillAmountV < 1f)
         {
             float a = fillAmountV;

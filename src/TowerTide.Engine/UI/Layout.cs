@@ -74,6 +74,32 @@ public static class LayoutUtility
         return value;
     }
 
+    /// <summary>Minimum, preferred (at least the minimum) and flexible size along an axis in one pass over the components.</summary>
+    public static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        min = 0; preferred = 0; flexible = 0;
+        int pMin = int.MinValue, pPref = int.MinValue, pFlex = int.MinValue;
+        var comps = rect.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is not ILayoutElement e || c.destroyed) continue;
+            if (c is Behaviour b && !b.enabled) continue;
+            int p = e.layoutPriority;
+            Take(axis == 0 ? e.minWidth : e.minHeight, p, ref min, ref pMin);
+            Take(axis == 0 ? e.preferredWidth : e.preferredHeight, p, ref preferred, ref pPref);
+            Take(axis == 0 ? e.flexibleWidth : e.flexibleHeight, p, ref flexible, ref pFlex);
+        }
+        preferred = MathF.Max(min, preferred);
+    }
+
+    static void Take(float v, int p, ref float value, ref int priority)
+    {
+        if (v < 0) return;
+        if (p > priority) { priority = p; value = v; }
+        else if (p == priority && v > value) value = v;
+    }
+
     internal static bool IgnoresLayout(GameObject go)
     {
         var le = go.GetComponent<LayoutElement>();
@@ -127,10 +153,12 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutControll
     /// <summary>0 = start, 0.5 = middle, 1 = end of the axis (horizontal: left to right; vertical: top to bottom).</summary>
     protected float GetAlignmentOnAxis(int axis) => axis == 0 ? (int)childAlignment % 3 * 0.5f : (int)childAlignment / 3 * 0.5f;
 
-    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding) =>
+        GetStartOffset(axis, requiredSpaceWithoutPadding, rectTransform.rect.size[axis]);
+
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding, float available)
     {
         float required = requiredSpaceWithoutPadding + (axis == 0 ? padding.horizontal : padding.vertical);
-        float available = rectTransform.rect.size[axis];
         float surplus = available - required;
         return (axis == 0 ? padding.left : padding.top) + surplus * GetAlignmentOnAxis(axis);
     }
@@ -208,7 +236,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             {
                 GetChildSizes(child, axis, control, expand, out var min, out var preferred, out var flexible);
                 float required = Math.Clamp(inner, min, flexible > 0 ? size : preferred);
-                float start = GetStartOffset(axis, required);
+                float start = GetStartOffset(axis, required, size);
                 if (control) SetChildAlongAxis(child, axis, start, required);
                 else SetChildAlongAxis(child, axis, start + (required - child.sizeDelta[axis]) * alignment);
             }
@@ -220,7 +248,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (surplus > 0)
         {
             if (GetTotalFlexibleSize(axis) == 0)
-                pos = GetStartOffset(axis, GetTotalPreferredSize(axis) - (axis == 0 ? padding.horizontal : padding.vertical));
+                pos = GetStartOffset(axis, GetTotalPreferredSize(axis) - (axis == 0 ? padding.horizontal : padding.vertical), size);
             else
                 itemFlexibleMultiplier = surplus / GetTotalFlexibleSize(axis);
         }
@@ -247,9 +275,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+            LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         }
         if (expand) flexible = MathF.Max(flexible, 1);
     }

@@ -174,23 +174,48 @@ public sealed class RectTransform : Component
 
     internal UiFrame Frame => ComputeFrame(out _);
 
+    // lookups cached between changes of the hierarchy: the parent's rectangle and this object's canvas
+    Transform? cachedParentT;
+    RectTransform? cachedParentRt;
+    Canvas? cachedCanvas;
+    int cachedEpoch = -1;
+
+    bool HasCanvas(UiSystem ui)
+    {
+        if (cachedEpoch != ui.canvasEpoch || (cachedCanvas is not null && cachedCanvas.destroyed))
+        {
+            cachedCanvas = gameObject.GetComponent<Canvas>();
+            cachedEpoch = ui.canvasEpoch;
+        }
+        return cachedCanvas is not null;
+    }
+
     internal UiFrame ComputeFrame(out bool inCanvas)
     {
-        var pf = ParentFrame(out bool above);
-        bool isCanvas = gameObject.GetComponent<Canvas>() is not null;
+        var ui = Ui;
+        var pf = ParentFrame(ui, out bool above);
+        bool isCanvas = HasCanvas(ui);
         if (isCanvas && !above)
         {
             inCanvas = true;
-            return UiFrame.Root(Ui.canvasSize, pivotV);
+            return UiFrame.Root(ui.canvasSize, pivotV);
         }
         inCanvas = above || isCanvas;
         return pf.Child(this);
     }
 
-    UiFrame ParentFrame(out bool inCanvas)
+    UiFrame ParentFrame(out bool inCanvas) => ParentFrame(Ui, out inCanvas);
+
+    UiFrame ParentFrame(UiSystem ui, out bool inCanvas)
     {
         var p = transform.parent;
-        if (p is null) { inCanvas = false; return Ui.ScreenFrame; }
+        if (p is null) { inCanvas = false; return ui.ScreenFrame; }
+        if (!ReferenceEquals(p, cachedParentT) || cachedParentRt is null || cachedParentRt.destroyed)
+        {
+            cachedParentT = p;
+            cachedParentRt = p.gameObject.GetComponent<RectTransform>();
+        }
+        if (cachedParentRt is not null) return cachedParentRt.ComputeFrame(out inCanvas);
         return FrameOf(p, out inCanvas);
     }
 

@@ -167,8 +167,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     bool isOnV;
     ToggleGroup? groupV;
+    Graphic? graphicV;
     /// <summary>The check mark: shown while on.</summary>
-    public Graphic? graphic;
+    public Graphic? graphic { get => graphicV; set { graphicV = value; ShowGraphic(); } }
     public readonly UiEvent<bool> onValueChanged = new();
 
     public bool isOn { get => isOnV; set => Set(value, true); }
@@ -209,7 +210,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     void ShowGraphic()
     {
-        if (graphic is not null && !graphic.destroyed) graphic.fadeAlpha = isOnV ? 1f : 0f;
+        if (graphicV is not null && !graphicV.destroyed) graphicV.fadeAlpha = isOnV ? 1f : 0f;
     }
 
     protected override void OnEnable() { base.OnEnable(); ShowGraphic(); }

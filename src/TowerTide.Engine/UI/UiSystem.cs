@@ -42,7 +42,15 @@ public sealed partial class UiSystem
 
     public static UiSystem current => World.Current.Ui;
 
-    internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
+    internal void Register(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        canvases.Add(c);
+        canvasEpoch++;
+    }
+
+    /// <summary>Changes whenever a canvas is added, so rectangles can cache whether their object is one.</summary>
+    internal int canvasEpoch;
     internal void Register(ScrollRect s) { if (!scrollRects.Contains(s)) scrollRects.Add(s); }
 
     // --- units ----------------------------------------------------------------------------------
@@ -395,7 +403,7 @@ public sealed partial class UiSystem
                 if (comps[i] is not Graphic g || g.destroyed || !g.enabled) continue;
                 if (draw is not null)
                 {
-                    try { g.AddDrawCommands(draw, px, alpha, s); }
+                    try { g.AddDrawCommands(draw, px, frame, alpha, s); }
                     catch (Exception e) { Log.Line($"drawing {go.name} failed: {e}"); }
                 }
                 else if (g.raycastTarget && blocks)

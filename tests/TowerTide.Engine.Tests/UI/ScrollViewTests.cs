@@ -52,17 +52,29 @@ public class ScrollViewTests
         Assert.Equal(1 / 3f, sr.horizontalScrollbar!.size, 4);
         UiTest.Release();
         UiTest.Drag(Middle, Middle - new Vector2(300, 0), frames: 6);
-        Assert.True(sr.content.anchoredPosition.X < -200);
+        float released = sr.content.anchoredPosition.X;
+        Assert.True(released < -200);
+        UiTest.Step(5);
+        Assert.True(sr.content.anchoredPosition.X < released - 10, "it glides on after a flick");
+        UiTest.Step(300);
+        Assert.Equal(Vector2.Zero, sr.velocity);
     }
 
     [Fact]
     public void The_scrollbar_and_code_move_the_content_and_report_it()
     {
         var sr = Row();
+        // drag the handle (a third of the 800-pixel bar) halfway along the rest of the bar
+        var handle = sr.horizontalScrollbar!.handleRect!.screenRect;
+        Assert.Equal((560f, 820f, 266.667f, 20f), (handle.x, handle.y, MathF.Round(handle.width, 3), handle.height));
+        UiTest.Drag(handle.center, handle.center + new Vector2(800 / 3f, 0), frames: 4);
+        Assert.Equal(0.5f, sr.horizontalScrollbar.value, 4);
+        Assert.Equal(-800, sr.content!.anchoredPosition.X, 1);
+
         var seen = new List<Vector2>();
         sr.onValueChanged.AddListener(seen.Add);
-        sr.horizontalScrollbar!.value = 0.5f;
-        Assert.Equal(-800, sr.content!.anchoredPosition.X, 2);
+        sr.horizontalScrollbar.value = 0.5f;
+        Assert.Equal(-800, sr.content.anchoredPosition.X, 2);
         sr.horizontalScrollbar.value -= 0.1f;
         Assert.Equal(-640, sr.content.anchoredPosition.X, 2);
         UiTest.Step();

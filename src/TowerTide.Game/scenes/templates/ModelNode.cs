@@ -90,9 +90,10 @@ public sealed class ModelNode
             else if (n.teamSlot && n.mesh.slots.Contains(0)) look.Add((r, 0));
         }
         if (n.name == "flag") flag = go;
+        foreach (var c in n.children) BuildNode(c, go.transform, look, ref flag, ref cloth, ref fire);
+        // behaviours come last, so they find the parts below them when they wake
         n.onBuild?.Invoke(go);
         if (n.name == "fire") fire = go.GetComponent<ParticleSystem>();
-        foreach (var c in n.children) BuildNode(c, go.transform, look, ref flag, ref cloth, ref fire);
         if (n.hidden) go.SetActive(false);
         return go;
     }

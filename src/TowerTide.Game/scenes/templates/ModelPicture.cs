@@ -89,7 +89,8 @@ public static class ModelPicture
                 if (flat)
                 {
                     float lum = 0.3f * baseCol.r + 0.59f * baseCol.g + 0.11f * baseCol.b;
-                    baseCol = isTeam ? TowerTide.Engine.Color.white : new TowerTide.Engine.Color(lum * 0.8f, lum * 0.8f, lum * 0.8f);
+                    float g = 0.35f + 0.5f * lum;
+                    baseCol = isTeam ? TowerTide.Engine.Color.white : new TowerTide.Engine.Color(g, g, g);
                 }
                 float shade = node.lit ? 0.58f + 0.5f * MathF.Max(0, Vector3.Dot(nrm, light)) : 1f;
                 var col = new TowerTide.Engine.Color(MathF.Min(1, baseCol.r * shade), MathF.Min(1, baseCol.g * shade), MathF.Min(1, baseCol.b * shade), baseCol.a);

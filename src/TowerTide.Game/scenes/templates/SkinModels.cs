@@ -397,15 +397,17 @@ public static class SkinModels
         new(name) { mesh = kit.Done(), colors = colors ?? Palette.Metal };
 
     static ModelNode HelmetKettle() =>
-        Part("helmet_kettle", new MeshKit("helmet_kettle").Frustum(v(0, -0.02f, 0), 0.2f, 0.2f, 0.02f, 10, 4).Frustum(v(0, 0, 0), 0.12f, 0.08f, 0.1f, 8, 4, 1));
+        Part("helmet_kettle", new MeshKit("helmet_kettle").Frustum(v(0, -0.02f, 0), 0.2f, 0.2f, 0.02f, 10, 1).Frustum(v(0, 0, 0), 0.12f, 0.08f, 0.1f, 8, 1, 2)
+            .Frustum(v(0, 0.0f, 0), 0.125f, 0.118f, 0.03f, 8, 0));
 
     static ModelNode HelmetHorned() =>
-        Part("helmet_horned", new MeshKit("helmet_horned").Ball(v(0, 0.0f, 0), 0.125f, 4, 8, 4, v(1, 0.8f, 1))
+        Part("helmet_horned", new MeshKit("helmet_horned").Ball(v(0, 0.0f, 0), 0.125f, 1, 8, 4, v(1, 0.8f, 1))
+            .BoxC(v(0, 0.06f, 0), v(0.03f, 0.05f, 0.24f), 0)
             .Cone(v(0.1f, 0.04f, 0), 0.035f, 0.16f, 5, 2, v(0, 0, -50)).Cone(v(-0.1f, 0.04f, 0), 0.035f, 0.16f, 5, 2, v(0, 0, 50)),
             Palette.Make("#B9BEC6", "#7E848C", "#EDE4CF", "#D8B64A", "#2A2420"));
 
     static ModelNode HelmetPlumed() =>
-        Part("helmet_plumed", new MeshKit("helmet_plumed").Frustum(v(0, -0.03f, 0), 0.125f, 0.1f, 0.11f, 8, 4, 4)
+        Part("helmet_plumed", new MeshKit("helmet_plumed").Frustum(v(0, -0.03f, 0), 0.125f, 0.1f, 0.11f, 8, 1, 4)
             .Box(v(0, 0.08f, 0.02f), v(0.04f, 0.1f, 0.2f), 0));
 
     static ModelNode ShieldRound() =>

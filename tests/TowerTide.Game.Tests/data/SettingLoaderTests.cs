@@ -1,0 +1,112 @@
+using System.Text.Json.Nodes;
+using TowerTide.Game;
+
+namespace TowerTide.Game.Tests;
+
+public class SettingLoaderTests
+{
+    static string Shipped => File.ReadAllText(SettingLoader.DefaultPath);
+
+    [Fact]
+    public void The_shipped_settings_load_with_what_the_game_needs()
+    {
+        _ = new World();
+        var s = SettingLoader.Load();
+        Assert.Equal(new[] { (5, 20), (10, 30), (15, 40) }, s.cityInfos.Take(3).Select(c => (c.startPop, c.topPop)));
+        Assert.Equal(5, s.cityInfos.Length);
+        Assert.Equal(5, s.colorList.Length);
+        Assert.Equal(5, s.colorList.Distinct().Count());
+        Assert.True(s.backgrounds.Length >= 3);
+        foreach (var type in Enum.GetValues<SkinType>())
+        {
+            var list = s.Catalogue(type)!;
+            Assert.True(list.Length >= (type <= SkinType.Helmet ? 2 : 3), $"{type} has {list.Length} skins");
+            Assert.Equal(0, list[0].price);
+            Assert.All(list.Skip(1), k => Assert.True(k.price > 0));
+            Assert.Equal(list.Length, list.Select(k => k.model.name).Distinct().Count());
+        }
+        Assert.True(s.languageDictionary.Count > 100);
+        Assert.True(s.catapultData.damage > 0 && s.defendTowerData.damage > 0);
+    }
+
+    // a part of the shipped file changed, and the message it must give
+    [Theory]
+    [InlineData("cityInfos[2].topPop", null, "assets/settings.json: field cityInfos[2].topPop missing")]
+    [InlineData("cityInfos[2].topPop", "\"many\"", "assets/settings.json: field cityInfos[2].topPop must be a whole number")]
+    [InlineData("min_tower_pop", "2.5", "assets/settings.json: field min_tower_pop must be a whole number")]
+    [InlineData("effectClips.flag", null, "assets/settings.json: field effectClips.flag missing")]
+    [InlineData("effectClips.flag", "\"trumpet\"", "field effectClips.flag names a sound the game does not make")]
+    [InlineData("colorList[1]", "\"red\"", "field colorList[1] must be a colour written #RRGGBB or #RRGGBBAA")]
+    [InlineData("explosion", "\"fireworks\"", "field explosion names template \"fireworks\", which the game does not have")]
+    [InlineData("SkinBigTower[1].type", "\"Helmet\"", "field SkinBigTower[1].type is Helmet; this catalogue holds BigTower")]
+    [InlineData("SkinHelmet[0].infoPic", "\"nothing.info\"", "field SkinHelmet[0].infoPic names picture \"nothing.info\"")]
+    [InlineData("defendTowerData.bulletPos", "[0, 1]", "field defendTowerData.bulletPos must be three numbers [x, y, z]")]
+    [InlineData("backgrounds", "[]", "field backgrounds is empty")]
+    [InlineData("languageDictionary", "\"../secrets.json\"", "field languageDictionary: \"../secrets.json\" is not a file under assets/")]
+    [InlineData("languageDictionary", "\"lang/none.json\"", "assets/lang/none.json: cannot be read")]
+    public void A_broken_settings_file_stops_the_start_naming_the_field(string path, string? value, string message)
+    {
+        _ = new World();
+        var root = JsonNode.Parse(Shipped)!;
+        Edit(root, path, value);
+        var e = Assert.Throws<SettingsException>(() => SettingLoader.Parse(root.ToJsonString()));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Unreadable_files_are_named()
+    {
+        var missing = Assert.Throws<SettingsException>(() => SettingLoader.Load(Path.Combine(Path.GetTempPath(), "no-such-settings.json"), "assets/settings.json"));
+        Assert.StartsWith("assets/settings.json: cannot be read", missing.Message);
+        var broken = Assert.Throws<SettingsException>(() => SettingLoader.Parse("{ \"testA\": 1,, }"));
+        Assert.StartsWith("assets/settings.json: not valid JSON (line 1", broken.Message);
+    }
+
+    static void Edit(JsonNode root, string path, string? value)
+    {
+        var parts = path.Split('.');
+        JsonNode node = root;
+        for (int i = 0; i < parts.Length - 1; i++) node = Step(node, parts[i]);
+        var last = parts[^1];
+        if (last.EndsWith(']'))
+        {
+            var (name, index) = Split(last);
+            var arr = node[name]!.AsArray();
+            if (value is null) arr.RemoveAt(index); else arr[index] = JsonNode.Parse(value);
+        }
+        else if (value is null) node.AsObject().Remove(last);
+        else node[last] = JsonNode.Parse(value);
+    }
+
+    static JsonNode Step(JsonNode node, string part)
+    {
+        if (!part.EndsWith(']')) return node[part]!;
+        var (name, index) = Split(part);
+        return node[name]![index]!;
+    }
+
+    static (string, int) Split(string part)
+    {
+        int b = part.IndexOf('[');
+        return (part[..b], int.Parse(part[(b + 1)..^1]));
+    }
+
+    [Fact]
+    public void Lookups_and_explosions()
+    {
+        var w = new GameWorld();
+        Assert.Equal(Setting.City(CityType.Big), Setting.City(new CityInfo(2, 1, 0, 0)));
+        Assert.Equal(Setting.Color(Team.Blue), Setting.Color(new CityInfo(0, 2, 0, 0)));
+        Assert.Null(Setting.SkinCategory((SkinType)9));
+        Assert.Same(w.Data.setting.SkinDefendTower, Setting.SkinCategory(SkinType.DefendTower));
+
+        var boom = w.Data.setting.Explode(new Vector3(2, 3, -4));
+        Assert.Equal(new Vector3(2, 1.59f, -4), boom.transform.position);
+        // turned -90 degrees about x: the burst's forward axis points up
+        var forward = boom.transform.forward;
+        Assert.True(Vector3.Distance(Vector3.UnitY, forward) < 1e-4f, $"forward {forward}");
+        Assert.NotEmpty(boom.GetComponentsInChildren<ParticleSystem>());
+        w.Run(3f);
+        Assert.False(boom.IsAlive);
+    }
+}
