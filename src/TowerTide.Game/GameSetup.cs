@@ -17,5 +17,8 @@ public static class GameSetup
         world.Scenes.Register(TitleScene.Name, TitleScene.Build);
         world.Scenes.Register(CampaignScene.Name, CampaignScene.Build);
         world.Scenes.Register(CityGalleryScene.SceneName, CityGalleryScene.Build);
+        LanguageScene.Register(world);
+        // the server is told at login how many replays were bought
+        VeskServer.boughtReplayCount = ReplayManager.count;
     }
 }

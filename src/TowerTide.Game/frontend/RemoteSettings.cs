@@ -43,7 +43,7 @@ public sealed class LocalRemoteSettings : IRemoteSettings
                 var own = Path.Combine(folder, FileName);
                 if (File.Exists(own)) return own;
             }
-            return Path.Combine(AppContext.BaseDirectory, "assets", FileName);
+            return Path.Combine(AssetPaths.Root, FileName);
         }
     }
 
