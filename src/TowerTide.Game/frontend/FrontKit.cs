@@ -75,16 +75,31 @@ public static class FrontKit
         return img;
     }
 
-    /// <summary>A label that shows <paramref name="key"/> through the localiser.</summary>
+    /// <summary>
+    /// A label that shows <paramref name="key"/> through the localiser and follows language switches.
+    /// An empty key makes a label that code fills with finished text.
+    /// </summary>
     public static Text Label(RectTransform rt, string key, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var t = rt.gameObject.AddComponent<Text>();
-        t.text = VeskText.Translate(key);
         t.fontSize = size;
         t.color = color;
         t.alignment = align;
         t.raycastTarget = false;
+        if (key.Length > 0)
+        {
+            var v = rt.gameObject.AddComponent<VeskText>();
+            v.UItext = t;
+            v.SetText(key);
+        }
         return t;
+    }
+
+    /// <summary>Shows an English key on a label, through its localiser when it has one.</summary>
+    public static void SetKey(Text label, string key)
+    {
+        if (label.GetComponent<VeskText>() is { } v) v.SetText(key);
+        else label.text = VeskText.Translate(key);
     }
 
     /// <summary>A coloured, rounded button with a translated caption in its child "Text".</summary>

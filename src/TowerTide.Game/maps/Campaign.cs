@@ -65,7 +65,7 @@ public sealed class SmallCamp : Behaviour
     public void OnBtnLevel(int mapID)
     {
         currMapID = mapID;
-        difficultyTitle.text = VeskText.Translate("Level ") + (mapID + 1).ToString(CultureInfo.InvariantCulture);
+        difficultyTitle.text = Level.Caption("Level " + (mapID + 1).ToString(CultureInfo.InvariantCulture));
         difficultyPanel.SetActive(true);
         FrontKit.Click();
     }

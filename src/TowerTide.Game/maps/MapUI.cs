@@ -181,7 +181,7 @@ public sealed class MapUI : Behaviour
         FrontKit.Panel(bottom, FrontKit.StripColor, 8).raycastTarget = false;
         ui.labelPlayCount = FrontKit.Label(FrontKit.Fill("PlayCount", bottom, 12, sz.X * 0.5f, 0, 0), "", FrontKit.SmallSize, Color.white, TextAnchor.MiddleLeft);
         var replay = FrontKit.Box("BtnReplay", bottom, new Vector2(1, 0.5f), new Vector2(200, 40), new Vector2(-6, 0));
-        ui.btnReplay = FrontKit.Button(replay, "Replay", ui.OnBtnReplay, FrontKit.Style.Secondary, FrontKit.SmallSize);
+        ui.btnReplay = FrontKit.Button(replay, "", ui.OnBtnReplay, FrontKit.Style.Secondary, FrontKit.SmallSize);
         ui.btnReplayText = FrontKit.CaptionOf(ui.btnReplay)!;
         ui.btnReplayText.rectTransform.Stretch(8, 40, 2, 2);
         ui.btnReplayCoinIcon = FrontKit.Picture(FrontKit.Box("Coin", replay, new Vector2(1, 0.5f), new Vector2(28, 28), new Vector2(-8, 0)), Icons.Coin);

@@ -35,7 +35,7 @@ public sealed class NameSetter : Behaviour
     public void Setup()
     {
         HintBox.SetActive(false);
-        confirmText.text = VeskText.Translate("Confirm");
+        FrontKit.SetKey(confirmText, "Confirm");
         panel.SetActive(true);
         FrontKit.Show(btnCancel, true);
         isAvailableName = false;
@@ -66,7 +66,7 @@ public sealed class NameSetter : Behaviour
         if (!isAvailableName) return;
         btnConfirm.interactable = false;
         inputField.interactable = false;
-        confirmText.text = VeskText.Translate(Uploading);
+        FrontKit.SetKey(confirmText, Uploading);
         usingName = inputField.text;
         register(usingName, OnGetResult);
     }
@@ -81,7 +81,7 @@ public sealed class NameSetter : Behaviour
     public void OnGetResult(string result, bool isError)
     {
         Log.Line(isError + " a " + result + " " + (result == ReplyNameUsed));
-        confirmText.text = VeskText.Translate("Confirm");
+        FrontKit.SetKey(confirmText, "Confirm");
         inputField.interactable = true;
         if (isError)
         {
@@ -128,7 +128,7 @@ public sealed class NameSetter : Behaviour
         var input = field.gameObject.AddComponent<InputField>();
         var textRt = FrontKit.Fill("Text", field, 20, 20, 6, 6);
         input.textComponent = FrontKit.Label(textRt, "", FrontKit.BodySize + 4, FrontKit.Ink, TextAnchor.MiddleLeft);
-        var ph = FrontKit.Label(FrontKit.Fill("Placeholder", field, 20, 20, 6, 6), "Your name", FrontKit.BodySize + 4, new Color(0.5f, 0.5f, 0.55f), TextAnchor.MiddleLeft);
+        var ph = FrontKit.Label(FrontKit.Fill("Placeholder", field, 20, 20, 6, 6), "Your Name", FrontKit.BodySize + 4, new Color(0.5f, 0.5f, 0.55f), TextAnchor.MiddleLeft);
         input.placeholder = ph;
         input.onValueChanged.AddListener(ns.OnCheck);
         ns.inputField = input;

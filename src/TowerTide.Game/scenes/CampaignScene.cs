@@ -82,7 +82,7 @@ public static class CampaignScene
     {
         var (overlay, box) = FrontKit.Modal("DifficultyPanel", root, new Vector2(720, 420));
         camp.difficultyTitle = FrontKit.Label(FrontKit.Box("Title", box, new Vector2(0.5f, 1), new Vector2(660, 70), new Vector2(0, -26)), "", FrontKit.TitleSize, FrontKit.Gold);
-        FrontKit.Label(FrontKit.Box("Question", box, new Vector2(0.5f, 1), new Vector2(660, 50), new Vector2(0, -100)), "Choose the difficulty", FrontKit.BodySize, Color.white);
+        FrontKit.Label(FrontKit.Box("Question", box, new Vector2(0.5f, 1), new Vector2(660, 50), new Vector2(0, -100)), "Choose Difficulty", FrontKit.BodySize, Color.white);
         FrontKit.Button(FrontKit.Box("BtnEasy", box, new Vector2(0.5f, 0.5f), new Vector2(280, 90), new Vector2(-160, -20)), "Easy", camp.OnBtnEasy, FrontKit.Style.Secondary, FrontKit.HeadingSize);
         FrontKit.Button(FrontKit.Box("BtnNormal", box, new Vector2(0.5f, 0.5f), new Vector2(280, 90), new Vector2(160, -20)), "Normal", camp.OnBtnNormay, FrontKit.Style.Accent, FrontKit.HeadingSize);
         FrontKit.Button(FrontKit.Box("BtnCancel", box, new Vector2(0.5f, 0), new Vector2(220, 64), new Vector2(0, 30)), "Cancel", camp.OnBtnCloseDifficulty, FrontKit.Style.Quiet);
@@ -98,7 +98,7 @@ public static class CampaignScene
         var host = parent ?? FrontKit.NewCanvas("ChapterEnd", 30).transform;
         var (overlay, box) = FrontKit.Modal("OverPanel", host, new Vector2(900, 520));
         FrontKit.Picture(FrontKit.Box("Crown", box, new Vector2(0.5f, 1), new Vector2(96, 96), new Vector2(0, -20)), Icons.Crown);
-        FrontKit.Label(FrontKit.Box("Title", box, new Vector2(0.5f, 1), new Vector2(840, 64), new Vector2(0, -120)), "Chapter One complete!", FrontKit.TitleSize, FrontKit.Gold);
+        FrontKit.Label(FrontKit.Box("Title", box, new Vector2(0.5f, 1), new Vector2(840, 64), new Vector2(0, -120)), "Chapter One Complete!", FrontKit.TitleSize, FrontKit.Gold);
         var text = FrontKit.Label(FrontKit.Box("Text", box, new Vector2(0.5f, 1), new Vector2(780, 130), new Vector2(0, -196)),
             "Chapter Two is the challenge list: maps made by other players, each with the three best times to beat.", FrontKit.BodySize, Color.white);
         text.wrap = true;

@@ -31,7 +31,7 @@ public static class TitleScene
 
         // greeting, which is also the way to the profile
         var hello = FrontKit.Box("BtnProfile", root, new Vector2(0, 1), new Vector2(460, 76), new Vector2(30, -26), new Vector2(0, 1));
-        var helloBtn = FrontKit.Button(hello, "Sign In", title.OnBtnProfile, FrontKit.Style.Quiet);
+        var helloBtn = FrontKit.Button(hello, "", title.OnBtnProfile, FrontKit.Style.Quiet);
         title.HelloText = FrontKit.CaptionOf(helloBtn)!;
         title.HelloText.alignment = TextAnchor.MiddleLeft;
         var coins = FrontKit.Box("Coins", root, new Vector2(0, 1), new Vector2(200, 52), new Vector2(30, -112), new Vector2(0, 1));
@@ -49,7 +49,7 @@ public static class TitleScene
             ("BtnOnline", "Online", title.OnBtnOnline, FrontKit.Style.Secondary),
             ("BtnPvp", "Two Players", title.OnBtnPvp, FrontKit.Style.Secondary),
             ("BtnMapEditor", "Map Editor", title.OnBtnMapEditor, FrontKit.Style.Secondary),
-            ("BtnSkinShop", "Skin Shop", title.OnBtnSkinShop, FrontKit.Style.Secondary),
+            ("BtnSkinShop", "Shop", title.OnBtnSkinShop, FrontKit.Style.Secondary),
         };
         for (int i = 0; i < entries.Length; i++)
         {
