@@ -51,9 +51,11 @@ public static class FrontKit
     }
 
     /// <summary>An empty rectangle covering its parent, less the insets.</summary>
-    public static RectTransform Fill(string name, Transform parent, float left = 0, float right = 0, float top = 0, float bottom = 0)
+    public static RectTransform Fill(string name, Transform parent, float left = 0, float right = 0, float top = 0, float bottom = 0, Vector2? pivot = null)
     {
         var rt = RectTransform.Create(name, parent);
+        // the pivot first: the insets are kept relative to it
+        if (pivot is Vector2 p) rt.pivot = p;
         rt.Stretch(left, right, top, bottom);
         return rt;
     }

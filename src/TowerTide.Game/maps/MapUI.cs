@@ -36,6 +36,7 @@ public sealed class MapUI : Behaviour
     public static Action<MapInfo>? selectLobbyMap;
 
     public const float DefaultWidth = 560, DefaultHeight = 340;
+    const float RecordsWidth = 210;
 
     /// <summary>Remember the map, place the card at the end of <paramref name="parent"/>, fill it.</summary>
     public void SetUp(Transform parent, MapInfo info)
@@ -60,7 +61,11 @@ public sealed class MapUI : Behaviour
         labelPlayCount.text = PlayCountText(info.playCount);
         labelAuthor.text = info.GetDetail();
         labelDate.text = info.GetUploadedTime();
-        foreach (var t in new[] { labelRecord1, labelScore1, labelRecord2, labelScore2, labelRecord3, labelScore3 }) FrontKit.Show(t, false);
+        foreach (var t in new[] { labelRecord1, labelScore1, labelRecord2, labelScore2, labelRecord3, labelScore3 })
+        {
+            FrontKit.Show(t, false);
+            FrontKit.Show(RowOf(t), false);
+        }
         FrontKit.Show(crown, false);
 
         int cost = Data.inst?.setting?.replayCost ?? 0;
@@ -92,7 +97,11 @@ public sealed class MapUI : Behaviour
         score.text = Recorder.toTime(time);
         FrontKit.Show(record, true);
         FrontKit.Show(score, true);
+        FrontKit.Show(RowOf(record), true);
     }
+
+    // a record's strip goes with its labels
+    static GameObject? RowOf(Text label) => label.transform.parent?.gameObject is { } row && row.name.StartsWith("Record", StringComparison.Ordinal) ? row : null;
 
     /// <summary>The environment picture of a map; a background without an entry shows the first environment's.</summary>
     public static Sprite? BackgroundOf(int background)
@@ -165,9 +174,8 @@ public sealed class MapUI : Behaviour
         ui.background = FrontKit.Picture(FrontKit.Fill("Background", self, 6, 6, 6, 6), null);
         ui.background.cornerRadius = FrontKit.Corner - 4;
 
-        // the picture area: pivot in the middle of its left edge puts the grid origin at the centre
-        ui.map = FrontKit.Fill("Map", self, 6, 6, 6, 6);
-        ui.map.pivot = new Vector2(0, 0.5f);
+        // the picture area, left of the best times: pivot in the middle of its left edge puts the grid origin at its centre
+        ui.map = FrontKit.Fill("Map", self, 10, RecordsWidth + 16, 50, 62, new Vector2(0, 0.5f));
 
         var top = FrontKit.Box("Top", self, new Vector2(0.5f, 1), new Vector2(sz.X - 12, 40), new Vector2(0, -6));
         FrontKit.Panel(top, FrontKit.StripColor, 8).raycastTarget = false;
@@ -186,19 +194,19 @@ public sealed class MapUI : Behaviour
         ui.btnReplayText.rectTransform.Stretch(8, 40, 2, 2);
         ui.btnReplayCoinIcon = FrontKit.Picture(FrontKit.Box("Coin", replay, new Vector2(1, 0.5f), new Vector2(28, 28), new Vector2(-8, 0)), Icons.Coin);
 
-        // best times: a column at the top right
-        var records = FrontKit.Box("Records", self, new Vector2(1, 1), new Vector2(250, 112), new Vector2(-12, -52));
-        ui.crown = FrontKit.Picture(FrontKit.Box("Crown", records, new Vector2(0, 1), new Vector2(30, 30), new Vector2(-34, 0)), Icons.Crown);
+        // best times: a column at the right, the crown over the first
+        var records = FrontKit.Box("Records", self, new Vector2(1, 1), new Vector2(RecordsWidth, 160), new Vector2(-10, -50), new Vector2(1, 1));
+        ui.crown = FrontKit.Picture(FrontKit.Box("Crown", records, new Vector2(0.5f, 1), new Vector2(40, 40), new Vector2(0, -2), new Vector2(0.5f, 1)), Icons.Crown);
         var holders = new[] { ui.OnBtnPlayerName1, ui.OnBtnPlayerName2, (Action)ui.OnBtnPlayerName3 };
         var pairs = new (Text record, Text score)[3];
         for (int i = 0; i < 3; i++)
         {
-            var row = FrontKit.Box("Record" + (i + 1), records, new Vector2(0.5f, 1), new Vector2(250, 34), new Vector2(0, -i * 38));
+            var row = FrontKit.Box("Record" + (i + 1), records, new Vector2(0.5f, 1), new Vector2(RecordsWidth, 34), new Vector2(0, -44 - i * 38), new Vector2(0.5f, 1));
             FrontKit.Panel(row, FrontKit.StripColor, 8).raycastTarget = false;
-            var name = FrontKit.Fill("Holder", row, 10, 80, 0, 0);
+            var name = FrontKit.Fill("Holder", row, 10, 70, 0, 0);
             var record = FrontKit.Label(name, "", FrontKit.SmallSize, i == 0 ? FrontKit.Gold : Color.white, TextAnchor.MiddleLeft);
             name.gameObject.AddComponent<Button>().onClick.AddListener(holders[i]);
-            var score = FrontKit.Label(FrontKit.Fill("Time", row, 170, 10, 0, 0), "", FrontKit.SmallSize, Color.white, TextAnchor.MiddleRight);
+            var score = FrontKit.Label(FrontKit.Fill("Time", row, RecordsWidth - 70, 10, 0, 0), "", FrontKit.SmallSize, Color.white, TextAnchor.MiddleRight);
             pairs[i] = (record, score);
         }
         (ui.labelRecord1, ui.labelScore1) = pairs[0];

@@ -30,7 +30,7 @@ public static class TitleScene
         logoText.outlineColor = new Color(0.05f, 0.08f, 0.15f, 0.8f);
 
         // greeting, which is also the way to the profile
-        var hello = FrontKit.Box("BtnProfile", root, new Vector2(0, 1), new Vector2(460, 76), new Vector2(30, -26), new Vector2(0, 1));
+        var hello = FrontKit.Box("BtnProfile", root, new Vector2(0, 1), new Vector2(380, 76), new Vector2(30, -26), new Vector2(0, 1));
         var helloBtn = FrontKit.Button(hello, "", title.OnBtnProfile, FrontKit.Style.Quiet);
         title.HelloText = FrontKit.CaptionOf(helloBtn)!;
         title.HelloText.alignment = TextAnchor.MiddleLeft;
@@ -87,7 +87,8 @@ public static class TitleScene
         cardButton.onClick.RemoveAllListeners();
         cardButton.onClick.AddListener(title.OnBtnTitleMap);
         title.titleMapUI = card;
-        var titleMap = frame.gameObject.AddComponent<TitleMap>();
+        // on the canvas: the frame it hides must not take its per-frame check with it
+        var titleMap = canvas.gameObject.AddComponent<TitleMap>();
         titleMap.panel = frame.gameObject;
         titleMap.mapUI = card;
         titleMap.mapBuilder = card.mapBuilder;
@@ -104,15 +105,19 @@ public static class TitleScene
         var rig = new GameObject("CameraRig");
         var view = rig.AddComponent<TitleCamera>();
         var tilt = new GameObject("Tilt", rig.transform);
-        tilt.transform.localRotation = MathX.Euler(28, 0, 0);
+        tilt.transform.localRotation = MathX.Euler(30, 0, 0);
         var camGo = new GameObject("Main Camera", tilt.transform) { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 45;
-        camGo.transform.localPosition = new Vector3(0, 0, -11);
+        camGo.transform.localPosition = new Vector3(0, 0, -23);
         view.child = tilt.transform;
         view.myCamera = camGo.transform;
-        view.camPosZ = -11;
-        rig.transform.position = new Vector3(0, 0.6f, 0);
+        view.camPosZ = -23;
+        view.disMin = -44;
+        view.disMax = -16;
+        view.yMin = 12;
+        view.yMax = 65;
+        rig.transform.position = new Vector3(0, 1f, 0);
 
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>().intensity = 0.95f;
@@ -123,12 +128,12 @@ public static class TitleScene
         (Team team, CityType type, float x, float z)[] castles =
         {
             (Team.Red, CityType.Big, 0, 0),
-            (Team.Blue, CityType.Medium, -4.2f, 2.6f),
-            (Team.Yellow, CityType.Small, 3.8f, 2.2f),
-            (Team.Purple, CityType.Medium, 3.4f, -3.0f),
-            (Team.White, CityType.Small, -3.6f, -2.8f),
-            (Team.Red, CityType.Catapult, 1.8f, -1.0f),
-            (Team.Blue, CityType.Defend, -1.4f, 4.4f),
+            (Team.Blue, CityType.Medium, -9f, 6f),
+            (Team.Yellow, CityType.Small, 9f, 5f),
+            (Team.Purple, CityType.Medium, 8f, -7f),
+            (Team.White, CityType.Small, -8f, -6.5f),
+            (Team.Red, CityType.Catapult, 4.5f, -1.5f),
+            (Team.Blue, CityType.Defend, -3.5f, 9.5f),
         };
         foreach (var (team, type, x, z) in castles)
         {

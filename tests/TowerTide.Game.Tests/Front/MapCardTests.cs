@@ -110,10 +110,13 @@ public sealed class MapCardTests
         Assert.Equal(0, toys[1].rectTransform.anchoredPosition.X, 2);
         Assert.Equal(Color.red, toys[0].image.color);
         Assert.Equal(Color.yellow, toys[1].image.color);
-        var screen = toys[0].rectTransform.canvasRect.center;
-        var area = card.map.canvasRect.center;
-        Assert.Equal(area.X, screen.X, 1);
-        Assert.Equal(area.Y, screen.Y, 1);
+        // and inside the card: the origin on the picture area's centre, the left edge on its left edge
+        var area = card.map.canvasRect;
+        Assert.Equal(area.center.X, toys[0].rectTransform.canvasRect.center.X, 1);
+        Assert.Equal(area.center.Y, toys[0].rectTransform.canvasRect.center.Y, 1);
+        Assert.Equal(area.xMin, toys[1].rectTransform.canvasRect.center.X, 1);
+        var card_ = card.self.canvasRect;
+        Assert.True(area.xMin >= card_.xMin && area.xMax <= card_.xMax);
     }
 
     [Fact]
