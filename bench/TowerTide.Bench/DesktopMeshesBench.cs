@@ -14,7 +14,7 @@ public static class DesktopMeshesBench
 
     public static void Run()
     {
-        int meshes = int.TryParse(Environment.GetEnvironmentVariable("TT_BENCH_MESHES"), out var m) ? m : 2000;
+        const int meshes = 2000;
         string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         Process? server = null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");

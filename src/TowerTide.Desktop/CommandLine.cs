@@ -15,6 +15,7 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public int? Seed { get; init; }
     public int? BenchMeshes { get; init; }
+    public string? ServerUrl { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Frames to draw before a screenshot is written (a screenshot without --frames takes the default).</summary>
@@ -65,7 +66,9 @@ public static class CommandLine
         new("--bench-meshes", "N", "draw N small spinning meshes and print the frames per second", (o, v) =>
             o with { BenchMeshes = ParseInt(v!, "--bench-meshes", 1, 1_000_000) }),
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
-        // later options go here, e.g. new("--server", "URL", ...), new("--level", "N", ...)
+        new("--server", "URL", "base address of the game server (default from assets/client.json)", (o, v) =>
+            o with { ServerUrl = ParseUrl(v!) }),
+        // later options go here, e.g. new("--level", "N", ...)
     };
 
     /// <summary>Sub-commands by name. Only the window exists so far; a headless "sim" joins here.</summary>
@@ -133,6 +136,14 @@ public static class CommandLine
             throw new BadValue($"{name} wants a whole number, not \"{v}\"");
         if (n < min || n > max) throw new BadValue($"{name} {v}: must be between {min} and {max}");
         return n;
+    }
+
+    static string ParseUrl(string v)
+    {
+        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+            throw new BadValue($"--server wants an http or https address such as http://127.0.0.1:5080, not \"{v}\"");
+        return v.TrimEnd('/');
     }
 
     static string NonEmpty(string v, string name) =>

@@ -9,6 +9,13 @@ public static class GameSetup
     /// <summary>The scene a start without arguments opens.</summary>
     public const string FirstScene = "title";
 
+    /// <summary>
+    /// Makes the game state that lives for the whole run (settings, progress, server client, sound,
+    /// skins) before the first scene opens, so every way into the game finds it. A missing or broken
+    /// settings file throws <see cref="SettingsException"/> naming the file and the field.
+    /// </summary>
+    public static Data Boot(bool withServer = true) => Data.inst ?? DataObject.Create(withServer: withServer);
+
     /// <summary>Registers the game's scene builders with the world. Each scene adds its line here.</summary>
     public static void RegisterScenes(World world)
     {

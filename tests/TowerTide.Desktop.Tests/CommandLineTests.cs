@@ -38,7 +38,8 @@ public class CommandLineTests
     [Fact]
     public void EveryOptionTogether()
     {
-        var o = Good("--profile", "/tmp/p", "--scene", "title", "--screenshot", "out.png", "--frames", "30", "--seed", "-7");
+        var o = Good("--profile", "/tmp/p", "--scene", "title", "--screenshot", "out.png", "--frames", "30", "--seed", "-7", "--server", "http://127.0.0.1:5080/");
+        Assert.Equal("http://127.0.0.1:5080", o.ServerUrl);
         Assert.Equal("/tmp/p", o.ProfileDir);
         Assert.Equal("title", o.Scene);
         Assert.Equal("out.png", o.ScreenshotPath);
@@ -78,6 +79,9 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "1.5" }, "--seed wants a whole number")]
     [InlineData(new[] { "--profile", "" }, "--profile wants a value")]
     [InlineData(new[] { "--scene", " " }, "--scene wants a value")]
+    [InlineData(new[] { "--server", "127.0.0.1:5080" }, "--server wants an http or https address")]
+    [InlineData(new[] { "--server", "ftp://host" }, "--server wants an http or https address")]
+    [InlineData(new[] { "--server", "http://host/?a=1" }, "--server wants an http or https address")]
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given twice")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
     [InlineData(new[] { "--bench-meshes", "5", "--screenshot", "a.png" }, "cannot be combined")]

@@ -53,7 +53,8 @@ public class WindowSmokeTests
         {
             using var display = VirtualDisplay.Start();
             var profile = Path.Combine(dir, "profile");
-            using var run = new AppRun(display.Name, "--profile", profile, "--seed", "5");
+            // the demo's objects log their clicks, whatever scene a plain start opens
+            using var run = new AppRun(display.Name, "--profile", profile, "--seed", "5", "--scene", "engineDemo");
             var log = Path.Combine(profile, "log.txt");
             WaitForLog(log, "window: first frame drawn", run);
 
