@@ -8,7 +8,7 @@ public static class TitleScene
     /// <summary>The game state lives from the first scene on; a scene opened first makes it.</summary>
     public static void EnsureGameState()
     {
-        if (Data.inst is null) DataObject.Create();
+        GameSetup.Boot();
     }
 
     public static void Build()
