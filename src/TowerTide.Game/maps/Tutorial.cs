@@ -41,8 +41,12 @@ public sealed class ToturialData
 
     static ToturialData? shipped;
 
-    /// <summary>The lessons shipped under assets/lessons/, read once.</summary>
-    public static ToturialData Shipped => shipped ??= Load();
+    /// <summary>The lessons shipped under assets/lessons/, read once; tests put their own.</summary>
+    public static ToturialData Shipped
+    {
+        get => shipped ??= Load();
+        internal set => shipped = value;
+    }
 
     public static ToturialData Load()
     {
@@ -118,7 +122,7 @@ public sealed class Toturial : Behaviour
     public Button btnNext = null!;
     public RectTransform pointer = null!;
     public RectTransform layer = null!;
-    public ToturialData toturialData = ToturialData.Shipped;
+    public ToturialData toturialData = null!;
     public Lession? lession;
     int index;
     bool holding;
@@ -146,7 +150,9 @@ public sealed class Toturial : Behaviour
     protected override void Start()
     {
         inst = this;
-        gm = GameManager.inst;
+        toturialData ??= ToturialData.Shipped;
+        // the static keeps the last battle's manager after its scene is gone
+        gm = GameManager.inst is { IsAlive: true } live ? live : null;
         btnStop ??= gm?.overManager?.btnStop?.gameObject;
         var data = Data.inst;
         var map = data?.GetCurrentMapInfo();
@@ -208,7 +214,7 @@ public sealed class Toturial : Behaviour
     public void End()
     {
         holding = false;
-        gm ??= GameManager.inst;
+        gm ??= GameManager.inst is { IsAlive: true } live ? live : null;
         gm?.Continue();
         FrontKit.Show(btnStop, true);
         if (ReferenceEquals(inst, this)) inst = null;
@@ -242,7 +248,8 @@ public sealed class Toturial : Behaviour
         var t = canvas.gameObject.AddComponent<Toturial>();
         t.layer = canvas.rectTransform;
 
-        var box = FrontKit.Box("Description", canvas.transform, new Vector2(0.5f, 1), new Vector2(1180, 170), new Vector2(0, -24));
+        // at the bottom: the battle keeps its bar and clock at the top
+        var box = FrontKit.Box("Description", canvas.transform, new Vector2(0.5f, 0), new Vector2(1180, 170), new Vector2(0, 24));
         FrontKit.Panel(box, FrontKit.PanelColor, 20).raycastTarget = true;
         t.description = FrontKit.Label(FrontKit.Fill("Text", box, 30, 250, 16, 16), "", FrontKit.BodySize + 2, Color.white, TextAnchor.MiddleLeft);
         t.description.wrap = true;
