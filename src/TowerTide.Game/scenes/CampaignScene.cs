@@ -90,6 +90,21 @@ public static class CampaignScene
     }
 
     /// <summary>
+    /// The end-of-chapter panel as the game-over panel shows it after the last level's win: open at once,
+    /// its back button leading to the campaign screen.
+    /// </summary>
+    public static GameObject ChapterEndAfterBattle(Transform? parent)
+    {
+        var panel = BuildChapterEndPanel(parent, () =>
+        {
+            SceneManager.LoadScene(Name);
+            FrontKit.Click();
+        });
+        panel.SetActive(true);
+        return panel;
+    }
+
+    /// <summary>
     /// The end-of-chapter panel under <paramref name="parent"/>: its chapter-two button opens the challenge list,
     /// its back button runs <paramref name="onBack"/>. The game-over panel shows it after the last level too.
     /// </summary>
