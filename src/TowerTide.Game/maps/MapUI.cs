@@ -115,8 +115,10 @@ public sealed class MapUI : Behaviour
     public void OnBtnMap()
     {
         if (mapInfo is null || Data.inst is not { } data) return;
-        if (data.IsMultiplayerSelectingMap && selectLobbyMap is not null)
+        if (data.IsMultiplayerSelectingMap)
         {
+            // the lobby asked for a map: never start a battle of one's own instead
+            if (selectLobbyMap is null) { Log.Line($"map {mapInfo.id} chosen for a lobby that takes no maps"); return; }
             selectLobbyMap(mapInfo);
             SceneManager.UnloadScene("Challenge");
             return;
