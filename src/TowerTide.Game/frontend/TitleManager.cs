@@ -35,7 +35,8 @@ public sealed class TitleManager : Behaviour
     protected override void Start()
     {
         SetUpHelloText();
-        if (!PlayerPrefs.HasKey(Data.KEY_LANGUAGE)) SceneManager.LoadScene("language");
+        // a first start chooses its language first, unless a scene was already asked for (the command line's)
+        if (!PlayerPrefs.HasKey(Data.KEY_LANGUAGE) && !World.Current.Scenes.HasPendingLoad) SceneManager.LoadScene("language");
         destroyLobbyManager?.Invoke();
         bool on = PlayerPrefs.GetInt(BGM.IS_MUSIC_ON, 1) == 1;
         volumnToggle.SetIsOnWithoutNotify(on);

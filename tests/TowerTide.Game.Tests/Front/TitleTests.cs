@@ -77,6 +77,19 @@ public sealed class TitleTests
     }
 
     [Fact]
+    public void A_scene_asked_for_before_the_first_frame_is_not_overridden()
+    {
+        using var w = new FrontWorld("10000000000000000000");
+        w.World.Scenes.Register("language", () => { });
+        w.World.Scenes.Register("Elsewhere", () => { });
+        GameSetup.RegisterScenes(w.World);
+        w.World.Scenes.LoadSceneNow(TitleScene.Name);
+        w.World.Scenes.LoadScene("Elsewhere");
+        w.Step(2);
+        Assert.Equal("Elsewhere", w.World.ActiveSceneName);
+    }
+
+    [Fact]
     public void The_music_switch_is_stored_and_read_back()
     {
         using (var w = Title(registered: false))
