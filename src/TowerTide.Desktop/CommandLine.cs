@@ -16,6 +16,9 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public int? BenchMeshes { get; init; }
     public string? ServerUrl { get; init; }
+    /// <summary>A campaign level to start straight into, and its opponent level.</summary>
+    public int? Level { get; init; }
+    public TowerTide.Game.AiLevel? LevelAi { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Frames to draw before a screenshot is written (a screenshot without --frames takes the default).</summary>
@@ -37,6 +40,8 @@ public sealed record ParseResult(LaunchOptions? Options, string? Error)
 public static class CommandLine
 {
     public const string PlayCommand = "play";
+    /// <summary>The headless battle; its own arguments follow it and are read by the game's sim command.</summary>
+    public const string SimCommand = "sim";
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const int DefaultScreenshotFrames = 30;
     public const int MinSide = 200, MaxSide = 16384;
@@ -65,16 +70,22 @@ public static class CommandLine
             o with { Seed = ParseInt(v!, "--seed", int.MinValue, int.MaxValue) }),
         new("--bench-meshes", "N", "draw N small spinning meshes and print the frames per second", (o, v) =>
             o with { BenchMeshes = ParseInt(v!, "--bench-meshes", 1, 1_000_000) }),
+        new("--level", "N", $"start straight into campaign level N (0 to {TowerTide.Game.Data.CampaignMapCodes.Length - 1})", (o, v) =>
+            o with { Level = ParseInt(v!, "--level", 0, TowerTide.Game.Data.CampaignMapCodes.Length - 1) }),
+        new("--level-ai", "easy|normal", "opponents of --level (default easy)", (o, v) =>
+            TowerTide.Game.BattleLauncher.TryParseAiLevel(v, out var level)
+                ? o with { LevelAi = level }
+                : throw new BadValue($"--level-ai wants easy or normal, not \"{v}\"")),
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
         new("--server", "URL", "base address of the game server (default from assets/client.json)", (o, v) =>
             o with { ServerUrl = ParseUrl(v!) }),
-        // later options go here, e.g. new("--level", "N", ...)
     };
 
     /// <summary>Sub-commands by name. Only the window exists so far; a headless "sim" joins here.</summary>
     static readonly Dictionary<string, string> Commands = new(StringComparer.Ordinal)
     {
         [PlayCommand] = "open the game window (the default)",
+        [SimCommand] = "play a battle of computer opponents without a window, print it as JSON (sim --help)",
     };
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -113,6 +124,10 @@ public static class CommandLine
         }
         if (o.BenchMeshes is not null && o.ScreenshotPath is not null)
             return Fail("--bench-meshes and --screenshot cannot be combined");
+        if (o.LevelAi is not null && o.Level is null)
+            return Fail("--level-ai needs --level");
+        if (o.Level is not null && o.Scene is not null)
+            return Fail("--level and --scene cannot be combined");
         return new ParseResult(o, null);
     }
 

@@ -79,6 +79,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         KeepScreenSize();
         world.Scenes.LoadSceneNow(firstScene);
         if (options.Scene is string next) world.Scenes.LoadScene(next);
+        if (options.Level is int level
+            && !TowerTide.Game.BattleLauncher.StartCampaignLevel(level, options.LevelAi ?? TowerTide.Game.AiLevel.Easy, out var why))
+            Log.Line($"--level {level}: {why}");
     }
 
     void OnClientSizeChanged(object? sender, EventArgs e)

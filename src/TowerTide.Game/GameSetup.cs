@@ -27,5 +27,6 @@ public static class GameSetup
         LanguageScene.Register(world);
         // the server is told at login how many replays were bought
         VeskServer.boughtReplayCount = ReplayManager.count;
+        Game3DScene.Register(world);
     }
 }

@@ -85,6 +85,11 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given twice")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
     [InlineData(new[] { "--bench-meshes", "5", "--screenshot", "a.png" }, "cannot be combined")]
+    [InlineData(new[] { "--level", "13" }, "--level 13: must be between 0 and 12")]
+    [InlineData(new[] { "--level", "-1" }, "--level -1: must be between 0 and 12")]
+    [InlineData(new[] { "--level", "8", "--level-ai", "hard" }, "--level-ai wants easy or normal")]
+    [InlineData(new[] { "--level-ai", "normal" }, "--level-ai needs --level")]
+    [InlineData(new[] { "--level", "2", "--scene", "game3D" }, "--level and --scene cannot be combined")]
     public void BadArgumentsGiveOneLineSayingWhy(string[] args, string expected)
     {
         var r = CommandLine.Parse(args);
@@ -94,11 +99,22 @@ public class CommandLineTests
         Assert.DoesNotContain("\n", r.Error!);
     }
 
+    [Theory]
+    [InlineData(new[] { "--level", "8" }, 8, TowerTide.Game.AiLevel.Easy)]
+    [InlineData(new[] { "--level", "0", "--level-ai", "Normal" }, 0, TowerTide.Game.AiLevel.Normal)]
+    [InlineData(new[] { "--level-ai=easy", "--level=12" }, 12, TowerTide.Game.AiLevel.Easy)]
+    public void LevelStartsACampaignBattle(string[] args, int level, TowerTide.Game.AiLevel ai)
+    {
+        var o = Good(args);
+        Assert.Equal(level, o.Level);
+        Assert.Equal(ai, o.LevelAi ?? TowerTide.Game.AiLevel.Easy);
+    }
+
     [Fact]
     public void UsageNamesEveryOption()
     {
         var usage = CommandLine.Usage();
-        foreach (var name in new[] { "--size", "--profile", "--scene", "--screenshot", "--frames", "--seed", "--bench-meshes", "--help" })
+        foreach (var name in new[] { "--size", "--profile", "--scene", "--screenshot", "--frames", "--seed", "--bench-meshes", "--level", "--level-ai", "--help" })
             Assert.Contains(name, usage);
     }
 

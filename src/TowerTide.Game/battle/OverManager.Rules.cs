@@ -45,8 +45,8 @@ public partial class OverManager
         return new ChallengeResult(upload, sec, rank, text, reward);
     }
 
-    // Only a record that exists has a holder: an empty place's id 0 is nobody, not an unregistered player.
-    static bool IsOwn(int record, int holderId, int ownPlayerId) => record != 0 && holderId == ownPlayerId;
+    // Only a record that exists has a holder, and only a registered player holds one: id 0 is nobody.
+    static bool IsOwn(int record, int holderId, int ownPlayerId) => record != 0 && ownPlayerId != 0 && holderId == ownPlayerId;
 
     /// <summary>" you beat " holder " by " margin "s" "!", with the fixed parts localised.</summary>
     public static string BeatSuffix(string holder, int record, float t) =>

@@ -42,6 +42,9 @@ public partial class OverManager : Behaviour
     /// <summary>The closing panel shown instead of a level that does not exist, once opened.</summary>
     public GameObject? chapterEndPanel;
 
+    /// <summary>True once the result has been shown.</summary>
+    public bool isShown { get; private set; }
+
     /// <summary>What the last challenge win came to (for the panel and the log).</summary>
     public ChallengeResult? lastChallenge;
 
@@ -57,17 +60,20 @@ public partial class OverManager : Behaviour
         if (overPanelGo) overPanelGo!.SetActive(false);
         btnBack?.onClick.RemoveAllListeners();
         btnBackViaStop?.onClick.RemoveAllListeners();
-        switch (mode)
-        {
-            case GameMode.Campaign: BackTo("Campaign"); break;
-            case GameMode.MakeMap: BackTo("makeMap"); break;
-            case GameMode.Challenge:
-            case GameMode.Replay: BackTo("Challenge"); break;
-            case GameMode.Pvp: SetUpPvp(); break;
-        }
+        if (mode == GameMode.Pvp) SetUpPvp();
+        else if (BackScene(mode) is string scene) BackTo(scene);
         btnBack?.onClick.AddListener(PlayClick);
         btnBackViaStop?.onClick.AddListener(PlayClick);
     }
+
+    /// <summary>Where the back buttons lead in a mode; none for the modes without a screen of their own.</summary>
+    public static string? BackScene(GameMode mode) => mode switch
+    {
+        GameMode.Campaign => "Campaign",
+        GameMode.MakeMap => "makeMap",
+        GameMode.Challenge or GameMode.Replay => "Challenge",
+        _ => null,
+    };
 
     void BackTo(string scene)
     {
@@ -103,6 +109,8 @@ public partial class OverManager : Behaviour
         Show(btnAgain, !isWin);
         Show(btnUpload, false);
         Show(btnWatchAgain, mode == GameMode.Replay);
+        // a map without a stored best win has nothing to replay (campaign levels, fresh uploads)
+        if (string.IsNullOrEmpty(data.GetCurrentMapInfo()?.bestReplay)) Show(btnReplay, false);
 
         switch (mode)
         {
@@ -134,6 +142,7 @@ public partial class OverManager : Behaviour
         if (celebrateEffect) celebrateEffect!.SetActive(isWin);
         data.soundEffect?.playOver(isWin);
         this.isWin = isWin;
+        isShown = true;
         GameManager.inst.gameSpeed = 1f;
     }
 
@@ -193,7 +202,7 @@ public partial class OverManager : Behaviour
         if (uploadText) uploadText!.text = VeskText.Translate("Uploading...");
         if (map is null || data.veskServer is null)
         {
-            afterUpload("There is no map to upload.", true);
+            afterUpload(VeskText.Translate(map is null ? "There is no map to upload." : "The game server is not available."), true);
             return;
         }
         data.veskServer.UploadMap(map, afterUpload);

@@ -24,17 +24,21 @@ public static class OverPanelTemplate
         over.overPanelGo = panel.gameObject;
         over.overText = UiKit.LocalLabel(c, "OverText", "You Win!", 72, top, new Vector2(860, 100), new Vector2(0, -80));
         over.rankText = UiKit.LocalLabel(c, "RankText", "", 36, top, new Vector2(860, 110), new Vector2(0, -190));
-        over.rankText.UItext.wrap = true;
+        over.rankText.UItext!.wrap = true;
         over.rewardText = UiKit.Label(c, "RewardText", "", 48, top, new Vector2(400, 70), new Vector2(0, -280));
         over.rewardText.color = UiKit.Gold;
         over.uploadText = UiKit.Label(c, "UploadText", "", 30, top, new Vector2(860, 60), new Vector2(0, -340));
 
         // the buttons: two columns, the way back always at the bottom
         over.btnNextLevel = UiKit.Btn(c, "BtnNextLevel", "Next Level", Centre, new Vector2(-180, -30), over.OnBtnNextLevel);
-        over.btnAgain = UiKit.Btn(c, "BtnAgain", "Again", Centre, new Vector2(-180, -30), gm.onBtnRestart);
+        over.btnAgain = UiKit.Btn(c, "BtnAgain", "Again", Centre, new Vector2(-180, -30), () =>
+        {
+            Data.inst?.soundEffect?.playClick();
+            gm.onBtnRestart();
+        });
         over.btnAgainText = UiKit.CaptionOf(over.btnAgain).GetComponent<VeskText>();
         over.btnUpload = UiKit.Btn(c, "BtnUpload", "Upload", Centre, new Vector2(-180, -30), over.OnBtnUpload);
-        over.btnWatchAgain = UiKit.Btn(c, "BtnWatchAgain", "Watch Again", Centre, new Vector2(-180, -30), over.OnBtnWatchReplayAgain);
+        over.btnWatchAgain = UiKit.Btn(c, "BtnWatchAgain", "Watch Again", Centre, new Vector2(180, -30), over.OnBtnWatchReplayAgain);
         over.btnReplay = UiKit.Btn(c, "BtnReplay", "Replay", Centre, new Vector2(180, -30), recorder.OnBtnReplay);
         // its caption is made in code from the coins on offer
         over.btnAds = UiKit.Btn(c, "BtnAds", "", Centre, new Vector2(180, -130), over.OnBtnAds, localise: false);

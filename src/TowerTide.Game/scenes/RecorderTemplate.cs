@@ -5,10 +5,9 @@ public static class RecorderTemplate
 {
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static void Build(Recorder rec, Transform canvas)
+    /// <summary>Builds the recorder's UI under <paramref name="canvas"/> around the battle screen's <paramref name="clock"/>.</summary>
+    public static void Build(Recorder rec, Transform canvas, Text clock)
     {
-        var top = new Vector2(0.5f, 1f);
-        var clock = UiKit.Label(canvas, "Clock", "0:00", 44, top, new Vector2(120, 90), new Vector2(0, -60));
         rec.label = clock;
         // each record label covers the clock's rectangle, shifted sideways by its offsets
         rec.label1st = RecordLabel(clock.transform, "Record1st");
@@ -20,6 +19,7 @@ public static class RecorderTemplate
         bar.cornerRadius = 16;
         bar.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1200, 110), new Vector2(0, 80));
         rec.replayCanvas = bar.gameObject;
+        bar.gameObject.SetActive(false);
         var speed = UiKit.Btn(bar.transform, "BtnReplaySpeed", "X1", new Vector2(0f, 0.5f), new Vector2(110, 0), rec.OnBtnReplaySpeed, 160, localise: false);
         rec.BtnReplaySpeedText = UiKit.CaptionOf(speed);
         var track = DefaultControls.CreateImage(bar.transform, "TimeBarTrack");
@@ -44,11 +44,13 @@ public static class RecorderTemplate
         rec.replayProblemText.wrap = true;
         UiKit.Btn(card.transform, "BtnReplayProblemBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80), rec.OnBtnReplayProblemBack);
         rec.replayProblemPanel = problem.gameObject;
+        problem.gameObject.SetActive(false);
     }
 
     static Text RecordLabel(Transform clock, string name)
     {
-        var t = DefaultControls.CreateText(clock, name, "", 28);
+        var t = DefaultControls.CreateText(clock, name, "", 26);
+        t.outline = true;
         t.alignment = TextAnchor.MiddleCenter;
         t.color = UiKit.Light;
         t.raycastTarget = false;

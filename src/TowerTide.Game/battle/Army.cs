@@ -1,0 +1,183 @@
+using System.Globalization;
+
+namespace TowerTide.Game;
+
+/// <summary>
+/// Soldiers marching in a straight line from the sending city to its target, in whole grid steps;
+/// the target city decides the outcome on the frame after the army reaches it.
+/// </summary>
+public class Army : Behaviour
+{
+    int population;
+    public Team team;
+    City fromCityStore = null!;
+    City toCityStore = null!;
+    public float go;
+    public float distance = 2f;
+    public MaterialIndex[] materialIndexs = Array.Empty<MaterialIndex>();
+    public TextMesh popText = null!;
+    public Animator animator = null!;
+    Vector3 modelPos;
+    bool modelStopped;
+    public TrailRenderer? hitTrail;
+
+    /// <summary>The figure's parent, scaled with the map's model scale (the label follows).</summary>
+    public Transform body = null!;
+
+    bool dead;
+
+    public City fromCity { get => fromCityStore; private set => fromCityStore = value; }
+    public City toCity { get => toCityStore; private set => toCityStore = value; }
+    public Vector2 startPos => fromCity.GetPostion();
+    public Vector2 endPos => toCity.GetPostion();
+    /// <summary>True once the army has ended (arrived, or killed on the way).</summary>
+    public bool isDead => dead;
+
+    static GameManager gm => GameManager.inst;
+
+    public virtual void Setup(int population, Team team, City from, City to)
+    {
+        this.population = population;
+        if (gm && gm.modelScale != 1f)
+        {
+            float k = gm.modelScale;
+            if (body) body.localScale = Vector3.One * k;
+            if (popText)
+            {
+                popText.characterSize *= k;
+                popText.transform.localPosition *= k;
+            }
+        }
+        if (animator && animator.GetComponent<SoldierFigure>() is SoldierFigure figure)
+            materialIndexs = figure.BuildSquad(population, team).ToArray();
+        ShowPopulation();
+        if (population <= 0) DestroyArmy(false);
+        this.team = team;
+        ShowTeam();
+        fromCity = from;
+        toCity = to;
+        var dir = to.transform.position - transform.position;
+        dir.Y = 0;
+        if (dir.LengthSquared() > 1e-12f) transform.rotation = MathX.LookRotation(dir);
+        if (popText && Camera.main is Camera cam) popText.transform.rotation = cam.transform.rotation;
+        if (hitTrail) hitTrail!.enabled = false;
+        BattleData.sound?.playSoldier(population);
+    }
+
+    protected override void Update() => OnUpdate();
+
+    public virtual void OnUpdate()
+    {
+        if (dead || !gm.isPlaying) return;
+        if (IsArrived()) DestroyArmy(toCity.OnArmyArrived(population, team));
+        else UpdatePostion();
+    }
+
+    public virtual bool IsArrived()
+    {
+        distance = toCity.DistanceTo(this);
+        return distance <= 0.2f;
+    }
+
+    public virtual void UpdatePostion()
+    {
+        go += Time.deltaTime * GameManager.ARMY_SPEED * gm.gameSpeed;
+        var s = startPos;
+        var e = endPos;
+        var d = e - s;
+        float len = d.Length();
+        var p = go >= len ? e : s + d * (go / len);
+        var at = GameManager.XYtoVector3((int)MathF.Truncate(p.X), (int)MathF.Truncate(p.Y));
+        // most frames move less than a grid step: leave the transform alone then
+        if (transform.parent is not null) transform.position = at;
+        else if (at != transform.localPosition) transform.localPosition = at;
+
+        if (toCity.team != team && distance < setting.Model_stop_distance && animator)
+        {
+            var figure = animator.transform;
+            if (!modelStopped)
+            {
+                modelStopped = true;
+                modelPos = figure.position;
+                animator.SetTrigger("attack");
+                BattleData.sound?.playHit();
+                if (!hitTrail && animator.GetComponent<SoldierFigure>() is SoldierFigure squad) hitTrail = squad.MakeTrail();
+                if (hitTrail) { hitTrail!.Clear(); hitTrail.enabled = true; }
+            }
+            else
+            {
+                figure.position = modelPos;
+            }
+        }
+    }
+
+    static Setting setting => BattleData.setting;
+
+    public virtual void DestroyArmy(bool isWin)
+    {
+        if (dead) return;
+        dead = true;
+        if (gm) gm.statistics.allArmies.Remove(this);
+        if (!isWin && animator)
+        {
+            var figure = animator.transform;
+            figure.SetParent(null, true);
+            animator.SetTrigger("die");
+            Destroy(figure.gameObject, 2f);
+        }
+        Destroy(gameObject);
+    }
+
+    public void getHurt(int damage)
+    {
+        population -= damage;
+        ShowPopulation();
+        if (population <= 0) DestroyArmy(false);
+    }
+
+    public void SetPopulation(int p)
+    {
+        population = p;
+        ShowPopulation();
+        if (p <= 0) DestroyArmy(false);
+    }
+
+    public void SetTeam(Team t)
+    {
+        team = t;
+        ShowTeam();
+    }
+
+    public int GetPopulation() => population;
+    public Team GetTeam() => team;
+
+    public virtual void ShowPopulation()
+    {
+        if (popText) popText.text = population.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public virtual void ShowTeam()
+    {
+        var c = Setting.Color(team);
+        foreach (var m in materialIndexs) m.setColor(c);
+    }
+
+    public virtual Vector2 GetPostion() =>
+        GameManager.Vector3ToXY(transform.parent is null ? transform.localPosition : transform.position);
+}
+
+/// <summary>One material slot of a figure's renderer that takes the team colour.</summary>
+public class MaterialIndex
+{
+    public MeshRenderer meshRenender = null!;
+    public int index;
+
+    public MaterialIndex() { }
+    public MaterialIndex(MeshRenderer renderer, int index)
+    {
+        meshRenender = renderer;
+        this.index = index;
+    }
+
+    public void setColor(Color color) => meshRenender.SetColor(index, color);
+}

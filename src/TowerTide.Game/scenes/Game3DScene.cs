@@ -1,0 +1,89 @@
+namespace TowerTide.Game;
+
+/// <summary>
+/// The "game3D" scene: every battle, whatever its mode. The battle manager and its companions, the
+/// map, the camera that frames it, the target marker, the bomb, and the battle screen's UI.
+/// </summary>
+public static class Game3DScene
+{
+    public const string Name = BattleLauncher.SceneName;
+
+    /// <summary>Registers the scene with the running world (once is enough; again is harmless).</summary>
+    public static void Register(World world) => world.Scenes.Register(Name, () => Build());
+
+    /// <summary>Builds the scene into the current world and returns its battle manager.</summary>
+    public static GameManager Build()
+    {
+        var battle = new GameObject("GameManager");
+        // the recorder first: its clock is set for a frame before anything of that frame is recorded or played
+        var recorder = battle.AddComponent<Recorder>();
+        var gm = battle.AddComponent<GameManager>();
+        gm.recorder = recorder;
+        gm.statistics = battle.AddComponent<Statistics>();
+        gm.overManager = battle.AddComponent<OverManager>();
+        gm.overManager.veskTracker = VeskTracker.AddTo(battle);
+        gm.armyPre = BattleTemplates.Army;
+        gm.cityPre = BattleTemplates.City;
+        gm.defenderPre = BattleTemplates.Defender;
+        gm.catapultPre = BattleTemplates.Catapult;
+        gm.playerTeam = Team.Red;
+        // White and the player's team never move; the computer plays every other team
+        gm.aiManager = OpponentTemplates.AiManagerObject(battle.transform, gm.playerTeam);
+        gm.MapObj = new GameObject("Map");
+        gm.targetObj = BattleTemplates.TargetMarker();
+
+        // after the battle manager, so that the map is built when the camera first frames it
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.backgroundColor = new Color(0.55f, 0.74f, 0.86f);
+        var framing = camGo.AddComponent<BattleCamera>();
+        framing.cam = cam;
+        // set now: cities turn their bars to the camera while the map is built
+        camGo.transform.rotation = MathX.Euler(framing.pitch, 0, 0);
+
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>().intensity = 1f;
+        sun.transform.rotation = MathX.Euler(50, -35, 0);
+
+
+        var ground = new GameObject("Battlefield");
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.mesh = Meshes.Get("plane");
+        gr.colors = new[] { new Color(0.47f, 0.66f, 0.36f) };
+        ground.transform.position = new Vector3(0, -0.03f, 0);
+        ground.AddComponent<BattleGround>();
+
+        BattleTemplates.Bomb();
+
+        BattleScreen.Build(gm);
+        return gm;
+    }
+}
+
+/// <summary>A field under the whole view, so that a map of any size stands on ground.</summary>
+public class BattleGround : Behaviour
+{
+    protected override void Start()
+    {
+        if (BattleCamera.inst is BattleCamera bc)
+        {
+            bc.Refitted += Fit;
+            Fit();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (BattleCamera.inst is BattleCamera bc) bc.Refitted -= Fit;
+    }
+
+    void Fit()
+    {
+        if (BattleCamera.inst is not BattleCamera bc) return;
+        var centre = bc.GroundAt(new Vector2(Screen.width / 2f, Screen.height / 2f)) ?? bc.groundCentre;
+        transform.position = new Vector3(centre.X, -0.03f, centre.Z);
+        float w = bc.groundHalfSize.X * 3f, d = bc.groundHalfSize.Y * 3f;
+        transform.localScale = new Vector3(MathF.Max(w, 1f), 1f, MathF.Max(d, 1f));
+    }
+}

@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace TowerTide.Game;
+
+/// <summary>
+/// The headless battle command: <c>sim --level N</c> (or <c>--map-code CODE</c>) plays one battle of computer
+/// opponents and prints one JSON object; <c>sim --tournament</c> plays every pairing on every campaign level.
+/// Exit codes: 0 done, 2 bad arguments, 1 the battle could not run.
+/// </summary>
+public static class SimCommand
+{
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        IReadOnlyList<string> rest = args.Length > 0 && args[0] == "sim" ? args[1..] : args;
+        if (rest.Count == 1 && rest[0] is "--help" or "-h")
+        {
+            output.WriteLine(SimOptions.Usage);
+            return 0;
+        }
+        var o = SimOptions.Parse(rest, Data.CampaignMapCodes.Length, out var problem);
+        if (o is null)
+        {
+            error.WriteLine($"sim: {problem} (sim --help shows the options)");
+            return 2;
+        }
+        try
+        {
+            if (o.tournament) return Tournament.Run(o, output);
+            var map = MapFor(o, out problem);
+            if (map is null)
+            {
+                error.WriteLine($"sim: {problem}");
+                return 2;
+            }
+            if (o.replayFile is not null) return PlayBack(o, map, output, error);
+            var result = SimRunner.Run(new SimSetup
+            {
+                map = map,
+                levelAi = o.levelAi,
+                red = o.red,
+                opponent = o.opponent,
+                speed = o.speed,
+                seed = o.seed,
+                maxSeconds = o.maxSeconds,
+            });
+            output.WriteLine(ToJson(o, map, result));
+            return 0;
+        }
+        catch (Exception e) when (e is SettingsException or IOException or InvalidOperationException)
+        {
+            error.WriteLine($"sim: the battle could not run: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Biggest replay file read; a real battle's log is a few kilobytes.</summary>
+    public const long MaxReplayBytes = 16 << 20;
+
+    /// <summary>
+    /// Plays the replay text of <see cref="SimOptions.replayFile"/> back on the map and prints whether it ends as
+    /// the recorded battle did. The file holds a replay text or a sim's output, whose "winner" is then the result
+    /// to match; otherwise the result is the one the log implies. Exit 0 when played, 1 when refused.
+    /// </summary>
+    static int PlayBack(SimOptions o, MapInfo map, TextWriter output, TextWriter error)
+    {
+        string file = o.replayFile!;
+        string text;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) { error.WriteLine($"sim: the replay file \"{file}\" does not exist"); return 2; }
+            if (info.Length > MaxReplayBytes) { error.WriteLine($"sim: the replay file \"{file}\" is larger than {MaxReplayBytes} bytes"); return 2; }
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"sim: cannot read the replay file \"{file}\": {e.Message}");
+            return 2;
+        }
+        bool given = TryUnwrapSimOutput(ref text, out Team? expected);
+        var r = ReplaySim.Run(map, text, expected, given, o.speed, o.seed, o.maxSeconds);
+        output.WriteLine(ReplaySim.ToJson(map, r));
+        if (r.problem is null) return 0;
+        error.WriteLine($"sim: the replay was refused: {r.problem}");
+        return 1;
+    }
+
+    /// <summary>A sim's output carries the replay in "replay" and the result in "winner"; a plain replay text has neither.</summary>
+    static bool TryUnwrapSimOutput(ref string text, out Team? winner)
+    {
+        winner = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("replay", out var replay) || replay.ValueKind != JsonValueKind.String)
+                return false;
+            text = replay.GetString() ?? "";
+            if (root.TryGetProperty("winner", out var w) && w.ValueKind == JsonValueKind.String && Enum.TryParse<Team>(w.GetString(), out var team))
+                winner = team;
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false; // not JSON at all: the playback says why
+        }
+    }
+
+    /// <summary>The campaign level or the given code, checked so that a bad code is an argument error, not a crash.</summary>
+    public static MapInfo? MapFor(SimOptions o, out string? problem)
+    {
+        problem = null;
+        if (o.level is int level) return new MapInfo(level, level.ToString(CultureInfo.InvariantCulture), Data.CampaignMapCodes[level]);
+        var code = o.mapCode!;
+        var cities = MapCode.UnfoldString(code);
+        if (cities.Count == 0)
+        {
+            problem = "the map code holds no cities";
+            return null;
+        }
+        foreach (var c in cities)
+        {
+            if (c.buildingCode < 0 || c.buildingCode > (int)CityType.Catapult || c.colorCode < 0 || c.colorCode > (int)Team.Purple)
+            {
+                problem = $"the map code has a city of unknown type or team ({c})";
+                return null;
+            }
+        }
+        return new MapInfo(-1, "code", code);
+    }
+
+    public static string ToJson(SimOptions o, MapInfo map, SimResult r)
+    {
+        var buffer = new MemoryStream();
+        // the replay text inside stays readable: its quotes are escaped as \", not \u0022
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            if (o.level is int level) w.WriteNumber("level", level);
+            w.WriteString("map", map.GetMapCode());
+            w.WriteString("levelAi", o.levelAi == AiLevel.Easy ? "easy" : "normal");
+            w.WriteString("red", SimOptions.KindName(o.red));
+            w.WriteString("opponent", SimOptions.KindName(o.opponent));
+            w.WriteNumber("speed", o.speed);
+            w.WriteNumber("seed", o.seed);
+            w.WriteString("winner", r.winner is Team t ? t.ToString() : "none");
+            w.WriteNumber("seconds", Math.Round(r.seconds, 2));
+            w.WriteNumber("moves", r.moves);
+            if (r.afterLastEvent is not null) ReplaySim.WriteCities(w, r.afterLastEvent);
+            if (r.replay is not null) w.WriteString("replay", r.replay);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}
+
+/// <summary>Every pairing of opponent kinds on every campaign level, both ways round, a few seeds each.</summary>
+public static class Tournament
+{
+    /// <summary>An entrant: an opponent kind, and for the attack kind the level it plays.</summary>
+    public readonly record struct Entrant(string name, OpponentKind kind, AiLevel level);
+
+    public static readonly Entrant[] Entrants =
+    {
+        new("easy", OpponentKind.Attack, AiLevel.Easy),
+        new("normal", OpponentKind.Attack, AiLevel.Normal),
+        new("hard", OpponentKind.Hard, AiLevel.Normal),
+        new("base", OpponentKind.Base, AiLevel.Normal),
+    };
+
+    public static int Run(SimOptions o, TextWriter output)
+    {
+        var clock = Stopwatch.StartNew();
+        int n = Entrants.Length, levels = Data.CampaignMapCodes.Length;
+        // [red entrant, other entrant]: red wins, other wins, none
+        var redWins = new int[n, n];
+        var otherWins = new int[n, n];
+        var draws = new int[n, n];
+        var perLevel = new int[levels, 3];
+        double seconds = 0;
+        int battles = 0;
+        for (int level = 0; level < levels; level++)
+        {
+            var map = new MapInfo(level, level.ToString(CultureInfo.InvariantCulture), Data.CampaignMapCodes[level]);
+            for (int a = 0; a < n; a++)
+            for (int b = 0; b < n; b++)
+            for (int s = 1; s <= o.seeds; s++)
+            {
+                var r = SimRunner.Run(new SimSetup
+                {
+                    map = map,
+                    red = Entrants[a].kind,
+                    redLevel = Entrants[a].level,
+                    opponent = Entrants[b].kind,
+                    opponentLevel = Entrants[b].level,
+                    levelAi = Entrants[b].level,
+                    speed = o.speed,
+                    seed = s,
+                    maxSeconds = o.maxSeconds,
+                });
+                battles++;
+                seconds += r.seconds;
+                if (r.winner == Team.Red) { redWins[a, b]++; perLevel[level, 0]++; }
+                else if (r.winner is not null) { otherWins[a, b]++; perLevel[level, 1]++; }
+                else { draws[a, b]++; perLevel[level, 2]++; }
+            }
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine($"tournament: {battles} battles, {levels} campaign levels, {o.seeds} seeds, speed {o.speed.ToString(inv)}, at most {o.maxSeconds.ToString(inv)} battle seconds each");
+        output.WriteLine("rows play Red, columns every other team; each cell: Red wins / other wins / no result");
+        var sb = new StringBuilder();
+        sb.Append($"{"",-8}");
+        foreach (var e in Entrants) sb.Append($"{e.name,14}");
+        output.WriteLine(sb.ToString());
+        for (int a = 0; a < n; a++)
+        {
+            sb.Clear();
+            sb.Append($"{Entrants[a].name,-8}");
+            for (int b = 0; b < n; b++) sb.Append($"{$"{redWins[a, b]}/{otherWins[a, b]}/{draws[a, b]}",14}");
+            output.WriteLine(sb.ToString());
+        }
+        output.WriteLine("overall wins of each entrant, whichever side it played (of all its battles against the others):");
+        for (int a = 0; a < n; a++)
+        {
+            int won = 0, played = 0;
+            for (int b = 0; b < n; b++)
+            {
+                if (a == b) continue;
+                won += redWins[a, b] + otherWins[b, a];
+                played += redWins[a, b] + otherWins[a, b] + draws[a, b] + redWins[b, a] + otherWins[b, a] + draws[b, a];
+            }
+            output.WriteLine($"  {Entrants[a].name,-8} {won,4} of {played}");
+        }
+        output.WriteLine("per level (Red wins / other wins / no result):");
+        for (int level = 0; level < levels; level++)
+            output.WriteLine($"  level {level,2}: {perLevel[level, 0]}/{perLevel[level, 1]}/{perLevel[level, 2]}");
+        output.WriteLine($"simulated {seconds.ToString("0", inv)} battle seconds in {clock.Elapsed.TotalSeconds.ToString("0.0", inv)} s of wall time");
+        return 0;
+    }
+}

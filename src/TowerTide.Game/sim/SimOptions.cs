@@ -1,0 +1,164 @@
+using System.Globalization;
+
+namespace TowerTide.Game;
+
+/// <summary>The opponent kinds a sim can seat in a team's slot.</summary>
+public enum OpponentKind
+{
+    /// <summary><see cref="AiAttack"/>, playing the battle's level.</summary>
+    Attack,
+    /// <summary><see cref="AiHard"/>.</summary>
+    Hard,
+    /// <summary><see cref="TarnAI"/>, the base-city opponent.</summary>
+    Base,
+}
+
+/// <summary>The arguments of the headless battle command.</summary>
+public sealed class SimOptions
+{
+    public int? level;
+    public string? mapCode;
+    public AiLevel levelAi = AiLevel.Normal;
+    public OpponentKind red = OpponentKind.Attack;
+    public OpponentKind opponent = OpponentKind.Attack;
+    public float speed = 1f;
+    public int seed = 1;
+    /// <summary>Battle seconds after which the battle ends without a winner.</summary>
+    public float maxSeconds = 900f;
+    public bool tournament;
+    /// <summary>Seeds per pairing in a tournament.</summary>
+    public int seeds = 3;
+    /// <summary>A file with a replay text (or a sim's output holding one) to play back instead of a battle.</summary>
+    public string? replayFile;
+
+    public const string Usage =
+        "usage: sim (--level N | --map-code CODE) [--level-ai easy|normal] [--red KIND] [--opponent KIND] " +
+        "[--speed S] [--seed K] [--max-seconds T]   |   sim --replay FILE (--map-code CODE | --level N) [--speed S] [--max-seconds T]   |   sim --tournament [--seeds N] [--speed S] [--max-seconds T]   (KIND: attack, hard, base)";
+
+    /// <summary>Reads the arguments after "sim"; null and a one-line reason when they are not usable.</summary>
+    public static SimOptions? Parse(IReadOnlyList<string> args, int campaignLevels, out string? error)
+    {
+        var o = new SimOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--tournament":
+                    o.tournament = true;
+                    break;
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--replay needs the file of a replay text"; return null; }
+                    o.replayFile = v;
+                    break;
+                }
+                case "--level":
+                {
+                    var v = Value();
+                    if (!TryInt(v, out int n) || n < 0 || n >= campaignLevels)
+                    {
+                        error = $"--level needs a campaign level from 0 to {campaignLevels - 1}, not \"{v}\"";
+                        return null;
+                    }
+                    o.level = n;
+                    break;
+                }
+                case "--map-code":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--map-code needs a map code"; return null; }
+                    o.mapCode = v;
+                    break;
+                }
+                case "--level-ai":
+                {
+                    var v = Value();
+                    if (v == "easy") o.levelAi = AiLevel.Easy;
+                    else if (v == "normal") o.levelAi = AiLevel.Normal;
+                    else { error = $"--level-ai needs easy or normal, not \"{v}\""; return null; }
+                    break;
+                }
+                case "--red":
+                case "--opponent":
+                {
+                    var v = Value();
+                    if (!TryKind(v, out var kind)) { error = $"{a} needs attack, hard or base, not \"{v}\""; return null; }
+                    if (a == "--red") o.red = kind; else o.opponent = kind;
+                    break;
+                }
+                case "--speed":
+                {
+                    var v = Value();
+                    if (!TryFloat(v, out float s) || s <= 0f || s > 64f) { error = $"--speed needs a number above 0 and at most 64, not \"{v}\""; return null; }
+                    o.speed = s;
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!TryInt(v, out int k)) { error = $"--seed needs a whole number, not \"{v}\""; return null; }
+                    o.seed = k;
+                    break;
+                }
+                case "--max-seconds":
+                {
+                    var v = Value();
+                    if (!TryFloat(v, out float t) || t <= 0f || t > 86400f) { error = $"--max-seconds needs a number above 0 and at most 86400, not \"{v}\""; return null; }
+                    o.maxSeconds = t;
+                    break;
+                }
+                case "--seeds":
+                {
+                    var v = Value();
+                    if (!TryInt(v, out int n) || n < 1 || n > 100) { error = $"--seeds needs a whole number from 1 to 100, not \"{v}\""; return null; }
+                    o.seeds = n;
+                    break;
+                }
+                default:
+                    error = $"unknown option \"{a}\"";
+                    return null;
+            }
+        }
+        if (o.tournament && o.replayFile is not null) { error = "--tournament and --replay do not go together"; return null; }
+        if (o.tournament)
+        {
+            if (o.level is not null || o.mapCode is not null) { error = "--tournament plays every campaign level; leave out --level and --map-code"; return null; }
+            return o;
+        }
+        if (o.level is null && o.mapCode is null) { error = "name the map with --level N or --map-code CODE"; return null; }
+        if (o.level is not null && o.mapCode is not null) { error = "give either --level or --map-code, not both"; return null; }
+        return o;
+    }
+
+    static bool TryInt(string? s, out int v) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
+
+    static bool TryFloat(string? s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    public static bool TryKind(string? s, out OpponentKind kind)
+    {
+        switch (s)
+        {
+            case "attack": kind = OpponentKind.Attack; return true;
+            case "hard": kind = OpponentKind.Hard; return true;
+            case "base": kind = OpponentKind.Base; return true;
+            default: kind = default; return false;
+        }
+    }
+
+    public static string KindName(OpponentKind kind) => kind switch
+    {
+        OpponentKind.Hard => "hard",
+        OpponentKind.Base => "base",
+        _ => "attack",
+    };
+}

@@ -1,0 +1,132 @@
+namespace TowerTide.Game;
+
+/// <summary>What one headless battle should be.</summary>
+public sealed class SimSetup
+{
+    public required MapInfo map;
+    public AiLevel levelAi = AiLevel.Normal;
+    /// <summary>Red's opponent kind (a computer plays Red in a simulation).</summary>
+    public OpponentKind red = OpponentKind.Attack;
+    /// <summary>The kind seated in every other fighting team's slot.</summary>
+    public OpponentKind opponent = OpponentKind.Attack;
+    /// <summary>Levels for Red's and the others' attack opponents when they differ from <see cref="levelAi"/> (tournaments).</summary>
+    public AiLevel? redLevel, opponentLevel;
+    public float speed = 1f;
+    public int seed = 1;
+    public float maxSeconds = 900f;
+}
+
+/// <summary>How a headless battle ended.</summary>
+public sealed class SimResult
+{
+    /// <summary>The winning team, or null when the time ran out (or no fighting team was left).</summary>
+    public Team? winner;
+    /// <summary>Battle seconds played (frame time × battle speed).</summary>
+    public double seconds;
+    /// <summary>Orders given during the battle.</summary>
+    public int moves;
+    public long frames;
+    /// <summary>Owner and population of every city at the end of the frame of the last city event.</summary>
+    public CityState[]? afterLastEvent;
+    /// <summary>The battle's replay text (see <see cref="SimRunner.ReplayText"/>).</summary>
+    public string? replay;
+}
+
+/// <summary>
+/// Runs a battle of the "game3D" scene without a window: a fixed frame time, a seeded random source and
+/// no wall clock, so the same setup always plays the same battle.
+/// </summary>
+public static class SimRunner
+{
+    /// <summary>Engine seconds per frame; fixed so that runs repeat.</summary>
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>
+    /// The finished battle's replay text, which the sim prints as its "replay" member; the recorder's by
+    /// default. Null leaves the member out.
+    /// </summary>
+    public static Func<GameManager, string?>? ReplayText = gm => gm.recorder.Export();
+
+    public static SimResult Run(SimSetup setup)
+    {
+        bool logToStdErr = Log.ToStdErr;
+        // the opponents' chatter ("OnFull") is for the game's log, not the sim's output
+        Log.ToStdErr = false;
+        try
+        {
+            var world = new World(setup.seed, new MemoryPreferenceStore());
+            // offline: no server client, so nothing waits on the network or the clock
+            var data = DataObject.Create(withServer: false);
+            data.SetCurrentMap(setup.map, GameMode.Testing, setup.levelAi);
+            Game3DScene.Register(world);
+            world.Scenes.LoadSceneNow(Game3DScene.Name);
+
+            var gm = GameManager.inst;
+            gm.gameSpeed = setup.speed;
+            // nobody plays at this device: no result panel, no rewards, the statistics keep counting
+            gm.playerTeam = Team.White;
+            SeatOpponents(gm.aiManager, setup);
+
+            var result = new SimResult();
+            bool[]? fighting = null;
+            while (result.seconds < setup.maxSeconds)
+            {
+                world.Step(FrameTime);
+                result.frames++;
+                if (!gm.isPlaying) continue;
+                result.seconds += FrameTime * gm.gameSpeed;
+                var states = gm.statistics.playerStates;
+                fighting ??= FightingTeams(states);
+                if (Decided(states, fighting, out var winner))
+                {
+                    result.winner = winner;
+                    break;
+                }
+            }
+            foreach (var ai in gm.aiManager.AIs)
+                if (ai is not null) result.moves += ai.ordersSent;
+            result.replay = ReplayText?.Invoke(gm);
+            result.afterLastEvent = gm.recorder.lastEventSnapshot;
+            return result;
+        }
+        finally
+        {
+            Log.ToStdErr = logToStdErr;
+        }
+    }
+
+    /// <summary>Red gets its kind, every other team the opponents' kind; White never moves.</summary>
+    public static void SeatOpponents(AiManager manager, SimSetup setup)
+    {
+        foreach (var team in Enum.GetValues<Team>())
+        {
+            if (team == Team.White) continue;
+            bool red = team == Team.Red;
+            var ai = OpponentTemplates.SetSlot(manager, team, red ? setup.red : setup.opponent);
+            if (ai is AiAttack attack) attack.levelOverride = red ? setup.redLevel : setup.opponentLevel;
+        }
+    }
+
+    static bool[] FightingTeams(Statistics.PlayerState[] states)
+    {
+        var f = new bool[states.Length];
+        for (int i = 1; i < states.Length; i++) f[i] = states[i] != Statistics.PlayerState.loss;
+        return f;
+    }
+
+    /// <summary>A fighting team that holds every soldier but the neutral ones has won; when none has any, nobody has.</summary>
+    static bool Decided(Statistics.PlayerState[] states, bool[] fighting, out Team? winner)
+    {
+        winner = null;
+        int won = 0, alive = 0;
+        for (int i = 1; i < states.Length && i < fighting.Length; i++)
+        {
+            if (!fighting[i]) continue;
+            if (states[i] != Statistics.PlayerState.loss) alive++;
+            if (states[i] == Statistics.PlayerState.Won) { won++; winner = (Team)i; }
+        }
+        if (won == 1) return true;
+        winner = null;
+        return won > 1 || alive == 0;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Text.Json;
+using TowerTide.Game;
+
+namespace TowerTide.Game.Tests.Ai;
+
+public class SimCommandTests
+{
+    static (int code, string output, string error) Sim(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = SimCommand.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("sim", "--level", "0", "--speed", "4", "--seed", "3", "--max-seconds", "200")]
+    [InlineData("--map-code", "0,1,0,0/4,3,150,0/3,0,60,40/0,2,0,200/", "--red", "hard", "--opponent", "base", "--seed", "5", "--max-seconds", "60")]
+    public void The_same_arguments_give_the_same_output(params string[] args)
+    {
+        var first = Sim(args);
+        var second = Sim(args);
+
+        Assert.Equal((0, ""), (first.code, first.error));
+        Assert.Equal(first.output, second.output);
+        using var json = JsonDocument.Parse(first.output);
+        var root = json.RootElement;
+        Assert.Contains(root.GetProperty("winner").GetString(), new[] { "none", "Red", "Blue", "Yellow", "Purple" });
+        Assert.InRange(root.GetProperty("seconds").GetDouble(), 0.01, 200);
+        Assert.True(root.GetProperty("moves").GetInt32() > 0);
+    }
+
+    [Theory]
+    [InlineData]
+    [InlineData("--level", "13")]
+    [InlineData("--level", "two")]
+    [InlineData("--level", "1", "--map-code", "0,1,0,0/")]
+    [InlineData("--map-code", "not a map")]
+    [InlineData("--map-code", "9,1,0,0/")]
+    [InlineData("--level", "1", "--speed", "0")]
+    [InlineData("--level", "1", "--seed")]
+    [InlineData("--level", "1", "--red", "genius")]
+    [InlineData("--level", "1", "--level-ai", "hard")]
+    [InlineData("--level", "1", "--max-seconds", "-5")]
+    [InlineData("--level", "1", "--window")]
+    [InlineData("--tournament", "--level", "1")]
+    public void Bad_arguments_give_one_line_and_exit_2(params string[] args)
+    {
+        var (code, output, error) = Sim(args);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("sim: ", error);
+        Assert.Single(error.TrimEnd('\n', '\r').Split('\n'));
+    }
+}

@@ -1,0 +1,117 @@
+using TowerTide.Game;
+
+namespace TowerTide.Game.Tests.Battle;
+
+public class ArmyTests
+{
+    [Fact]
+    public void An_army_marches_in_whole_grid_steps_reaches_its_target_in_two_seconds_and_resolves_a_frame_later()
+    {
+        var b = new BattleFixture("0,1,0,0/0,2,100,0/").Playing();
+        b.City(0).SetPopulation(20);
+        b.City(1).SetPopulation(2);
+        b.gm.BuildFroce(b.City(0), b.City(1));
+        var army = Assert.Single(b.Armies);
+        int reachedAt = -1;
+        for (int frame = 1; frame <= 120; frame++)
+        {
+            b.Step();
+            var xy = army.GetPostion();
+            Assert.Equal(MathF.Round(xy.X), xy.X, 3);
+            Assert.Equal(0f, xy.Y, 3);
+            if (reachedAt < 0 && MathF.Abs(xy.X - 100f) < 1e-3f) reachedAt = frame;
+        }
+        Assert.Equal(120, reachedAt);
+        Assert.True(army.IsAlive);
+        Assert.Equal(Team.Blue, b.City(1).team);
+        b.Step();
+        Assert.True(army.isDead);
+        Assert.Empty(b.Armies);
+        Assert.Equal(Team.Red, b.City(1).team);
+    }
+
+    [Fact]
+    public void An_army_toward_negative_coordinates_is_drawn_at_the_truncated_position()
+    {
+        var b = new BattleFixture("0,1,0,0/0,2,-100,-50/").Playing();
+        b.City(0).SetPopulation(20);
+        b.gm.BuildFroce(b.City(0), b.City(1));
+        var army = Assert.Single(b.Armies);
+        var dir = Vector2.Normalize(new Vector2(-100, -50));
+        for (int frame = 1; frame <= 130 && !army.isDead; frame++)
+        {
+            b.Step();
+            if (army.isDead) break;
+            var xy = army.GetPostion();
+            var exact = dir * MathF.Min(army.go, new Vector2(100, 50).Length());
+            Assert.Equal(MathF.Truncate(exact.X), xy.X, 2);
+            Assert.Equal(MathF.Truncate(exact.Y), xy.Y, 2);
+            Assert.True(xy.X >= -100f && xy.Y >= -50f);
+        }
+    }
+
+    [Fact]
+    public void An_army_of_nothing_is_destroyed_and_never_arrives()
+    {
+        var b = new BattleFixture("0,1,0,0/0,2,100,0/").Playing();
+        var army = b.gm.InstantiateArmy(b.City(0));
+        b.gm.statistics.allArmies.Add(army);
+        army.Setup(0, Team.Red, b.City(0), b.City(1));
+        Assert.True(army.isDead);
+        Assert.Empty(b.Armies);
+        int before = b.City(1).population;
+        b.Seconds(3f);
+        Assert.Equal(Team.Blue, b.City(1).team);
+        Assert.True(b.City(1).population >= before);
+    }
+
+    [Fact]
+    public void Before_a_hostile_city_the_figure_stops_and_strikes_once_while_the_label_marches_on()
+    {
+        var b = new BattleFixture("0,1,0,0/0,2,100,0/").Playing();
+        b.City(0).SetPopulation(20);
+        b.City(1).SetPopulation(2);
+        b.gm.BuildFroce(b.City(0), b.City(1));
+        var army = Assert.Single(b.Armies);
+        int attacks = 0;
+        army.animator.Triggered += n => { if (n == "attack") attacks++; };
+        var figure = army.animator.transform;
+        // stop distance 20: the figure halts about 80 grid units out
+        b.Step(99);
+        var stoppedAt = figure.position;
+        b.Step(15);
+        Assert.Equal(1, attacks);
+        Assert.Equal(stoppedAt.X, figure.position.X, 3);
+        Assert.True(army.popText.transform.position.X > stoppedAt.X + 0.3f);
+        Assert.True(army.hitTrail!.enabled);
+    }
+
+    [Fact]
+    public void Toward_a_friendly_city_the_figure_marches_in_without_stopping()
+    {
+        var b = new BattleFixture("0,1,0,0/0,1,100,0/").Playing();
+        b.City(0).SetPopulation(20);
+        b.gm.BuildFroce(b.City(0), b.City(1));
+        var army = Assert.Single(b.Armies);
+        int attacks = 0;
+        army.animator.Triggered += n => { if (n == "attack") attacks++; };
+        b.Step(115);
+        Assert.Equal(0, attacks);
+        Assert.Equal(army.transform.position.X, army.animator.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void An_army_whose_target_turns_friendly_on_the_way_joins_the_garrison()
+    {
+        var b = new BattleFixture("0,1,0,0/0,2,100,0/").Playing();
+        b.City(0).SetPopulation(20);
+        b.gm.BuildFroce(b.City(0), b.City(1));
+        b.Step(30);
+        b.City(1).SetTeam(Team.Red);
+        b.City(1).SetPopulation(4);
+        b.Step(95);
+        Assert.Empty(b.Armies);
+        Assert.Equal(Team.Red, b.City(1).team);
+        Assert.InRange(b.City(1).population, 14, 16);
+    }
+}
