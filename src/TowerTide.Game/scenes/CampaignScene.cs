@@ -97,9 +97,14 @@ public static class CampaignScene
     {
         var panel = BuildChapterEndPanel(parent, () =>
         {
-            SceneManager.LoadScene(Name);
             FrontKit.Click();
+            BattleLauncher.LeaveTo(Name);
+        }, () =>
+        {
+            FrontKit.Click();
+            BattleLauncher.LeaveTo("Challenge");
         });
+        panel.name = "ChapterEndPanel";
         panel.SetActive(true);
         return panel;
     }
@@ -108,7 +113,7 @@ public static class CampaignScene
     /// The end-of-chapter panel under <paramref name="parent"/>: its chapter-two button opens the challenge list,
     /// its back button runs <paramref name="onBack"/>. The game-over panel shows it after the last level too.
     /// </summary>
-    public static GameObject BuildChapterEndPanel(Transform? parent, Action onBack)
+    public static GameObject BuildChapterEndPanel(Transform? parent, Action onBack, Action? onChapterTwo = null)
     {
         var host = parent ?? FrontKit.NewCanvas("ChapterEnd", 30).transform;
         var (overlay, box) = FrontKit.Modal("OverPanel", host, new Vector2(900, 520));
@@ -118,11 +123,11 @@ public static class CampaignScene
             "Chapter Two is the challenge list: maps made by other players, each with the three best times to beat.", FrontKit.BodySize, Color.white);
         text.wrap = true;
         FrontKit.Button(FrontKit.Box("BtnBack", box, new Vector2(0.5f, 0), new Vector2(260, 80), new Vector2(-160, 36)), "Back", onBack, FrontKit.Style.Quiet);
-        FrontKit.Button(FrontKit.Box("BtnChapterTwo", box, new Vector2(0.5f, 0), new Vector2(300, 80), new Vector2(160, 36)), "Chapter Two", () =>
+        FrontKit.Button(FrontKit.Box("BtnChapterTwo", box, new Vector2(0.5f, 0), new Vector2(300, 80), new Vector2(160, 36)), "Chapter Two", onChapterTwo ?? (() =>
         {
             SceneManager.LoadScene("Challenge");
             FrontKit.Click();
-        });
+        }));
         overlay.SetActive(false);
         return overlay;
     }
