@@ -21,6 +21,13 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(world);
         // world.Scenes.Register("title", TitleScene.Build);  — scene builders go here as they are written
+        world.Scenes.Register(TitleScene.Name, TitleScene.Build);
+        world.Scenes.Register(CampaignScene.Name, CampaignScene.Build);
+        // the first campaign levels teach the game: the battle screen gets its tutorial once built
+        world.Scenes.SceneLoaded -= Toturial.OnSceneLoaded;
+        world.Scenes.SceneLoaded += Toturial.OnSceneLoaded;
+        // after the last campaign level the game-over panel shows the campaign's end-of-chapter panel
+        OverManager.chapterEndPanelPre = CampaignScene.ChapterEndAfterBattle;
         world.Scenes.Register(CityGalleryScene.SceneName, CityGalleryScene.Build);
         LanguageScene.Register(world);
         // the server is told at login how many replays were bought
