@@ -20,7 +20,6 @@ public static class GameSetup
     public static void RegisterScenes(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        // world.Scenes.Register("title", TitleScene.Build);  — scene builders go here as they are written
         world.Scenes.Register(TitleScene.Name, TitleScene.Build);
         world.Scenes.Register(CampaignScene.Name, CampaignScene.Build);
         // the first campaign levels teach the game: the battle screen gets its tutorial once built
@@ -33,5 +32,7 @@ public static class GameSetup
         // the server is told at login how many replays were bought
         VeskServer.boughtReplayCount = ReplayManager.count;
         Game3DScene.Register(world);
+        // panels the settings name by template
+        CanvasNewVersion.EnsureRegistered();
     }
 }
