@@ -175,6 +175,7 @@ public class OverPanelTests : IDisposable
         Assert.True(om.isShown);
         Assert.True(om.isWin);
         Assert.True(UiTest.IsShown("BtnWatchAgain"));
+        Assert.False(UiTest.IsShown("ReplayCanvas"));
         Assert.False(UiTest.IsShown("BtnAds"));
         Assert.False(UiTest.IsShown("BtnReplay"));
         Assert.False(UiTest.IsShown("BtnAgain"));
