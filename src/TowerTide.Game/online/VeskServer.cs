@@ -122,7 +122,7 @@ public class VeskServer : Behaviour
     {
         AppendSign("#" + Dec(playerID));
         if (isRegiested) Login();
-        DownloadMaps(1);
+        RefreshNewestMaps();
     }
 
     public static void CheckRegiestion()
@@ -200,6 +200,24 @@ public class VeskServer : Behaviour
         form.AddField("replayCount", boughtReplayCount());
         form.AddField("password", password);
         VeskHtml.PostText(Api("player/login.php"), form, (reply, isError) => Log.Line("login: " + reply), this);
+    }
+
+    bool loadingNewest;
+
+    /// <summary>
+    /// Fills an empty cache with the newest page, unless that page is already on its way: at the start, and
+    /// when the title finds the cache emptied by a challenge win. (A reply that is no map list never calls
+    /// back, so the page is then not asked for again in this run.)
+    /// </summary>
+    public void RefreshNewestMaps()
+    {
+        if (mapInfosCache.list.Count > 0 || loadingNewest) return;
+        loadingNewest = true;
+        DownloadMaps(1, (maps, isError) =>
+        {
+            loadingNewest = false;
+            SaveMapInfos(maps, isError);
+        });
     }
 
     public void DownloadMaps(int pageId) =>

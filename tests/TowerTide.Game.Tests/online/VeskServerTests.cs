@@ -104,6 +104,27 @@ public sealed class VeskServerTests : IDisposable
     }
 
     [Fact]
+    public void An_emptied_cache_is_filled_again_with_one_request_for_the_newest_page()
+    {
+        using var w = new OnlineWorld("http://game.test");
+        net.Answer = _ => Task.FromResult(FakeNetwork.Reply(HttpStatusCode.OK, "[{\"id\":5},{\"id\":4}]"));
+        // the start's own request, and a screen asking while it is on its way
+        w.Server.RefreshNewestMaps();
+        w.StepUntil(() => w.Server.mapInfosCache.list.Count > 0, "newest page");
+        w.Server.RefreshNewestMaps(); // full: nothing to ask
+        w.StepFor(10);
+        Assert.Single(net.Snapshot());
+
+        w.Server.mapInfosCache.list.Clear(); // as a challenge win leaves it
+        w.Server.RefreshNewestMaps();
+        w.Server.RefreshNewestMaps();
+        w.StepUntil(() => w.Server.mapInfosCache.list.Count > 0, "newest page again");
+        w.StepFor(10);
+        Assert.Equal(2, net.Snapshot().Length);
+        Assert.Equal(new[] { 5, 4 }, w.Server.mapInfosCache.list.Select(m => m.id));
+    }
+
+    [Fact]
     public void Editor_map_signs_an_empty_code_part_while_sending_the_code()
     {
         using var w = new OnlineWorld("http://game.test");
