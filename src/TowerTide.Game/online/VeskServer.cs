@@ -127,10 +127,16 @@ public class VeskServer : Behaviour
 
     public static void CheckRegiestion()
     {
-        if (PlayerPrefs.HasKey(KEY_PLAYER_ID))
+        int id = PlayerPrefs.GetInt(KEY_PLAYER_ID);
+        string name = PlayerPrefs.GetString(KEY_PLAYER_NAME);
+        // the server gives ids from 1 and checks the name with every post: a player without both could send nothing
+        bool usable = id > 0 && name.Length > 0;
+        if (PlayerPrefs.HasKey(KEY_PLAYER_ID) && !usable)
+            Log.Line("stored player id or name is not usable (id " + Dec(id) + ", name \"" + name + "\"); playing unregistered");
+        if (PlayerPrefs.HasKey(KEY_PLAYER_ID) && usable)
         {
-            playerID = PlayerPrefs.GetInt(KEY_PLAYER_ID);
-            playerName = PlayerPrefs.GetString(KEY_PLAYER_NAME);
+            playerID = id;
+            playerName = name;
             isRegiested = true;
         }
         else

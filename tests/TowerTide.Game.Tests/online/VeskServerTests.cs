@@ -58,6 +58,23 @@ public sealed class VeskServerTests : IDisposable
         Assert.Equal("Ann" + "42" + "2.3" + f["time"], Decrypt(f["password"]));
     }
 
+    [Theory]
+    [InlineData("42", "Ann", false)] // an id stored as text
+    [InlineData(0, "Ann", false)]
+    [InlineData(42, null, false)]    // an id without a name
+    [InlineData(42, "Ann", true)]
+    public void A_stored_identity_that_could_send_nothing_plays_unregistered(object id, string? name, bool registered)
+    {
+        using var w = new OnlineWorld("http://game.test", prefs: p =>
+        {
+            if (id is int n) p.SetInt("playerID", n);
+            else p.SetString("playerID", (string)id);
+            if (name is not null) p.SetString("name", name);
+        });
+        Assert.Equal(registered, VeskServer.isRegiested);
+        Assert.Equal(registered ? "Ann" : VeskServer.UnregisteredName, VeskServer.playerName);
+    }
+
     [Fact]
     public void Money_is_shown_and_stored()
     {
