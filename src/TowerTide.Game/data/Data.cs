@@ -197,7 +197,26 @@ public partial class Data : Behaviour
         }
     }
 
-    public void LoadRecordData() => record = PlayerPrefs.GetString(KEY_RECORD).ToCharArray();
+    /// <summary>
+    /// Reads the progress record. A record that is not whole (edited from outside: too short, or with a
+    /// character that is no stage) is repaired rather than left to lock the campaign for good: such a
+    /// character counts as locked, missing levels are locked, level 0 is open and a won level opens the next.
+    /// </summary>
+    public void LoadRecordData()
+    {
+        string stored = PlayerPrefs.GetString(KEY_RECORD);
+        record = stored.ToCharArray();
+        static bool IsStage(char c) => c >= (char)LevelStage.Unavailable && c <= (char)LevelStage.WonHard;
+        if (stored.Length >= DefaultRecord.Length && stored.All(IsStage)) return;
+        var chars = stored.PadRight(DefaultRecord.Length, (char)LevelStage.Unavailable).ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (!IsStage(chars[i])) chars[i] = (char)LevelStage.Unavailable;
+        if (chars[0] == (char)LevelStage.Unavailable) chars[0] = (char)LevelStage.Available;
+        for (int i = 0; i + 1 < chars.Length; i++)
+            if (chars[i] >= (char)LevelStage.Won && chars[i + 1] == (char)LevelStage.Unavailable) chars[i + 1] = (char)LevelStage.Available;
+        record = chars;
+        Log.Line($"progress record \"{stored}\" is not a whole record; read as \"{new string(chars)}\"");
+    }
 
     public void SetCurrentMap(MapInfo mapInfo, GameMode mode, AiLevel level)
     {
