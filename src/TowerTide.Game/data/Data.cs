@@ -179,7 +179,11 @@ public partial class Data : Behaviour
         }
     }
 
-    /// <summary>Decodes the stored campaign list; a broken entry is logged and left out.</summary>
+    /// <summary>
+    /// Decodes the stored campaign list; a broken entry (not level;code, or a code without a city) is logged
+    /// and left out. A built-in level the list lacks is taken from the game's own maps, so a store edited from
+    /// outside never loses the campaign.
+    /// </summary>
     public void LoadMapData()
     {
         CampaignMapInfoList = new List<MapInfo>();
@@ -192,9 +196,23 @@ public partial class Data : Behaviour
                 Log.Line($"campaign list entry {i} \"{pieces[i]}\" is not level;code and is left out");
                 continue;
             }
-            var info = new MapInfo(id, parts[0], UnfoldString(parts[1])) { mapCode = parts[1] };
-            CampaignMapInfoList.Add(info);
+            var cities = UnfoldString(parts[1]);
+            if (cities.Count == 0 || CampaignMapInfoList.Any(m => m.id == id))
+            {
+                Log.Line($"campaign list entry {i} (level {parts[0]}) has no city or repeats its level and is left out");
+                continue;
+            }
+            CampaignMapInfoList.Add(new MapInfo(id, parts[0], cities) { mapCode = parts[1] });
         }
+        var missing = Enumerable.Range(0, CampaignMapCodes.Length).Where(id => CampaignMapInfoList.All(m => m.id != id)).ToList();
+        if (missing.Count == 0) return;
+        Log.Line("campaign list lacks level " + string.Join(", ", missing) + "; the built-in maps stand in");
+        foreach (int id in missing)
+        {
+            string name = id.ToString(CultureInfo.InvariantCulture);
+            CampaignMapInfoList.Add(new MapInfo(id, name, UnfoldString(CampaignMapCodes[id])) { mapCode = CampaignMapCodes[id] });
+        }
+        CampaignMapInfoList.Sort((a, b) => a.id.CompareTo(b.id));
     }
 
     /// <summary>

@@ -104,7 +104,10 @@ public class DataTests
         prefs.SetString("allMap", "0;0,1,0,0/'x;1,1,1,1/'2;0,1,5,5/'");
         // no "record" key: the campaign still opens on level 0
         var w = new GameWorld(prefs);
-        Assert.Equal(new[] { 0, 2 }, w.Data.CampaignMapInfoList.Select(m => m.id));
+        // the broken entry's level comes from the built-in maps, the stored ones are kept
+        Assert.Equal(Enumerable.Range(0, 13), w.Data.CampaignMapInfoList.Select(m => m.id));
+        Assert.Equal(("0,1,0,0/", "0,1,5,5/"), (w.Data.CampaignMapInfoList[0].mapCode, w.Data.CampaignMapInfoList[2].mapCode));
+        Assert.Equal(Data.CampaignMapCodes[1], w.Data.CampaignMapInfoList[1].mapCode);
         Assert.Equal(LevelStage.Available, w.Data.GetLevelStage(0));
         w.Data.SetCurrentMap(w.Data.CampaignMapInfoList[0], GameMode.Campaign, AiLevel.Easy);
         w.Data.SetLevelStage(true);
