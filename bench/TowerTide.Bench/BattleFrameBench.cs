@@ -13,8 +13,8 @@ public static class BattleFrameBench
     [ModuleInitializer]
     internal static void Register()
     {
-        BenchRegistry.Extra["battle-level11"] = () => Run("battle frame, campaign level 11, 300 armies", null, 300);
-        BenchRegistry.Extra["battle-500"] = () => Run("battle frame, 500 cities, 5000 armies", GeneratedMap(500), 5000);
+        BenchRegistry.Extra["battle-level11"] = () => Run("battle frame, campaign level 11, 300 armies", null, 300, warmup: 3000);
+        BenchRegistry.Extra["battle-500"] = () => Run("battle frame, 500 cities, 5000 armies", GeneratedMap(500), 5000, warmup: 500);
     }
 
     /// <summary>Cities on a jittered grid, all kinds, all teams.</summary>
@@ -32,7 +32,8 @@ public static class BattleFrameBench
         return sb.ToString();
     }
 
-    static void Run(string label, string? mapCode, int armies)
+    /// <summary>The warm-up runs long enough for the JIT's tiering to settle on the battle's code.</summary>
+    static void Run(string label, string? mapCode, int armies, int warmup)
     {
         var world = new World(5);
         Log.ToStdErr = false;
@@ -61,7 +62,7 @@ public static class BattleFrameBench
         TopUp();
         // let the new armies start and the scene settle before measuring
         for (int i = 0; i < 30; i++) { TopUp(); world.Step(1 / 60f); }
-        BenchRegistry.Measure(label, () => { TopUp(); world.Step(1 / 60f); }, warmup: 120, runs: 1200);
+        BenchRegistry.Measure(label, () => { TopUp(); world.Step(1 / 60f); }, warmup: warmup, runs: 1200);
         Console.WriteLine($"  at the end: {gm.statistics.allArmies.Count} armies, {cities.Count} cities, {world.BehaviourCount} behaviours, {world.RoutineCount} routines");
     }
 }

@@ -15,6 +15,10 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public int? Seed { get; init; }
     public int? BenchMeshes { get; init; }
+    public string? ServerUrl { get; init; }
+    /// <summary>A campaign level to start straight into, and its opponent level.</summary>
+    public int? Level { get; init; }
+    public TowerTide.Game.AiLevel? LevelAi { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Frames to draw before a screenshot is written (a screenshot without --frames takes the default).</summary>
@@ -66,8 +70,15 @@ public static class CommandLine
             o with { Seed = ParseInt(v!, "--seed", int.MinValue, int.MaxValue) }),
         new("--bench-meshes", "N", "draw N small spinning meshes and print the frames per second", (o, v) =>
             o with { BenchMeshes = ParseInt(v!, "--bench-meshes", 1, 1_000_000) }),
+        new("--level", "N", $"start straight into campaign level N (0 to {TowerTide.Game.Data.CampaignMapCodes.Length - 1})", (o, v) =>
+            o with { Level = ParseInt(v!, "--level", 0, TowerTide.Game.Data.CampaignMapCodes.Length - 1) }),
+        new("--level-ai", "easy|normal", "opponents of --level (default easy)", (o, v) =>
+            TowerTide.Game.BattleLauncher.TryParseAiLevel(v, out var level)
+                ? o with { LevelAi = level }
+                : throw new BadValue($"--level-ai wants easy or normal, not \"{v}\"")),
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
-        // later options go here, e.g. new("--server", "URL", ...), new("--level", "N", ...)
+        new("--server", "URL", "base address of the game server (default from assets/client.json)", (o, v) =>
+            o with { ServerUrl = ParseUrl(v!) }),
     };
 
     /// <summary>Sub-commands by name. Only the window exists so far; a headless "sim" joins here.</summary>
@@ -113,6 +124,10 @@ public static class CommandLine
         }
         if (o.BenchMeshes is not null && o.ScreenshotPath is not null)
             return Fail("--bench-meshes and --screenshot cannot be combined");
+        if (o.LevelAi is not null && o.Level is null)
+            return Fail("--level-ai needs --level");
+        if (o.Level is not null && o.Scene is not null)
+            return Fail("--level and --scene cannot be combined");
         return new ParseResult(o, null);
     }
 
@@ -136,6 +151,14 @@ public static class CommandLine
             throw new BadValue($"{name} wants a whole number, not \"{v}\"");
         if (n < min || n > max) throw new BadValue($"{name} {v}: must be between {min} and {max}");
         return n;
+    }
+
+    static string ParseUrl(string v)
+    {
+        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+            throw new BadValue($"--server wants an http or https address such as http://127.0.0.1:5080, not \"{v}\"");
+        return v.TrimEnd('/');
     }
 
     static string NonEmpty(string v, string name) =>

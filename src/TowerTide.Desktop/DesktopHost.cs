@@ -30,7 +30,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     bool resizing;
     long framesDrawn;
     readonly Stopwatch benchClock = new();
-    long benchStartFrame = -1;
+    long benchStartFrame = -1, benchAllocStart;
 
     /// <summary>0 after a normal run; 1 when a screenshot could not be written or start-up failed.</summary>
     public int ExitCode { get; private set; }
@@ -79,6 +79,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         KeepScreenSize();
         world.Scenes.LoadSceneNow(firstScene);
         if (options.Scene is string next) world.Scenes.LoadScene(next);
+        if (options.Level is int level
+            && !TowerTide.Game.BattleLauncher.StartCampaignLevel(level, options.LevelAi ?? TowerTide.Game.AiLevel.Easy, out var why))
+            Log.Line($"--level {level}: {why}");
     }
 
     void OnClientSizeChanged(object? sender, EventArgs e)
@@ -131,8 +134,28 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         world.ScreenHeight = Math.Max(1, pp.BackBufferHeight);
     }
 
+    /// <summary>The back buffer follows the window's real size (a resize, or a fullscreen switch the window manager did its own way).</summary>
+    void FollowWindowSize()
+    {
+        if (resizing) return;
+        var b = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (b.Width <= 0 || b.Height <= 0 || (b.Width == pp.BackBufferWidth && b.Height == pp.BackBufferHeight)) return;
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+            if (!graphics.IsFullScreen) { windowedWidth = b.Width; windowedHeight = b.Height; }
+        }
+        catch (Exception e) { Log.Line($"window: following the window's size failed: {e.Message}"); }
+        finally { resizing = false; }
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        FollowWindowSize();
         KeepScreenSize();
         var b = Window.ClientBounds;
         float sx = b.Width > 0 ? world.ScreenWidth / (float)b.Width : 1f;
@@ -164,15 +187,16 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         long total = options.Frames ?? 600;
         long warmup = Math.Min(60, total / 4);
-        if (framesDrawn == warmup) { benchClock.Restart(); benchStartFrame = framesDrawn; }
+        if (framesDrawn == warmup) { benchClock.Restart(); benchStartFrame = framesDrawn; benchAllocStart = GC.GetTotalAllocatedBytes(); }
         if (framesDrawn < total) return;
         benchClock.Stop();
         long measured = framesDrawn - Math.Max(0, benchStartFrame);
         double seconds = Math.Max(1e-9, benchClock.Elapsed.TotalSeconds);
         double fps = measured / seconds;
-        Console.WriteLine($"bench-meshes: {renderer!.LastMeshCount} meshes, {renderer.LastTriangleCount} triangles, " +
+        Console.WriteLine($"bench-meshes: {options.BenchMeshes} meshes ({renderer!.LastMeshCount} in view, {renderer.LastTriangleCount} triangles facing the camera), " +
             $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}: " +
-            $"{measured} frames in {seconds:0.00} s = {fps:0.0} fps ({1000.0 / fps:0.00} ms per frame)");
+            $"{measured} frames in {seconds:0.00} s = {fps:0.0} fps ({1000.0 / fps:0.00} ms per frame), " +
+            $"{(GC.GetTotalAllocatedBytes() - benchAllocStart) / Math.Max(1, measured)} bytes allocated per frame");
         Exit();
     }
 

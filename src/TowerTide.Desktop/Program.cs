@@ -32,6 +32,8 @@ catch (Exception e)
     prefs = new MemoryPreferenceStore();
 }
 
+if (options.ServerUrl is not null) TowerTide.Game.VeskServer.SetServerUrl(options.ServerUrl);
+
 var world = new World(options.Seed ?? Environment.TickCount, prefs);
 string firstScene = SceneSetup.Register(world, options);
 if (options.Scene is string wanted && !world.Scenes.Exists(wanted))
@@ -39,6 +41,18 @@ if (options.Scene is string wanted && !world.Scenes.Exists(wanted))
     Console.Error.WriteLine($"TowerTide: there is no scene \"{wanted}\"; scenes: {string.Join(", ", world.Scenes.Names.Order())}");
     Console.Error.Write(CommandLine.Usage());
     return 2;
+}
+
+if (options.BenchMeshes is null)
+{
+    try { TowerTide.Game.GameSetup.Boot(); }
+    catch (TowerTide.Game.SettingsException e)
+    {
+        Console.Error.WriteLine($"TowerTide cannot start: {e.Message}");
+        Log.Line($"TowerTide cannot start: {e.Message}");
+        Log.CloseFile();
+        return 1;
+    }
 }
 
 Log.Line($"TowerTide starting: scene {firstScene}{(options.Scene is null ? "" : " then " + options.Scene)}, window {options.Width}x{options.Height}, profile {Path.GetDirectoryName(profile.PrefsPath)}");

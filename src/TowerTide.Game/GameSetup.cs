@@ -9,11 +9,30 @@ public static class GameSetup
     /// <summary>The scene a start without arguments opens.</summary>
     public const string FirstScene = "title";
 
+    /// <summary>
+    /// Makes the game state that lives for the whole run (settings, progress, server client, sound,
+    /// skins) before the first scene opens, so every way into the game finds it. A missing or broken
+    /// settings file throws <see cref="SettingsException"/> naming the file and the field.
+    /// </summary>
+    public static Data Boot(bool withServer = true) => Data.inst ?? DataObject.Create(withServer: withServer);
+
     /// <summary>Registers the game's scene builders with the world. Each scene adds its line here.</summary>
     public static void RegisterScenes(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        // world.Scenes.Register("title", TitleScene.Build);  — scene builders go here as they are written
+        world.Scenes.Register(TitleScene.Name, TitleScene.Build);
+        world.Scenes.Register(CampaignScene.Name, CampaignScene.Build);
+        // the first campaign levels teach the game: the battle screen gets its tutorial once built
+        world.Scenes.SceneLoaded -= Toturial.OnSceneLoaded;
+        world.Scenes.SceneLoaded += Toturial.OnSceneLoaded;
+        // after the last campaign level the game-over panel shows the campaign's end-of-chapter panel
+        OverManager.chapterEndPanelPre = CampaignScene.ChapterEndAfterBattle;
+        world.Scenes.Register(CityGalleryScene.SceneName, CityGalleryScene.Build);
+        LanguageScene.Register(world);
+        // the server is told at login how many replays were bought
+        VeskServer.boughtReplayCount = ReplayManager.count;
         Game3DScene.Register(world);
+        // panels the settings name by template
+        CanvasNewVersion.EnsureRegistered();
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Audio;
 
 namespace TowerTide.Desktop.Audio;
@@ -18,6 +20,7 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     /// <summary>The MonoGame backend, or a silent one (logged once) when there is no audio device.</summary>
     public static IAudioBackend Create()
     {
+        QuietAlsa();
         try
         {
             SoundEffect.Initialize();
@@ -27,10 +30,32 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
         }
         catch (Exception e)
         {
-            Log.Line($"audio: no audio device ({FirstLine(e)}); the game runs silent");
+            Log.Line(e is NoAudioHardwareException
+                ? "audio: no audio device found; the game runs silent"
+                : $"audio: no audio device could be opened ({FirstLine(e)}); the game runs silent");
             return new SilentAudio();
         }
     }
+
+    // ALSA writes its own complaints to standard error while the audio library looks for a device; the one
+    // line above says all there is to say, so its messages are turned off
+    static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+            if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+            ((delegate* unmanaged[Cdecl]<IntPtr, int>)set)((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void>)&IgnoreAlsa);
+        }
+        catch
+        {
+            // without the library there is nothing to quieten
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void IgnoreAlsa(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
 
     static string FirstLine(Exception e)
     {

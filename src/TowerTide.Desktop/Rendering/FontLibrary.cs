@@ -5,7 +5,7 @@ using XVec2 = Microsoft.Xna.Framework.Vector2;
 namespace TowerTide.Desktop.Rendering;
 
 /// <summary>
-/// The game's TrueType font (Latin and Chinese) at any size: text measurement for the engine's UI and the
+/// The game's TrueType fonts (Latin, and Chinese from a fallback font) at any size: text measurement for the engine's UI and the
 /// text drawing of the host. Sizes are rounded to a small set of rendered sizes and scaled from there, so
 /// labels that zoom smoothly do not fill the glyph atlas with one copy per size.
 /// </summary>
@@ -17,7 +17,7 @@ public sealed class FontLibrary : IFontMetrics
     readonly FontSystem system;
     readonly Dictionary<LayoutKey, TextLayout> layouts = new();
 
-    readonly record struct LayoutKey(string Text, int SizeCenti, int WidthCenti);
+    readonly record struct LayoutKey(string Text, int SizeCenti);
 
     /// <summary>One laid-out line: a part of the text and its width in pixels.</summary>
     public readonly record struct Line(int Start, int Length, float Width);
@@ -83,24 +83,22 @@ public sealed class FontLibrary : IFontMetrics
         return font.LineHeight * scale;
     }
 
-    static bool IsWide(char c) => c >= 0x2E80;
-
-    /// <summary>Splits text into lines: at newlines, and when <paramref name="maxWidth"/> is given at spaces and between Chinese characters.</summary>
-    public TextLayout Layout(string text, float fontSize, float? maxWidth)
+    /// <summary>Splits text into its lines (the UI has already broken long lines with these metrics) and measures them.</summary>
+    public TextLayout Layout(string text, float fontSize)
     {
-        var key = new LayoutKey(text, (int)MathF.Round(fontSize * 100), maxWidth is float mw ? (int)MathF.Round(mw * 100) : -1);
+        var key = new LayoutKey(text, (int)MathF.Round(fontSize * 100));
         if (layouts.TryGetValue(key, out var cached)) return cached;
         if (layouts.Count > 2048) layouts.Clear();
         var (font, scale) = Resolve(fontSize);
-        float Width(int s, int n) => n <= 0 ? 0 : font.MeasureString(text.Substring(s, n)).X * scale;
         var lines = new List<Line>();
         int p = 0;
         while (p <= text.Length)
         {
             int end = text.IndexOf('\n', p);
             if (end < 0) end = text.Length;
-            if (maxWidth is not float limit) lines.Add(new Line(p, end - p, Width(p, end - p)));
-            else WrapParagraph(text, p, end, limit, Width, lines);
+            int len = end - p;
+            if (len > 0 && text[p + len - 1] == '\r') len--;
+            lines.Add(new Line(p, len, len <= 0 ? 0 : font.MeasureString(text.Substring(p, len)).X * scale));
             p = end + 1;
         }
         float widest = 0;
@@ -110,60 +108,12 @@ public sealed class FontLibrary : IFontMetrics
         return layout;
     }
 
-    static void WrapParagraph(string text, int start, int end, float limit, Func<int, int, float> width, List<Line> lines)
-    {
-        int lineStart = start;
-        while (lineStart < end)
-        {
-            // fit as many break-separated pieces as the width allows
-            int fitEnd = lineStart;
-            int i = lineStart;
-            while (i < end)
-            {
-                int next = NextBreak(text, i, end);
-                float w = width(lineStart, TrimmedLength(text, lineStart, next));
-                if (w > limit && fitEnd > lineStart) break;
-                if (w > limit)
-                {
-                    // one piece wider than the line: cut it by characters
-                    int cut = lineStart + 1;
-                    while (cut < next && width(lineStart, cut + 1 - lineStart) <= limit) cut++;
-                    fitEnd = cut;
-                    break;
-                }
-                fitEnd = next;
-                i = next;
-            }
-            int len = TrimmedLength(text, lineStart, fitEnd);
-            lines.Add(new Line(lineStart, len, width(lineStart, len)));
-            lineStart = fitEnd;
-            while (lineStart < end && text[lineStart] == ' ') lineStart++;
-        }
-        if (start == end) lines.Add(new Line(start, 0, 0));
-    }
-
-    // a piece is a word with its trailing spaces, or one wide character
-    static int NextBreak(string text, int i, int end)
-    {
-        if (IsWide(text[i])) return i + 1;
-        int j = i;
-        while (j < end && text[j] != ' ' && !IsWide(text[j])) j++;
-        while (j < end && text[j] == ' ') j++;
-        return Math.Max(j, i + 1);
-    }
-
-    static int TrimmedLength(string text, int start, int end)
-    {
-        while (end > start && text[end - 1] == ' ') end--;
-        return end - start;
-    }
-
-    /// <summary>Draws laid-out text into a rectangle with an alignment; outline drawn first when its alpha is above zero.</summary>
-    public void Draw(Batch2D batch, string text, RectF rect, float fontSize, TextAnchor align, bool wrap, float lineSpacing,
+    /// <summary>Draws text line by line into a rectangle with an alignment; the outline goes first when its alpha is above zero.</summary>
+    public void Draw(Batch2D batch, string text, RectF rect, float fontSize, TextAnchor align, float lineSpacing,
         Color color, Color outline, float depth = 0f)
     {
         if (string.IsNullOrEmpty(text) || color.a <= 0.001f) return;
-        var layout = Layout(text, fontSize, wrap ? MathF.Max(1f, rect.width) : null);
+        var layout = Layout(text, fontSize);
         var (font, scale) = Resolve(fontSize);
         float step = layout.LineHeight * (lineSpacing > 0 ? lineSpacing : 1f);
         float blockH = step * (layout.Lines.Length - 1) + layout.LineHeight;
@@ -200,7 +150,7 @@ public sealed class FontLibrary : IFontMetrics
     /// <summary>The width of each line and the block's height, for labels placed around a point.</summary>
     public (float width, float height) BlockSize(string text, float fontSize, float lineSpacing = 1f)
     {
-        var layout = Layout(text, fontSize, null);
+        var layout = Layout(text, fontSize);
         float step = layout.LineHeight * (lineSpacing > 0 ? lineSpacing : 1f);
         return (layout.Width, step * (layout.Lines.Length - 1) + layout.LineHeight);
     }

@@ -25,7 +25,6 @@ public sealed class SceneRenderer : IDisposable
     readonly List<TrailRenderer> trails = new();
     readonly List<SpriteRenderer> sprites = new();
     readonly List<ParticleSystem> particles = new();
-    readonly List<IUiDrawSource> uiSources = new();
     readonly List<UiDrawCommand> uiCommands = new();
     readonly List<NVec3> stripPoints = new();
     readonly List<float> stripWidths = new();
@@ -58,7 +57,7 @@ public sealed class SceneRenderer : IDisposable
         var bg = cam?.backgroundColor ?? new Color(0.08f, 0.09f, 0.11f);
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, Conv.Opaque(bg), 1f, 0);
 
-        texts.Clear(); lines.Clear(); trails.Clear(); sprites.Clear(); particles.Clear(); uiSources.Clear();
+        texts.Clear(); lines.Clear(); trails.Clear(); sprites.Clear(); particles.Clear();
         Light? light = null;
         var objects = world.Objects;
         bool drawScene = cam is not null;
@@ -94,9 +93,6 @@ public sealed class SceneRenderer : IDisposable
                     case Light l:
                         if (light is null && l.enabled && l.IsAlive && l.type == LightType.Directional) light = l;
                         break;
-                    case IUiDrawSource src:
-                        uiSources.Add(src);
-                        break;
                 }
             }
         }
@@ -109,8 +105,9 @@ public sealed class SceneRenderer : IDisposable
             var lightDir = light?.transform.forward ?? new NVec3(0, -1, 0);
             var lc = light is null ? NVec3.Zero : new NVec3(light.color.r, light.color.g, light.color.b) * light.intensity;
             var amb = RenderSettings.ambientLight;
-            meshes.Begin(lightDir, lc, new NVec3(amb.r, amb.g, amb.b));
+            meshes.Begin(fc, lightDir, lc, new NVec3(amb.r, amb.g, amb.b));
             foreach (var mr in meshList) meshes.Add(mr);
+            meshes.Build();
             meshes.ApplyCamera(fc, fog);
             meshes.DrawOpaque();
             meshes.DrawTranslucent();
@@ -119,7 +116,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         uiCommands.Clear();
-        foreach (var src in uiSources) src.AddUiCommands(uiCommands, width, height);
+        world.Ui.BuildDrawList(uiCommands);
         painter.Paint(uiCommands, width, height);
         device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, 0, width, height);
     }
@@ -274,7 +271,7 @@ public sealed class SceneRenderer : IDisposable
             int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
             float left = x - col * bw / 2f, top = y - row * bh / 2f;
             var rect = new RectF(left, top, bw, bh);
-            fonts.Draw(batch2d, tm.text, rect, size, tm.anchor, false, 1f, tm.color,
+            fonts.Draw(batch2d, tm.text, rect, size, tm.anchor, 1f, tm.color,
                 tm.outline ? tm.outlineColor : Color.clear, depth);
         }
         batch2d.Flush();
@@ -287,13 +284,4 @@ public sealed class SceneRenderer : IDisposable
         batch2d.Dispose();
         textures.Dispose();
     }
-}
-
-/// <summary>
-/// A component that adds UI draw commands of its own, drawn after the UI model's (the host's demo panel
-/// uses it; game screens use the UI model).
-/// </summary>
-public interface IUiDrawSource
-{
-    void AddUiCommands(List<UiDrawCommand> into, int screenWidth, int screenHeight);
 }

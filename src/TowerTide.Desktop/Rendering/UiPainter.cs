@@ -36,7 +36,7 @@ sealed class UiPainter
                 case UiDrawKind.Rect: DrawRect(c); break;
                 case UiDrawKind.Text:
                     if (c.text is string s)
-                        fonts.Draw(batch, s, c.rect, c.fontSize, c.alignment, c.wrap, c.lineSpacing, c.color, c.outlineColor);
+                        fonts.Draw(batch, s, c.rect, c.fontSize, c.alignment, c.lineSpacing, c.color, c.outlineColor);
                     break;
                 case UiDrawKind.PushClip:
                     clips.Add(clips.Count == 0 ? c.rect : clips[^1].Intersect(c.rect));
@@ -77,7 +77,8 @@ sealed class UiPainter
         else tex = textures.White;
         var col = Conv.Premul(c.color);
         batch.Use(tex, Repeats(c.sprite) ? SamplerState.LinearWrap : SamplerState.LinearClamp);
-        if (c.radial && c.radialAmount < 0.9999f) Radial(r, Math.Clamp(c.radialAmount, 0f, 1f), col, u0, v0, u1, v1);
+        if (c.radial && c.radialAmount < 0.9999f)
+            Radial(r, Math.Clamp(c.radialAmount, 0f, 1f), c.radialStartDegrees * MathX.Deg2Rad, c.radialCounterClockwise, col, u0, v0, u1, v1);
         else if (c.cornerRadius >= 0.5f) Rounded(r, c.cornerRadius, col, u0, v0, u1, v1);
         else batch.Rect(tex, r.x, r.y, r.xMax, r.yMax, u0, v0, u1, v1, col);
     }
@@ -124,26 +125,33 @@ sealed class UiPainter
         }
     }
 
-    void Radial(RectF r, float amount, XColor col, float u0, float v0, float u1, float v1)
+    // A pie from the start angle (clockwise from the top), through every corner it passes, to the end.
+    void Radial(RectF r, float amount, float start, bool counterClockwise, XColor col, float u0, float v0, float u1, float v1)
     {
         float cx = r.x + r.width / 2, cy = r.y + r.height / 2, hw = r.width / 2, hh = r.height / 2;
-        float end = amount * MathF.Tau;
+        float dir = counterClockwise ? -1f : 1f;
+        float sweep = amount * MathF.Tau;
         float corner = MathF.Atan2(hw, hh);
-        // the pie runs clockwise from the top through the corners it passes
-        Span<float> angles = stackalloc float[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner };
-        var center = At(r, cx, cy, col, u0, v0, u1, v1);
-        float prevA = 0;
-        var prev = Edge(0);
-        for (int k = 0; k <= 4; k++)
+        Span<float> corners = stackalloc float[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner };
+        // corners by how far along the sweep they come
+        Span<float> along = stackalloc float[8];
+        int n = 0;
+        for (int k = 0; k < 4; k++)
         {
-            float a = k < 4 ? MathF.Min(angles[k], end) : end;
-            if (a > prevA)
-            {
-                var p = Edge(a);
-                batch.Triangle(center, prev, p);
-                prev = p; prevA = a;
-            }
-            if (a >= end) break;
+            float d = (corners[k] - start) * dir;
+            d %= MathF.Tau;
+            if (d < 0) d += MathF.Tau;
+            if (d > 1e-5f && d < sweep) along[n++] = d;
+        }
+        along[..n].Sort();
+        var center = At(r, cx, cy, col, u0, v0, u1, v1);
+        var prev = Edge(start);
+        for (int k = 0; k <= n; k++)
+        {
+            float d = k < n ? along[k] : sweep;
+            var p = Edge(start + dir * d);
+            batch.Triangle(center, prev, p);
+            prev = p;
         }
 
         VertexPositionColorTexture Edge(float a)

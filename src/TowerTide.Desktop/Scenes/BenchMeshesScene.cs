@@ -20,8 +20,9 @@ public static class BenchMeshesScene
         cam.backgroundColor = new Color(0.45f, 0.6f, 0.8f);
         int side = (int)MathF.Ceiling(MathF.Sqrt(count));
         float spacing = 0.5f, extent = side * spacing;
-        camGo.transform.position = new System.Numerics.Vector3(0, extent * 0.75f, -extent * 0.8f);
-        camGo.transform.LookAt(new System.Numerics.Vector3(0, 0, extent * 0.05f));
+        // every mesh in view, as on a full battle map
+        camGo.transform.position = new System.Numerics.Vector3(0, extent * 0.8f, -extent * 0.95f);
+        camGo.transform.LookAt(new System.Numerics.Vector3(0, 0, -extent * 0.04f));
 
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>().intensity = 0.9f;

@@ -1,20 +1,30 @@
+using NVec2 = System.Numerics.Vector2;
+
 namespace TowerTide.Desktop.Scenes;
 
 /// <summary>
-/// The demo's panel: a title, a button that counts its presses, a text field that takes typed text, a radial
-/// timer and a clipped text box, drawn through hand-made UI commands.
+/// The demo's panel, built from the engine's UI model: a title, a button that counts its presses, a text
+/// field, a pie that fills as time runs, a toggle and a wrapped, outlined text.
 /// </summary>
-sealed class DemoPanel : Behaviour, Rendering.IUiDrawSource
+static class DemoPanel
 {
-    int presses;
-    bool fieldFocused;
-    bool buttonHeld;
-    string fieldText = "";
-    float scale = 1f;
-    static readonly Sprite Disc = new(MakeDisc(64), "disc");
-
-    static Texture MakeDisc(int n)
+    /// <summary>Turns the pie round and keeps the field's echo current.</summary>
+    sealed class Ticker : Behaviour
     {
+        public Image? pie;
+        protected override void Update()
+        {
+            if (pie is not null) pie.fillAmount = Time.time * 0.25f % 1f;
+        }
+    }
+
+    static Sprite? disc;
+
+    /// <summary>A white disc with a soft edge, for the round pie.</summary>
+    static Sprite Disc()
+    {
+        if (disc is not null) return disc;
+        const int n = 64;
         var px = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
@@ -25,79 +35,65 @@ sealed class DemoPanel : Behaviour, Rendering.IUiDrawSource
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255);
             }
-        return new Texture("disc", n, n, px);
+        return disc = new Sprite(new Texture("disc", n, n, px), "disc");
     }
 
-    RectF Panel => new(24 * scale, 24 * scale, 360 * scale, 300 * scale);
-    RectF Button => new(48 * scale, 96 * scale, 150 * scale, 48 * scale);
-    RectF Field => new(48 * scale, 164 * scale, 312 * scale, 44 * scale);
-    RectF Pie => new(222 * scale, 92 * scale, 56 * scale, 56 * scale);
-    RectF Box => new(48 * scale, 224 * scale, 312 * scale, 80 * scale);
-
-    protected override void Update()
+    public static void Build()
     {
-        var input = World.Current.Input;
-        scale = MathF.Max(0.5f, World.Current.ScreenHeight / 720f);
-        var p = input.mousePosition;
-        if (input.GetMouseButtonDown(0))
+        var canvas = DefaultControls.CreateCanvas("demoCanvas");
+        var panel = DefaultControls.CreateImage(canvas.transform, "demoPanel");
+        panel.color = DefaultControls.PanelColor;
+        panel.cornerRadius = 24;
+        // top-left corner of the 1920 × 1080 design, pivot at the panel's centre
+        panel.rectTransform.Place(new NVec2(0, 1), new NVec2(600, 420), new NVec2(40 + 300, -40 - 210));
+        var p = panel.transform;
+
+        var title = DefaultControls.CreateText(p, "title", "Engine demo  引擎演示", 40);
+        title.color = Color.white;
+        title.alignment = TextAnchor.MiddleLeft;
+        title.rectTransform.Place(new NVec2(0, 1), new NVec2(540, 64), new NVec2(300, -50));
+
+        int presses = 0;
+        var button = DefaultControls.CreateButton(p, "pressMe", "Press me");
+        button.image!.color = new Color(0.24f, 0.66f, 0.44f);
+        var label = button.transform.Find("Text")!.GetComponent<Text>()!;
+        label.color = Color.white;
+        label.fontSize = 34;
+        button.rectTransform.Place(new NVec2(0, 1), new NVec2(260, 80), new NVec2(30 + 130, -130));
+        button.onClick.AddListener(() =>
         {
-            buttonHeld = Button.Contains(p);
-            fieldFocused = Field.Contains(p);
-        }
-        if (input.GetMouseButtonUp(0))
-        {
-            if (buttonHeld && Button.Contains(p))
-            {
-                presses++;
-                Log.Line($"engineDemo: button pressed {presses} times");
-            }
-            buttonHeld = false;
-        }
-        if (fieldFocused)
-        {
-            if (input.inputString.Length > 0) fieldText += input.inputString;
-            if (input.GetKeyDown(KeyCode.Backspace) && fieldText.Length > 0) fieldText = fieldText[..^1];
-            if (input.GetKeyDown(KeyCode.Return)) { Log.Line($"engineDemo: text field says \"{fieldText}\""); fieldFocused = false; }
-        }
+            presses++;
+            label.text = $"Pressed {presses}";
+            Log.Line($"engineDemo: button pressed {presses} times");
+        });
+
+        var pieBack = DefaultControls.CreateImage(p, "pieBack", Disc());
+        pieBack.color = new Color(1, 1, 1, 0.15f);
+        pieBack.rectTransform.Place(new NVec2(0, 1), new NVec2(84, 84), new NVec2(340, -130));
+        var pie = DefaultControls.CreateImage(p, "pie", Disc());
+        pie.color = new Color(0.95f, 0.78f, 0.25f);
+        pie.type = Image.Type.Filled;
+        pie.fillMethod = Image.FillMethod.Radial360;
+        pie.fillOrigin = (int)Image.Origin360.Top;
+        pie.raycastTarget = false;
+        pie.rectTransform.Place(new NVec2(0, 1), new NVec2(84, 84), new NVec2(340, -130));
+
+        var toggle = DefaultControls.CreateToggle(p, "sound", "Sound");
+        var tl = toggle.transform.Find("Label")!.GetComponent<Text>()!;
+        tl.color = Color.white;
+        toggle.rectTransform.Place(new NVec2(0, 1), new NVec2(150, 60), new NVec2(470, -130));
+        toggle.onValueChanged.AddListener(on => Log.Line($"engineDemo: sound {(on ? "on" : "off")}"));
+
+        var field = DefaultControls.CreateInputField(p, "name", "Type here…");
+        field.rectTransform.Place(new NVec2(0, 1), new NVec2(540, 72), new NVec2(300, -232));
+        field.onEndEdit.AddListener(s => Log.Line($"engineDemo: text field says \"{s}\""));
+
+        var note = DefaultControls.CreateText(p, "note",
+            "Click a shape to make it hop. Words wrap inside this box: 点击一个形状让它跳起来，这段文字会自动换行。", 28);
+        note.color = new Color(0.86f, 0.89f, 0.95f);
+        note.outline = true;
+        note.rectTransform.Place(new NVec2(0, 1), new NVec2(540, 100), new NVec2(300, -345));
+
+        panel.gameObject.AddComponent<Ticker>().pie = pie;
     }
-
-    public void AddUiCommands(List<UiDrawCommand> into, int w, int h)
-    {
-        float s = scale;
-        var panel = Panel;
-        into.Add(new UiDrawCommand { kind = UiDrawKind.Rect, rect = new RectF(panel.x + 4 * s, panel.y + 6 * s, panel.width, panel.height), color = new Color(0, 0, 0, 0.25f), cornerRadius = 16 * s });
-        into.Add(new UiDrawCommand { kind = UiDrawKind.Rect, rect = panel, color = new Color(0.13f, 0.16f, 0.22f, 0.92f), cornerRadius = 16 * s });
-        into.Add(Text("Engine demo  引擎演示", new RectF(panel.x + 24 * s, panel.y + 14 * s, panel.width - 48 * s, 40 * s), 26 * s, TextAnchor.MiddleLeft, Color.white));
-
-        var b = Button;
-        bool hover = b.Contains(World.Current.Input.mousePosition);
-        var bc = buttonHeld ? new Color(0.16f, 0.52f, 0.34f) : hover ? new Color(0.28f, 0.72f, 0.48f) : new Color(0.22f, 0.64f, 0.42f);
-        into.Add(new UiDrawCommand { kind = UiDrawKind.Rect, rect = b, color = bc, cornerRadius = 10 * s });
-        into.Add(Text(presses == 0 ? "Press me" : $"Pressed {presses}", b, 22 * s, TextAnchor.MiddleCenter, Color.white));
-
-        var pie = Pie;
-        into.Add(new UiDrawCommand { kind = UiDrawKind.Rect, rect = pie, sprite = Disc, color = new Color(1, 1, 1, 0.15f) });
-        into.Add(new UiDrawCommand { kind = UiDrawKind.Rect, rect = pie, sprite = Disc, color = new Color(0.95f, 0.78f, 0.25f), radial = true, radialAmount = (Time.time * 0.25f) % 1f });
-
-        var f = Field;
-        into.Add(new UiDrawCommand { kind = UiDrawKind.Rect, rect = f, color = fieldFocused ? new Color(1, 1, 1) : new Color(0.9f, 0.91f, 0.93f), cornerRadius = 6 * s });
-        bool caret = fieldFocused && (int)(Time.time * 2) % 2 == 0;
-        string shown = fieldText.Length == 0 && !fieldFocused ? "Type here…" : fieldText + (caret ? "|" : "");
-        into.Add(new UiDrawCommand { kind = UiDrawKind.PushClip, rect = f });
-        into.Add(Text(shown, new RectF(f.x + 12 * s, f.y, f.width - 24 * s, f.height), 20 * s, TextAnchor.MiddleLeft,
-            fieldText.Length == 0 && !fieldFocused ? new Color(0.5f, 0.52f, 0.56f) : new Color(0.1f, 0.1f, 0.12f)));
-        into.Add(new UiDrawCommand { kind = UiDrawKind.PopClip });
-
-        var box = Box;
-        into.Add(new UiDrawCommand { kind = UiDrawKind.PushClip, rect = box });
-        var wrapped = Text("Click a shape to make it hop. Words wrap inside this box and what does not fit is clipped: 点击一个形状让它跳起来，这段文字会自动换行。",
-            box, 17 * s, TextAnchor.UpperLeft, new Color(0.85f, 0.88f, 0.95f));
-        wrapped.wrap = true;
-        wrapped.outlineColor = new Color(0, 0, 0, 0.6f);
-        into.Add(wrapped);
-        into.Add(new UiDrawCommand { kind = UiDrawKind.PopClip });
-    }
-
-    static UiDrawCommand Text(string text, RectF rect, float size, TextAnchor align, Color color) =>
-        new() { kind = UiDrawKind.Text, rect = rect, text = text, fontSize = size, alignment = align, color = color, lineSpacing = 1f };
 }

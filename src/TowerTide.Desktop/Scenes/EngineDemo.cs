@@ -12,6 +12,33 @@ public static class EngineDemo
 {
     public const string SceneName = "engineDemo";
 
+    /// <summary>A short rising tone for clicks, and a two-note chime when the scene opens.</summary>
+    static readonly AudioClip Blip = Tone("blip", 0.12f, 660f, 990f);
+    static readonly AudioClip Chime = Tone("chime", 0.5f, 523.25f, 523.25f, 783.99f);
+
+    static AudioClip Tone(string name, float seconds, float fromHz, float toHz, float secondHz = 0f)
+    {
+        const int rate = 22050;
+        var samples = new float[(int)(seconds * rate)];
+        double phase = 0, phase2 = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)samples.Length;
+            phase += 2 * Math.PI * (fromHz + (toHz - fromHz) * t) / rate;
+            phase2 += 2 * Math.PI * secondHz / rate;
+            float env = MathF.Min(1f, i / (rate * 0.005f)) * (1f - t) * (1f - t);
+            float s = (float)Math.Sin(phase);
+            if (secondHz > 0 && t > 0.4f) s = 0.5f * s + 0.5f * (float)Math.Sin(phase2);
+            samples[i] = 0.5f * env * s;
+        }
+        return new AudioClip(name, samples, rate);
+    }
+
+    sealed class Greeting : Behaviour
+    {
+        protected override void Start() => World.Current.Audio.Play(Chime, 0.5f, loop: false);
+    }
+
     /// <summary>Turns slowly and hops when clicked.</summary>
     sealed class DemoPiece : Behaviour
     {
@@ -35,6 +62,7 @@ public static class EngineDemo
         {
             Log.Line($"engineDemo: clicked {gameObject.name}");
             hop = 1f;
+            World.Current.Audio.PlayOneShot(Blip, 0.6f);
         }
     }
 
@@ -97,28 +125,15 @@ public static class EngineDemo
         return new Texture("demoDash", w, h, px) { repeat = true };
     }
 
-    static Texture FlagTexture()
-    {
-        const int w = 16, h = 12;
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = (y * w + x) * 4;
-                bool stripe = (y / 3) % 2 == 0;
-                px[i] = stripe ? (byte)220 : (byte)250; px[i + 1] = stripe ? (byte)60 : (byte)240; px[i + 2] = stripe ? (byte)50 : (byte)230; px[i + 3] = 255;
-            }
-        return new Texture("demoFlag", w, h, px);
-    }
-
     public static void Build()
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 50f;
         cam.backgroundColor = new Color(0.50f, 0.70f, 0.90f);
-        camGo.transform.position = new NVec3(0, 4.2f, -7.5f);
-        camGo.transform.LookAt(new NVec3(0, 0.4f, 0.4f));
+        // off centre to the left, so the panel in the top-left corner hides nothing
+        camGo.transform.position = new NVec3(-1.3f, 4.4f, -7.8f);
+        camGo.transform.LookAt(new NVec3(-1.3f, 0.4f, 0.4f));
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
@@ -205,12 +220,13 @@ public static class EngineDemo
         sps.endColor = new Color(0.6f, 0.6f, 0.62f, 0f);
 
         var flag = new GameObject("flag");
-        flag.transform.position = new NVec3(3.6f, 1.9f, 1.6f);
+        flag.transform.position = new NVec3(5.0f, 1.3f, 1.2f);
         var sr = flag.AddComponent<SpriteRenderer>();
-        sr.sprite = new Sprite(FlagTexture());
+        sr.sprite = new Sprite(Texture.FromAsset("textures/demo_flag.png"));
         sr.size = new System.Numerics.Vector2(0.8f, 0.6f);
         sr.billboard = true;
 
-        new GameObject("demoPanel").AddComponent<DemoPanel>();
+        DemoPanel.Build();
+        new GameObject("greeting").AddComponent<Greeting>();
     }
 }

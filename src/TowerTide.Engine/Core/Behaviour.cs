@@ -22,7 +22,8 @@ public abstract class Behaviour : Component
             if (enabledFlag == value) return;
             enabledFlag = value;
             if (!gameObject.activeInHierarchy || !awoken) return;
-            if (value) OnEnable(); else OnDisable();
+            if (value) { OnEnable(); World.Current.QueueStart(this); }
+            else OnDisable();
         }
     }
 

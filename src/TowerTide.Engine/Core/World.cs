@@ -105,7 +105,11 @@ public sealed class World
             {
                 if (!b.gameObject.activeInHierarchy) continue;
                 if (!b.awoken) Wake(b);
-                else if (b.enabled) b.CallOnEnable();
+                else if (b.enabled)
+                {
+                    b.CallOnEnable();
+                    QueueStart(b);
+                }
             }
             else if (b.awoken)
             {
@@ -117,6 +121,12 @@ public sealed class World
     }
 
     internal void AddRoutine(Routine r) => routines.Add(r);
+
+    /// <summary>Queues the Start of a woken behaviour that has not started yet (after it was enabled or activated).</summary>
+    internal void QueueStart(Behaviour b)
+    {
+        if (b.awoken && !b.started && !b.destroyed && !pendingStart.Contains(b)) pendingStart.Add(b);
+    }
 
     /// <summary>Runs one frame: queued main-thread work, input, Start, Update, routines, LateUpdate, destroys, scene loads.</summary>
     public void Step(float deltaTime)
@@ -184,7 +194,8 @@ public sealed class World
         foreach (var b in batch)
         {
             if (b.destroyed || b.started) continue;
-            if (!b.gameObject.activeInHierarchy || !b.enabled) { pendingStart.Add(b); continue; }
+            // a disabled or inactive one waits outside the queue; enabling or activating queues it again
+            if (!b.gameObject.activeInHierarchy || !b.enabled) continue;
             b.started = true;
             try { b.CallStart(); } catch (Exception e) { Log.Line($"Start of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
         }

@@ -41,7 +41,7 @@ public struct UiDrawCommand
     public Sprite? sprite;
     /// <summary>Part of the sprite to show, normalised 0..1 (x, y, w, h) from its top-left corner; default (all zero) is the whole sprite.</summary>
     public RectF uv;
-    /// <summary>Radial fill 0..1 (1 = whole), clockwise from the top; used when <see cref="radial"/> is set.</summary>
+    /// <summary>Radial fill 0..1 (1 = whole), a pie from <see cref="radialStartDegrees"/> (clockwise unless <see cref="radialCounterClockwise"/>); used when <see cref="radial"/> is set.</summary>
     public bool radial;
     public float radialAmount;
     /// <summary>Where the pie starts, in degrees clockwise from the top (0 = top, 90 = right); default top.</summary>

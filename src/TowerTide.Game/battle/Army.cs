@@ -21,7 +21,7 @@ public class Army : Behaviour
     bool modelStopped;
     public TrailRenderer? hitTrail;
 
-    /// <summary>Parent of the figure and the label; scaled with the map's model scale.</summary>
+    /// <summary>The figure's parent, scaled with the map's model scale (the label follows).</summary>
     public Transform body = null!;
 
     bool dead;
@@ -38,7 +38,16 @@ public class Army : Behaviour
     public virtual void Setup(int population, Team team, City from, City to)
     {
         this.population = population;
-        if (body && gm && gm.modelScale != 1f) body.localScale = Vector3.One * gm.modelScale;
+        if (gm && gm.modelScale != 1f)
+        {
+            float k = gm.modelScale;
+            if (body) body.localScale *= k;
+            if (popText)
+            {
+                popText.characterSize *= k;
+                popText.transform.localPosition *= k;
+            }
+        }
         if (animator && animator.GetComponent<SoldierFigure>() is SoldierFigure figure)
             materialIndexs = figure.BuildSquad(population, team).ToArray();
         ShowPopulation();
@@ -78,9 +87,12 @@ public class Army : Behaviour
         var d = e - s;
         float len = d.Length();
         var p = go >= len ? e : s + d * (go / len);
-        transform.position = GameManager.XYtoVector3((int)MathF.Truncate(p.X), (int)MathF.Truncate(p.Y));
+        var at = GameManager.XYtoVector3((int)MathF.Truncate(p.X), (int)MathF.Truncate(p.Y));
+        // most frames move less than a grid step: leave the transform alone then
+        if (transform.parent is not null) transform.position = at;
+        else if (at != transform.localPosition) transform.localPosition = at;
 
-        if (distance < setting.Model_stop_distance && toCity.team != team && animator)
+        if (toCity.team != team && distance < setting.Model_stop_distance && animator)
         {
             var figure = animator.transform;
             if (!modelStopped)
@@ -89,6 +101,7 @@ public class Army : Behaviour
                 modelPos = figure.position;
                 animator.SetTrigger("attack");
                 BattleData.sound?.playHit();
+                if (!hitTrail && animator.GetComponent<SoldierFigure>() is SoldierFigure squad) hitTrail = squad.MakeTrail();
                 if (hitTrail) { hitTrail!.Clear(); hitTrail.enabled = true; }
             }
             else
@@ -149,7 +162,8 @@ public class Army : Behaviour
         foreach (var m in materialIndexs) m.setColor(c);
     }
 
-    public virtual Vector2 GetPostion() => GameManager.Vector3ToXY(transform.position);
+    public virtual Vector2 GetPostion() =>
+        GameManager.Vector3ToXY(transform.parent is null ? transform.localPosition : transform.position);
 }
 
 /// <summary>One material slot of a figure's renderer that takes the team colour.</summary>

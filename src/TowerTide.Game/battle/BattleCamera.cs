@@ -12,7 +12,7 @@ public class BattleCamera : Behaviour
     /// <summary>Downward tilt of the view in degrees.</summary>
     public float pitch = 58f;
     /// <summary>Free border around the cities, as a share of the framed size.</summary>
-    public float margin = 0.12f;
+    public float margin = 0.07f;
     /// <summary>Share of the window height kept clear at the top for the battle's bars and clock.</summary>
     public float topBand = 0.1f;
     /// <summary>Model height included in the framing (castle tops and labels), in world units at scale 1.</summary>
@@ -61,51 +61,34 @@ public class BattleCamera : Behaviour
     /// <summary>Aims the camera so that every point, and a column of <paramref name="height"/> above it, is in view.</summary>
     public void FitTo(IReadOnlyList<Vector3> points, float height)
     {
-        var rot = MathX.Euler(pitch, 0, 0);
-        cam.transform.rotation = rot;
-        var right = Vector3.Transform(Vector3.UnitX, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
-
-        float minA = float.MaxValue, maxA = float.MinValue, minB = float.MaxValue, maxB = float.MinValue;
-        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
-        float minF = float.MaxValue, maxF = float.MinValue;
+        cam.orthographic = true;
+        cam.transform.rotation = MathX.Euler(pitch, 0, 0);
+        // the castle's footprint and height around each city, then the shared framing of the map
+        var columns = new List<Vector3>(points.Count * 2);
         foreach (var p in points)
         {
-            // a city occupies a footprint around its point and a column above it
-            for (int k = 0; k < 2; k++)
-            {
-                var q = p + new Vector3(0, k * height, 0);
-                float a = Vector3.Dot(q, right), b = Vector3.Dot(q, up), f = Vector3.Dot(q, fwd);
-                minA = MathF.Min(minA, a); maxA = MathF.Max(maxA, a);
-                minB = MathF.Min(minB, b); maxB = MathF.Max(maxB, b);
-                minF = MathF.Min(minF, f); maxF = MathF.Max(maxF, f);
-            }
-            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+            columns.Add(p);
+            columns.Add(p + new Vector3(0, height * 0.6f, 0));
         }
-        float footprint = height * 0.6f;
-        minA -= footprint; maxA += footprint; minB -= footprint; maxB += footprint * 0.5f;
-
-        float aspect = cam.aspect <= 0 ? 16f / 9f : cam.aspect;
-        float halfW = (maxA - minA) / 2f, halfH = (maxB - minB) / 2f;
-        float half = MathF.Max(halfH, halfW / aspect) * (1f + 2f * margin);
-        half = MathF.Max(half, minHalfHeight);
-        // keep the top band free: the view grows and its centre moves up by the band
+        float radius = height * 0.6f;
+        CameraManager.Frame(cam, columns, radius);
+        float half = MathF.Max(cam.orthographicSize * (1f + 2f * margin), minHalfHeight);
+        // keep the top band free: the view grows and moves up by the band
         float band = Math.Clamp(topBand, 0f, 0.5f);
         half /= 1f - band;
-        float centreA = (minA + maxA) / 2f, centreB = (minB + maxB) / 2f + half * band;
-
-        float depth = maxF - minF;
-        float back = depth + half * 2f + 50f;
-        float centreF = minF - back;
-        cam.orthographic = true;
+        var t = cam.transform;
+        var centre = t.position + t.up * (half * band);
         cam.orthographicSize = half;
+        // from far enough back that nothing is clipped, whatever the map's size
+        float depth = 0;
+        foreach (var p in columns) depth = MathF.Max(depth, Vector3.Dot(p - centre, t.forward));
+        t.position = centre - t.forward * (half * 2f + 50f);
         cam.nearClipPlane = 0.1f;
-        cam.farClipPlane = back + depth + half * 2f + 50f;
-        cam.transform.position = right * centreA + up * centreB + fwd * centreF;
+        cam.farClipPlane = depth + half * 4f + 100f;
 
-        groundCentre = new Vector3((minX + maxX) / 2f, 0, (minZ + maxZ) / 2f);
+        var mid = GroundAt(new Vector2(Screen.width / 2f, Screen.height / 2f)) ?? Vector3.Zero;
+        groundCentre = mid;
+        float aspect = cam.aspect <= 0 ? 16f / 9f : cam.aspect;
         groundHalfSize = new Vector2(half * aspect, half / MathF.Sin(pitch * MathX.Deg2Rad));
         Refitted?.Invoke();
     }

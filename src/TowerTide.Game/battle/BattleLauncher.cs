@@ -7,14 +7,16 @@ public static class BattleLauncher
 
     /// <summary>
     /// Makes campaign level <paramref name="level"/> the current map at the given difficulty and loads the
-    /// battle. False, with the reason, when the game state is missing or the level does not exist.
+    /// battle, setting up the game state first when nothing has yet (a start straight into a battle).
+    /// False, with the reason, when the level does not exist or the game state cannot be set up.
     /// </summary>
     public static bool StartCampaignLevel(int level, AiLevel aiLevel, out string error)
     {
-        var data = Data.inst;
-        if (data is null)
+        Data data;
+        try { data = GameSetup.Boot(); }
+        catch (SettingsException e)
         {
-            error = "the game state is not set up";
+            error = e.Message;
             return false;
         }
         int count = data.CampaignMapInfoList.Count;

@@ -97,7 +97,36 @@ public class GameManager : Behaviour
             bg = 0;
         }
         var pre = backgrounds[bg].preGO;
-        if (pre is not null && pre.IsAvailable) pre.Instantiate();
+        if (pre is null || !pre.IsAvailable) return;
+        var env = pre.Instantiate();
+        FitEnvironment(env);
+    }
+
+    /// <summary>
+    /// Centres the scenery on the map and keeps its trees off every city, however far the map reaches;
+    /// the field beyond the scenery's own ground takes that ground's colour.
+    /// </summary>
+    void FitEnvironment(GameObject env)
+    {
+        var cities = statistics.allCities;
+        if (cities.Count == 0) return;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var c in cities)
+        {
+            min = Vector3.Min(min, c.transform.position);
+            max = Vector3.Max(max, c.transform.position);
+        }
+        var centre = (min + max) / 2f;
+        centre.Y = 0;
+        env.transform.position = centre;
+        float castle = 3.7f * modelScale;
+        var half = new Vector2((max.X - min.X) / 2f + castle, (max.Z - min.Z) / 2f + castle);
+        foreach (var trees in env.GetComponentsInChildren<Trees>(true))
+            trees.clearHalfSize = Vector2.Max(trees.clearHalfSize, half);
+        var ground = env.transform.Find("ground")?.gameObject.GetComponent<MeshRenderer>();
+        var field = GameObject.Find("Battlefield")?.GetComponent<MeshRenderer>();
+        if (ground is not null && field is not null) field.colors = new[] { ground.ColorOf(0) };
     }
 
     public void GenerateMap()
@@ -328,6 +357,8 @@ public class GameManager : Behaviour
 
     public void onBtnBackToCampaign()
     {
+        // a battle left toward the campaign counts as lost for the analytics
+        overManager?.veskTracker?.setIsWin(false);
         PlayClick();
         if (mode == GameMode.Pvp && localPvpPlayer is not null) localPvpPlayer.BackToLobby();
         else BattleLauncher.LeaveTo("Campaign");

@@ -1,69 +1,265 @@
+using System.Collections;
+using System.Globalization;
+
 namespace TowerTide.Game;
 
 /// <summary>
-/// The game-over panel: shows the result with a way back (and another try after a loss). The rewards,
-/// progress and uploads of each mode come with the full panel.
+/// The game-over panel of the battle scene: at the start it wires the back buttons for the mode; at
+/// the end it shows the result and does what the mode asks (campaign progress, next level, map upload,
+/// challenge ranks, times and coins) and may offer coins for a rewarded video.
 /// </summary>
-public class OverManager : Behaviour
+public partial class OverManager : Behaviour
 {
+    public Button? btnNextLevel;
     public Button? btnAgain;
+    public Button? btnUpload;
     public Button? btnBack;
     public Button? btnBackViaStop;
+    public Button? btnAgainViaStop;
+    public Button? btnReplay;
     public Button? btnStop;
+    public const string EXIT_ROOM = "Exit Room";
+    public const string CLOSE_ROOM = "Close Room";
     public GameObject? overPanelGo;
-    public Text? overText;
+    public VeskText? overText;
+    public VeskText? rankText;
+    public VeskText? btnAgainText, btnAgainViaStopText;
+    public Text? uploadText;
+    public Button? btnAds;
+    public Button? btnWatchAgain;
+    public Text? btnAdsText;
+    public Text? rewardText;
+    public GameObject? celebrateEffect;
     public bool isWin;
+    public VeskTracker? veskTracker;
+
+    /// <summary>The campaign's closing panel after its last level; the campaign screen sets its own.</summary>
+    public static Func<Transform?, GameObject>? chapterEndPanelPre;
+
+    /// <summary>Whether this device hosts the two-player room (set by the multiplayer code).</summary>
+    public static Func<bool>? isRoomHost;
+
+    /// <summary>The closing panel shown instead of a level that does not exist, once opened.</summary>
+    public GameObject? chapterEndPanel;
+
     /// <summary>True once the result has been shown.</summary>
-    public bool isShown;
+    public bool isShown { get; private set; }
+
+    /// <summary>What the last challenge win came to (for the panel and the log).</summary>
+    public ChallengeResult? lastChallenge;
+
+    static Data data => Data.inst!;
+    static GameMode mode => data.gameMode;
+    static Setting setting => data.setting;
 
     protected override void Start()
     {
+        if (rewardText) rewardText!.gameObject.SetActive(false);
+        if (btnNextLevel) btnNextLevel!.gameObject.SetActive(false);
+        if (btnUpload) btnUpload!.gameObject.SetActive(false);
         if (overPanelGo) overPanelGo!.SetActive(false);
-        foreach (var b in new[] { btnBack, btnBackViaStop })
-        {
-            if (!b) continue;
-            b!.onClick.RemoveAllListeners();
-            b.onClick.AddListener(OnBtnBack);
-        }
-        if (btnAgain)
-        {
-            btnAgain!.onClick.RemoveAllListeners();
-            btnAgain.onClick.AddListener(OnBtnAgain);
-        }
+        btnBack?.onClick.RemoveAllListeners();
+        btnBackViaStop?.onClick.RemoveAllListeners();
+        if (mode == GameMode.Pvp) SetUpPvp();
+        else if (BackScene(mode) is string scene) BackTo(scene);
+        btnBack?.onClick.AddListener(PlayClick);
+        btnBackViaStop?.onClick.AddListener(PlayClick);
     }
 
-    /// <summary>The scene a back button leads to in each mode.</summary>
-    public static string BackScene(GameMode mode) => mode switch
+    /// <summary>Where the back buttons lead in a mode; none for the modes without a screen of their own.</summary>
+    public static string? BackScene(GameMode mode) => mode switch
     {
         GameMode.Campaign => "Campaign",
         GameMode.MakeMap => "makeMap",
-        GameMode.Challenge => "Challenge",
-        GameMode.Replay => "Challenge",
-        _ => "title",
+        GameMode.Challenge or GameMode.Replay => "Challenge",
+        _ => null,
     };
 
-    void OnBtnBack()
+    void BackTo(string scene)
     {
-        BattleData.sound?.playClick();
-        BattleLauncher.LeaveTo(BackScene(BattleData.mode));
+        btnBack?.onClick.AddListener(() => BattleLauncher.LeaveTo(scene));
+        btnBackViaStop?.onClick.AddListener(() => BattleLauncher.LeaveTo(scene));
     }
 
-    void OnBtnAgain()
+    void SetUpPvp()
     {
-        BattleData.sound?.playClick();
-        GameManager.inst.onBtnRestart();
+        Action back = () => GameManager.inst.localPvpPlayer?.BackToLobby();
+        btnBack?.onClick.AddListener(back);
+        btnBackViaStop?.onClick.AddListener(back);
+        if (btnReplay) btnReplay!.gameObject.SetActive(false);
+        btnAgain?.onClick.RemoveAllListeners();
+        btnAgainViaStop?.onClick.RemoveAllListeners();
+        btnAgain?.onClick.AddListener(back);
+        btnAgainViaStop?.onClick.AddListener(back);
+        string caption = isRoomHost?.Invoke() == true ? CLOSE_ROOM : EXIT_ROOM;
+        btnAgainText?.SetText(caption);
+        btnAgainViaStopText?.SetText(caption);
     }
 
+    /// <summary>Called once by the battle manager with the result.</summary>
     public void OnOver(bool isWin)
     {
-        if (btnAgain) btnAgain!.gameObject.SetActive(!isWin && BattleData.mode != GameMode.Pvp);
-        if (isWin) BattleData.sound?.playCelebrate();
-        if (overText) overText!.text = VeskText.Translate(isWin ? "You Win!" : "You Lose!");
+        if (Rng.value < setting.adsFrequency)
+        {
+            Show(btnAds, true);
+            if (btnAdsText) btnAdsText!.text = VeskText.Translate("Free") + " " + setting.freeCoinNumber.ToString(CultureInfo.InvariantCulture);
+        }
+        else Show(btnAds, false);
+
+        Show(btnAgain, !isWin);
+        Show(btnUpload, false);
+        Show(btnWatchAgain, mode == GameMode.Replay);
+        // a map without a stored best win has nothing to replay (campaign levels, fresh uploads)
+        if (string.IsNullOrEmpty(data.GetCurrentMapInfo()?.bestReplay)) Show(btnReplay, false);
+
+        switch (mode)
+        {
+            case GameMode.Campaign:
+                Show(btnNextLevel, isWin);
+                data.SetLevelStage(isWin);
+                break;
+            case GameMode.MakeMap:
+                Show(btnUpload, isWin);
+                break;
+            case GameMode.Challenge:
+                if (isWin) OnChallengeWin();
+                break;
+            case GameMode.Pvp:
+                Show(btnAgain, false);
+                break;
+            case GameMode.Replay:
+                Show(btnAds, false);
+                if (btnAdsText) btnAdsText!.text = "";
+                Show(btnReplay, false);
+                break;
+        }
+
+        if (isWin) data.soundEffect?.playCelebrate();
+
+        overText?.SetText(isWin ? "You Win!" : "You Lose!");
         if (overPanelGo) overPanelGo!.SetActive(true);
-        if (btnStop) btnStop!.gameObject.SetActive(false);
-        BattleData.sound?.playOver(isWin);
+        Show(btnStop, false);
+        if (celebrateEffect) celebrateEffect!.SetActive(isWin);
+        data.soundEffect?.playOver(isWin);
         this.isWin = isWin;
         isShown = true;
-        if (GameManager.inst) GameManager.inst.gameSpeed = 1f;
+        GameManager.inst.gameSpeed = 1f;
     }
+
+    /// <summary>The challenge part of a win: upload a time among the best three, then rank and pay.</summary>
+    public void OnChallengeWin()
+    {
+        var map = data.GetCurrentMapInfo();
+        var recorder = GameManager.inst.recorder;
+        if (map is null) return;
+        var rewards = new ChallengeRewards(setting.reward1st, setting.reward2nd, setting.reward3rd, setting.winingReward);
+        var result = JudgeChallenge(recorder.timer, map, VeskServer.playerID, rewards);
+        lastChallenge = result;
+        var server = data.veskServer;
+        if (result.upload)
+        {
+            server?.UploadScore(map, result.sec, recorder.Export());
+            server?.mapInfosCache.list.Clear();
+            Log.Line("start uploading");
+        }
+        rankText?.SetText(result.rankText);
+        if (rewardText)
+        {
+            rewardText!.gameObject.SetActive(true);
+            rewardText.text = "+" + result.reward.ToString(CultureInfo.InvariantCulture);
+        }
+        server?.AddMoney(result.reward);
+    }
+
+    /// <summary>The next campaign level; after the last one, the campaign's closing panel.</summary>
+    public void OnBtnNextLevel()
+    {
+        PlayClick();
+        var map = data.GetCurrentMapInfo();
+        int next = (map?.id ?? -1) + 1;
+        if (next < 0 || next >= data.CampaignMapInfoList.Count)
+        {
+            OpenChapterEnd();
+            return;
+        }
+        data.SetCurrentMap(next, GameMode.Campaign, data.aiLevel);
+        SceneManager.LoadScene("game3D");
+    }
+
+    void OpenChapterEnd()
+    {
+        if (chapterEndPanel) return;
+        var parent = overPanelGo ? overPanelGo!.transform.parent : transform;
+        chapterEndPanel = (chapterEndPanelPre ?? OverPanelTemplate.ChapterEndStandIn)(parent);
+        Show(btnNextLevel, false);
+    }
+
+    public void OnBtnUpload()
+    {
+        var map = data.GetCurrentMapInfo();
+        PlayClick();
+        if (btnUpload) btnUpload!.interactable = false;
+        if (uploadText) uploadText!.text = VeskText.Translate("Uploading...");
+        if (map is null || data.veskServer is null)
+        {
+            afterUpload(VeskText.Translate(map is null ? "There is no map to upload." : "The game server is not available."), true);
+            return;
+        }
+        data.veskServer.UploadMap(map, afterUpload);
+    }
+
+    public void afterUpload(string result, bool isError)
+    {
+        if (isError)
+        {
+            if (uploadText) uploadText!.text = result;
+            return;
+        }
+        overText?.SetText("complete!");
+        SceneManager.LoadScene("Challenge");
+    }
+
+    public void OnBtnAds() => StartRoutine(ShowRewardedVideo());
+
+    public IEnumerator ShowRewardedVideo()
+    {
+        if (btnAds) btnAds!.interactable = false;
+        if (btnAdsText) btnAdsText!.text = VeskText.Translate("Loading...");
+        var video = Platform.rewardedVideo;
+        yield return new WaitUntil(video.IsReady);
+        video.Show(HandleShowResult);
+        VeskServer.OnClickAds("GameOver");
+        yield return null;
+    }
+
+    public void HandleShowResult(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Finished:
+            case ShowResult.Skipped:
+                Log.Line("Video completed - Offer a reward to the player");
+                Show(btnAds, false);
+                data.veskServer?.AddMoney(setting.freeCoinNumber);
+                VeskServer.OnShownAds("GameOver");
+                break;
+            case ShowResult.Failed:
+                Log.Line("Video failed to show");
+                break;
+        }
+    }
+
+    /// <summary>Watches the same map's best replay again; the mode stays Replay.</summary>
+    public void OnBtnWatchReplayAgain()
+    {
+        PlayClick();
+        SceneManager.LoadScene("game3D");
+    }
+
+    static void Show(Button? b, bool on)
+    {
+        if (b) b!.gameObject.SetActive(on);
+    }
+
+    static void PlayClick() => Data.inst?.soundEffect?.playClick();
 }

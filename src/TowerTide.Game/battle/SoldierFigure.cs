@@ -2,21 +2,31 @@ namespace TowerTide.Game;
 
 /// <summary>
 /// An army's figure: a squad of the team's soldiers (one for a small army, up to three) that march in
-/// step at battle speed, stop and strike before a hostile city ("attack") and fall when they lose ("die").
-/// The figure's own animator takes the army's triggers and passes them to every soldier.
+/// step at battle speed, stop and strike before a hostile city ("attack") and fall when they lose
+/// ("die"). Reads the figure's animator triggers; the soldiers are the team's baked poses.
 /// </summary>
 public class SoldierFigure : Behaviour
 {
     public Animator animator = null!;
     /// <summary>Where the soldiers stand, leader first.</summary>
     public Vector3[] slots = { new(0, 0, 0.25f), new(-0.45f, 0, -0.3f), new(0.45f, 0, -0.3f) };
-    /// <summary>The hit trail, carried by the leader's sword hand once the squad is built.</summary>
+    /// <summary>Follows the leader's sword while it strikes; the army's hit trail rides on it.</summary>
     public Transform? trailHolder;
 
-    readonly List<Animator> soldierAnimators = new();
-    bool dying;
+    enum Mode { March, Attack, Die }
+    Mode mode;
+    float phase, dieTime;
+    int pose = -1;
+    SoldierPoses.Baked? baked;
+    readonly List<MeshRenderer> soldiers = new();
+    Quaternion[] fallFrom = Array.Empty<Quaternion>();
 
-    public IReadOnlyList<Animator> Soldiers => soldierAnimators;
+    /// <summary>Steps per second of battle time while marching; blows per second while striking.</summary>
+    const float StepRate = 4f, StrikeRate = 2.2f, FallTime = 0.45f;
+
+    public bool IsAttacking => mode == Mode.Attack;
+    public bool IsDying => mode == Mode.Die;
+    public int SquadSize => soldiers.Count;
 
     protected override void Awake()
     {
@@ -30,39 +40,94 @@ public class SoldierFigure : Behaviour
 
     void OnTrigger(string name)
     {
-        if (name == "die") dying = true;
-        foreach (var a in soldierAnimators) if (a) a.SetTrigger(name);
+        if (name == "attack" && mode == Mode.March) { mode = Mode.Attack; phase = 0; }
+        else if (name == "die" && mode != Mode.Die)
+        {
+            mode = Mode.Die;
+            dieTime = 0;
+            fallFrom = soldiers.Select(s => s.transform.localRotation).ToArray();
+            if (trailHolder) trailHolder!.gameObject.SetActive(false);
+        }
     }
 
-    /// <summary>Builds the squad for the army's size and team; the team-coloured parts are returned.</summary>
+    /// <summary>Builds the squad for the army's size and team; returns the parts that take the team colour.</summary>
     public List<MaterialIndex> BuildSquad(int population, Team team)
     {
+        baked = SoldierPoses.For(team);
         var parts = new List<MaterialIndex>();
         int shown = population < 6 ? 1 : population < 16 ? 2 : 3;
         for (int i = 0; i < shown && i < slots.Length; i++)
         {
-            var soldier = SkinManager.BuildSoldier(team, transform);
-            soldier.transform.localPosition = slots[i];
-            soldier.transform.localRotation = Quaternion.Identity;
-            // each soldier steps at its own place in the stride but all to one beat
-            if (soldier.GetComponent<Animator>() is Animator a) soldierAnimators.Add(a);
-            if (soldier.GetComponent<SkinObject>() is SkinObject look)
-                for (int k = 0; k < look.meshRenderer.Count; k++)
-                    parts.Add(new MaterialIndex(look.meshRenderer[k], k < look.indexs.Count ? look.indexs[k] : 0));
-            if (i == 0 && trailHolder)
-            {
-                var hand = soldier.GetComponentsInChildren<Transform>(true).FirstOrDefault(t => t.gameObject.name == "rightHand");
-                if (hand is not null) trailHolder!.SetParent(hand, false);
-            }
+            var s = new GameObject("Soldier" + i, transform);
+            s.transform.localPosition = slots[i];
+            var r = s.AddComponent<MeshRenderer>();
+            r.mesh = baked.poses[SoldierPoses.MarchA];
+            r.colors = (Color[])baked.colors.Clone();
+            soldiers.Add(r);
+            foreach (var slot in baked.teamSlots) parts.Add(new MaterialIndex(r, slot));
         }
+        pose = SoldierPoses.MarchA;
         return parts;
+    }
+
+    /// <summary>The trail of the leader's blows, made when the squad first strikes.</summary>
+    public TrailRenderer MakeTrail()
+    {
+        if (!trailHolder)
+        {
+            trailHolder = new GameObject("HitTrail", transform).transform;
+        }
+        var trail = trailHolder!.GetComponent<TrailRenderer>() ?? trailHolder.gameObject.AddComponent<TrailRenderer>();
+        trail.time = 0.2f;
+        trail.startWidth = 0.16f;
+        trail.endWidth = 0f;
+        trail.startColor = new Color(1f, 1f, 0.9f, 0.9f);
+        trail.endColor = new Color(1f, 1f, 1f, 0f);
+        return trail;
     }
 
     protected override void Update()
     {
-        // soldiers move at battle speed and stand still while paused; a fall plays out regardless
+        if (mode == Mode.Die)
+        {
+            // the fall plays out whatever the battle does, like a death animation
+            dieTime += Time.deltaTime;
+            float t = MathX.Clamp01(dieTime / FallTime);
+            float sink = MathX.Clamp01((dieTime - 1.2f) / 0.8f);
+            for (int i = 0; i < soldiers.Count; i++)
+            {
+                var st = soldiers[i].transform;
+                st.localRotation = fallFrom[i] * MathX.Euler(-85f * t * t, 0, 0);
+                st.localPosition = new Vector3(slots[i].X, -0.5f * sink, slots[i].Z);
+            }
+            return;
+        }
         var gm = GameManager.inst;
-        float speed = dying ? 1f : gm && gm.isPlaying ? gm.gameSpeed : 0f;
-        foreach (var a in soldierAnimators) if (a) a.speed = speed;
+        if (!gm || !gm.isPlaying || baked is null) return;
+        float dt = Time.deltaTime * gm.gameSpeed;
+        if (mode == Mode.March)
+        {
+            phase += dt * StepRate;
+            SetPose(((int)phase & 1) == 0 ? SoldierPoses.MarchA : SoldierPoses.MarchB);
+            return;
+        }
+        phase += dt * StrikeRate;
+        float f = phase - MathF.Floor(phase);
+        SetPose(f < 0.4f ? SoldierPoses.StrikeUp : SoldierPoses.StrikeDown);
+        if (trailHolder && soldiers.Count > 0)
+        {
+            // the blade sweeps from raised to struck on every blow
+            float k = f < 0.4f ? 0f : MathX.Clamp01((f - 0.4f) / 0.2f);
+            var lead = soldiers[0].transform.localPosition;
+            trailHolder!.localPosition = lead + Vector3.Lerp(baked.hand[SoldierPoses.StrikeUp], baked.hand[SoldierPoses.StrikeDown], k) + new Vector3(0, 0, 0.35f);
+        }
+    }
+
+    void SetPose(int p)
+    {
+        if (p == pose) return;
+        pose = p;
+        var mesh = baked!.poses[p];
+        foreach (var s in soldiers) s.mesh = mesh;
     }
 }

@@ -29,7 +29,16 @@ public class Statistics : Behaviour
         var lists = new CityArmyList[n];
         var pops = new int[n];
         var states = new PlayerState[n];
-        for (int i = 0; i < n; i++) lists[i] = new CityArmyList();
+        for (int i = 0; i < n; i++)
+        {
+            // sized from the last count, so a big battle does not regrow its lists every frame
+            var last = i < cityArmyLists.Length ? cityArmyLists[i] : null;
+            lists[i] = new CityArmyList
+            {
+                cities = new List<City>(last?.cities.Count ?? 0),
+                armies = new List<Army>(last?.armies.Count ?? 0),
+            };
+        }
         long total = 0;
         foreach (var army in allArmies)
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -314,6 +313,4 @@ public static class SettingLoader
         public override void Write(Utf8JsonWriter w, LanguageDictionary v, JsonSerializerOptions o) => w.WriteStringValue(v.source);
     }
 
-    /// <summary>Numbers in messages and files are culture-free.</summary>
-    internal static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

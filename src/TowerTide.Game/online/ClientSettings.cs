@@ -14,6 +14,10 @@ public sealed class ClientSettings
     [JsonPropertyName("aesIv")] public string AesIv { get; set; } = "";
     [JsonPropertyName("tripleDesKey")] public string TripleDesKey { get; set; } = "";
     [JsonPropertyName("tripleDesIv")] public string TripleDesIv { get; set; } = "";
+    /// <summary>The application's store identifier, for the store link of the version notice.</summary>
+    [JsonPropertyName("appIdentifier")] public string AppIdentifier { get; set; } = "";
+    /// <summary>The game's page in the TapTap store.</summary>
+    [JsonPropertyName("tapTapUrl")] public string TapTapUrl { get; set; } = "";
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "client.json");
 

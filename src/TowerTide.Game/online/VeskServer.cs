@@ -46,7 +46,7 @@ public class VeskServer : Behaviour
     /// <summary>The latest uploaded maps known here, newest first (ids falling).</summary>
     public MapInfosCache mapInfosCache = new();
 
-    static ClientSettings Settings
+    internal static ClientSettings Settings
     {
         get
         {

@@ -1,46 +1,237 @@
+using System.Globalization;
+
 namespace TowerTide.Game;
 
 /// <summary>
-/// The battle's clock and log. The clock runs in battle time while the battle is played and not over;
-/// moves and city changes are handed here as they happen. The replay text and playback build on it.
+/// The battle's clock and log, and in Replay mode the playback of a map's best win. During a
+/// challenge it shows the map's three best times beside the clock and keeps the player's place.
+/// Create it before the battle manager in its scene, so that the clock of a frame is set before
+/// anything of that frame is recorded or played.
 /// </summary>
-public class Recorder : Behaviour
+public partial class Recorder : Behaviour
 {
-    /// <summary>Shows the clock; set by the scene.</summary>
+    // recording
     public Text? label;
     public float timer;
+    public VeskCode veskCode = new();
+    public string output = "";
 
-    static GameManager gm => GameManager.inst;
+    // best times
+    public Text? label1st, label2nd, label3th;
+    public int record1, record2, record3;
+    public int playerRank = 1;
+
+    // playback
+    public int movePointer;
+    public int cityPointer;
+    public GameObject? replayCanvas;
+    public Text? totalTimeText;
+    public Image? timeBar;
+    public Text? BtnReplaySpeedText;
+    public ReplaySpeed replaySpeed = ReplaySpeed.X1;
+
+    /// <summary>Why the map's best replay was refused, or null.</summary>
+    public string? replayProblem;
+    /// <summary>The message shown instead of a refused replay, with its way back.</summary>
+    public GameObject? replayProblemPanel;
+    public Text? replayProblemText;
+
+    static bool isReplayMode => Data.inst && Data.inst!.gameMode == GameMode.Replay;
+
+    /// <summary>Owner and population of every city at the end of the last frame that had a city event.</summary>
+    public CityState[]? lastEventSnapshot;
+    bool cityEventThisFrame;
+
+    /// <summary>Every city event of the replay has been played.</summary>
+    public bool replayFinished => veskCode.CityEventCount > 0 && cityPointer >= veskCode.CityEventCount;
+
+    protected override void Awake()
+    {
+        if (replayCanvas) replayCanvas!.SetActive(false);
+        if (replayProblemPanel) replayProblemPanel!.SetActive(false);
+    }
+
+    protected override void Start() => SetPreviousRecords();
 
     protected override void Update()
     {
-        if (!gm || !gm.isPlaying || gm.isOver) return;
-        timer += Time.deltaTime * gm.gameSpeed;
-        if (label) label!.text = toTime(timer);
+        var gm = GameManager.inst;
+        if (gm && gm.isPlaying && !gm.isOver)
+        {
+            timer += Time.deltaTime * gm.gameSpeed;
+            if (label) label!.text = toTime(timer);
+            if (isReplayMode && replayProblem is null) OnReplay();
+        }
+        checkRank();
     }
 
-    /// <summary>A force was built: the sources, in order, and the target.</summary>
+    protected override void LateUpdate()
+    {
+        if (!cityEventThisFrame) return;
+        cityEventThisFrame = false;
+        var cities = GameManager.inst.statistics.allCities;
+        lastEventSnapshot = cities.Select(c => new CityState(c.GetTeam(), c.GetPopulation())).ToArray();
+    }
+
+    // ----- recording -----
+
     public void Record(List<City> fromCities, City targetCity)
     {
-        if (BattleData.mode == GameMode.Replay) return;
+        if (isReplayMode) return;
+        veskCode.AddMove(fromCities, targetCity, this);
     }
 
-    /// <summary>A city's owner or population changed through an arrival or a rock.</summary>
     public void Record(City city)
     {
-        if (BattleData.mode == GameMode.Replay) return;
+        if (isReplayMode) return;
+        veskCode.RecordCity(city, this);
+        cityEventThisFrame = true;
     }
 
-    /// <summary>Starts playing the current map's best win instead of the opponents.</summary>
+    public string Export()
+    {
+        output = veskCode.ToJson();
+        return output;
+    }
+
+    // ----- best times -----
+
+    public void SetPreviousRecords()
+    {
+        record1 = record2 = record3 = 0;
+        var map = Data.inst ? Data.inst!.GetCurrentMapInfo() : null;
+        if (Data.inst && Data.inst!.gameMode == GameMode.Challenge && map is not null)
+        {
+            record1 = map.record1;
+            record2 = map.record2;
+            record3 = map.record3;
+        }
+        SetRecordLabel(label1st, record1, "1st", 0);
+        SetRecordLabel(label2nd, record2, "2nd", 1);
+        SetRecordLabel(label3th, record3, "3rd", 2);
+    }
+
+    static void SetRecordLabel(Text? text, int record, string place, int slot)
+    {
+        if (!text) return;
+        text!.text = RecordText(record, place);
+        text.rectTransform.offsetMin = new Vector2(RankOneTargets[slot], 0);
+        text.rectTransform.offsetMax = new Vector2(RankOneTargets[slot], 0);
+    }
+
+    public void checkRank()
+    {
+        playerRank = RankOf(timer, record1, record2, record3, out int passed);
+        if (playerRank == 1) return;
+        float t = Math.Clamp(timer - passed, 0f, 1f);
+        var targets = LabelTargets(playerRank);
+        Glide(label1st, targets[0], t);
+        Glide(label2nd, targets[1], t);
+        Glide(label3th, targets[2], t);
+    }
+
+    static void Glide(Text? text, float target, float t)
+    {
+        if (!text) return;
+        var rt = text!.rectTransform;
+        var goal = new Vector2(target, 0);
+        rt.offsetMin = Vector2.Lerp(rt.offsetMin, goal, t);
+        rt.offsetMax = Vector2.Lerp(rt.offsetMax, goal, t);
+    }
+
+    // ----- playback -----
+
+    /// <summary>
+    /// Takes the current map's best replay as the log. A replay that is not a replay text, has no city
+    /// event or names cities the map lacks is refused: the battle stops and a message offers the way back.
+    /// </summary>
     public void SetUpReplay()
     {
-        Log.Line("replay: playback of the best win is not part of this build yet; the map is shown as it starts");
+        var gm = GameManager.inst;
+        var map = Data.inst ? Data.inst!.GetCurrentMapInfo() : null;
+        var cities = gm.statistics.allCities;
+        var code = VeskCode.FromJson(map?.bestReplay, out string error);
+        string? problem = code is null ? error : code.CheckPlayable(cities.Count);
+        if (problem is not null)
+        {
+            RefuseReplay(problem);
+            return;
+        }
+        veskCode = code!;
+        veskCode.setUp(cities);
+        movePointer = 0;
+        cityPointer = 0;
+        if (replayCanvas) replayCanvas!.SetActive(true);
+        if (totalTimeText) totalTimeText!.text = toTime(LastEventStamp / 100);
+        if (timeBar) timeBar!.fillAmount = 0f;
     }
 
-    /// <summary>Whole seconds as minutes, ":" and two-digit seconds.</summary>
-    public static string toTime(float sec)
+    void RefuseReplay(string problem)
     {
-        int s = (int)sec;
-        return (s / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        replayProblem = problem;
+        var map = Data.inst ? Data.inst!.GetCurrentMapInfo() : null;
+        Log.Line($"replay of map {map?.id} refused: {problem}");
+        var gm = GameManager.inst;
+        // nothing may decide a result from a battle that is not being shown
+        if (gm) gm.isOver = true;
+        if (replayCanvas) replayCanvas!.SetActive(false);
+        if (replayProblemText) replayProblemText!.text = VeskText.Translate("This replay cannot be played.") + "\n" + problem;
+        if (replayProblemPanel) replayProblemPanel!.SetActive(true);
+    }
+
+    /// <summary>The way back from a refused replay.</summary>
+    public void OnBtnReplayProblemBack()
+    {
+        Data.inst?.soundEffect?.playClick();
+        SceneManager.LoadScene("Challenge");
+    }
+
+    int LastEventStamp => veskCode.timeCitys.Count > 0 ? veskCode.timeCitys[^1] : 0;
+
+    /// <summary>Reached when the clock's own stamp has come to the entry's: the frame it was recorded on.</summary>
+    bool IsDue(int stamp) => VeskCode.Stamp(timer) >= stamp;
+
+    /// <summary>One playback step: at most one move and one city event, in log order.</summary>
+    public void OnReplay()
+    {
+        var gm = GameManager.inst;
+        var code = veskCode;
+        if (movePointer < code.MoveCount && IsDue(code.times[movePointer]))
+        {
+            var sources = code.fromCities?[movePointer] ?? new List<City>();
+            gm.BuildFroce(sources, gm.statistics.allCities[code.toIDs[movePointer]]);
+            movePointer++;
+        }
+        if (cityPointer < code.CityEventCount && IsDue(code.timeCitys[cityPointer]))
+        {
+            var city = gm.statistics.allCities[code.cityIDs[cityPointer]];
+            city.SetPopulation(code.pops[cityPointer]);
+            city.SetTeam(code.teams[cityPointer]);
+            cityPointer++;
+            cityEventThisFrame = true;
+        }
+        if (timeBar)
+        {
+            float length = LastEventStamp / 100f;
+            timeBar!.fillAmount = length > 0f ? Math.Clamp(timer / length, 0f, 1f) : 1f;
+        }
+    }
+
+    public void OnBtnReplaySpeed()
+    {
+        replaySpeed = (ReplaySpeed)(((int)replaySpeed + 1) % 3);
+        int speed = 1 << (int)replaySpeed;
+        if (BtnReplaySpeedText) BtnReplaySpeedText!.text = "X" + speed.ToString(CultureInfo.InvariantCulture);
+        GameManager.inst.gameSpeed = speed;
+    }
+
+    /// <summary>Plays the current map's stored best win (not the battle just fought).</summary>
+    public void OnBtnReplay()
+    {
+        var data = Data.inst;
+        if (!data || data!.GetCurrentMapInfo() is not { } map) return;
+        data.soundEffect?.playClick();
+        data.SetCurrentMap(map, GameMode.Replay, AiLevel.Easy);
+        SceneManager.LoadScene("game3D");
     }
 }

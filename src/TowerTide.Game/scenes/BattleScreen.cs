@@ -46,9 +46,9 @@ public static class BattleScreen
         chart.images = images;
         gm.powerChart = chart;
 
-        var clock = Label(root, "Clock", "0:00", 40, TextAnchor.MiddleLeft, Color.white);
-        Place(clock.rectTransform, new Vector2(0.5f, 1f), new Vector2(200, 50), new Vector2(600, -41));
-        gm.recorder.label = clock;
+        // under the power bar, in the middle: the best times glide to either side of it
+        var clock = Label(root, "Clock", "0:00", 40, TextAnchor.MiddleCenter, Color.white);
+        Place(clock.rectTransform, new Vector2(0.5f, 1f), new Vector2(120, 50), new Vector2(0, -85));
 
         var ping = Label(root, "Ping", "", 28, TextAnchor.MiddleRight, Color.white);
         Place(ping.rectTransform, new Vector2(1f, 1f), new Vector2(300, 40), new Vector2(-170, -40));
@@ -73,23 +73,9 @@ public static class BattleScreen
         pause.SetActive(false);
         gm.panelStop = pause;
 
-        // game over
-        var over = Panel(root, "OverPanel", out var overBox, new Vector2(700, 520));
-        var overText = Label(overBox, "OverText", "", 80, TextAnchor.MiddleCenter, Color.white);
-        Place(overText.rectTransform, new Vector2(0.5f, 1f), new Vector2(640, 140), new Vector2(0, -120));
-        var again = MakeButton(overBox, "BtnAgain", VeskText.Translate("Try again"), new Vector2(440, 100), 44);
-        Place(again.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(440, 100), new Vector2(0, -20));
-        var back = MakeButton(overBox, "BtnBack", VeskText.Translate("Back"), new Vector2(440, 100), 44);
-        Place(back.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(440, 100), new Vector2(0, -150));
-        over.SetActive(false);
-
-        var om = gm.overManager!;
-        om.overPanelGo = over;
-        om.overText = overText;
-        om.btnAgain = again;
-        om.btnBack = back;
-        om.btnBackViaStop = backViaStop;
-        om.btnStop = stop;
+        // game over, and the clock with the best times and the replay bar
+        OverPanelTemplate.Build(gm.overManager!, root, gm, gm.recorder, stop, backViaStop, againViaStop);
+        RecorderTemplate.Build(gm.recorder, root, clock);
 
         // an unplayable map: say why, offer the way back
         var problem = Panel(root, "MapProblem", out var problemBox, new Vector2(900, 460));
@@ -100,7 +86,7 @@ public static class BattleScreen
         problemBack.onClick.AddListener(() =>
         {
             BattleData.sound?.playClick();
-            BattleLauncher.LeaveTo(OverManager.BackScene(BattleData.mode));
+            BattleLauncher.LeaveTo(OverManager.BackScene(BattleData.mode) ?? "title");
         });
         problem.SetActive(false);
         gm.showMapProblem = message =>
@@ -108,6 +94,7 @@ public static class BattleScreen
             problemText.text = VeskText.Translate(message);
             problem.SetActive(true);
             stop.gameObject.SetActive(false);
+            if (GameObject.FindObjectOfType<Boom>() is Boom bomb) bomb.gameObject.SetActive(false);
         };
     }
 

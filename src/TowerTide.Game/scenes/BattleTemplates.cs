@@ -70,7 +70,7 @@ public static class BattleTemplates
         var label = new GameObject("PopText", body.transform);
         label.transform.localPosition = new Vector3(0, 4.8f, 0);
         var text = label.AddComponent<TextMesh>();
-        text.characterSize = 1.1f;
+        text.characterSize = 1.3f;
         text.color = Color.white;
 
         var city = go.AddComponent<T>();
@@ -139,34 +139,24 @@ public static class BattleTemplates
     {
         var go = new GameObject("Army");
         go.SetActive(false);
-        var body = new GameObject("Body", go.transform);
 
         // the squad itself is built for the army's team and size when it is sent
-        var figure = new GameObject("Figure", body.transform);
+        var figure = new GameObject("Figure", go.transform);
+        // soldiers drawn larger than life beside the castles, so a squad reads at a glance
+        figure.transform.localScale = new Vector3(1.7f, 1.7f, 1.7f);
         var animator = figure.AddComponent<Animator>();
         var squad = figure.AddComponent<SoldierFigure>();
         squad.animator = animator;
 
-        var tip = new GameObject("HitTrail", figure.transform);
-        var trail = tip.AddComponent<TrailRenderer>();
-        trail.time = 0.2f;
-        trail.startWidth = 0.16f;
-        trail.endWidth = 0f;
-        trail.startColor = new Color(1f, 1f, 0.9f, 0.9f);
-        trail.endColor = new Color(1f, 1f, 1f, 0f);
-        trail.enabled = false;
-        squad.trailHolder = tip.transform;
-
-        var label = new GameObject("PopText", body.transform);
-        label.transform.localPosition = new Vector3(0, 1.9f, 0);
+        var label = new GameObject("PopText", go.transform);
+        label.transform.localPosition = new Vector3(0, 3.2f, 0);
         var text = label.AddComponent<TextMesh>();
-        text.characterSize = 0.6f;
+        text.characterSize = 0.8f;
 
         var army = go.AddComponent<Army>();
-        army.body = body.transform;
+        army.body = figure.transform;
         army.animator = animator;
         army.popText = text;
-        army.hitTrail = trail;
         go.SetActive(true);
         return go;
     }

@@ -15,10 +15,13 @@ public static class Game3DScene
     public static GameManager Build()
     {
         var battle = new GameObject("GameManager");
+        // the recorder first: its clock is set for a frame before anything of that frame is recorded or played
+        var recorder = battle.AddComponent<Recorder>();
         var gm = battle.AddComponent<GameManager>();
+        gm.recorder = recorder;
         gm.statistics = battle.AddComponent<Statistics>();
-        gm.recorder = battle.AddComponent<Recorder>();
         gm.overManager = battle.AddComponent<OverManager>();
+        gm.overManager.veskTracker = VeskTracker.AddTo(battle);
         gm.armyPre = BattleTemplates.Army;
         gm.cityPre = BattleTemplates.City;
         gm.defenderPre = BattleTemplates.Defender;

@@ -35,6 +35,7 @@ public static class SimCommand
                 error.WriteLine($"sim: {problem}");
                 return 2;
             }
+            if (o.replayFile is not null) return PlayBack(o, map, output, error);
             var result = SimRunner.Run(new SimSetup
             {
                 map = map,
@@ -52,6 +53,59 @@ public static class SimCommand
         {
             error.WriteLine($"sim: the battle could not run: {e.Message}");
             return 1;
+        }
+    }
+
+    /// <summary>Biggest replay file read; a real battle's log is a few kilobytes.</summary>
+    public const long MaxReplayBytes = 16 << 20;
+
+    /// <summary>
+    /// Plays the replay text of <see cref="SimOptions.replayFile"/> back on the map and prints whether it ends as
+    /// the recorded battle did. The file holds a replay text or a sim's output, whose "winner" is then the result
+    /// to match; otherwise the result is the one the log implies. Exit 0 when played, 1 when refused.
+    /// </summary>
+    static int PlayBack(SimOptions o, MapInfo map, TextWriter output, TextWriter error)
+    {
+        string file = o.replayFile!;
+        string text;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) { error.WriteLine($"sim: the replay file \"{file}\" does not exist"); return 2; }
+            if (info.Length > MaxReplayBytes) { error.WriteLine($"sim: the replay file \"{file}\" is larger than {MaxReplayBytes} bytes"); return 2; }
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"sim: cannot read the replay file \"{file}\": {e.Message}");
+            return 2;
+        }
+        bool given = TryUnwrapSimOutput(ref text, out Team? expected);
+        var r = ReplaySim.Run(map, text, expected, given, o.speed, o.seed, o.maxSeconds);
+        output.WriteLine(ReplaySim.ToJson(map, r));
+        if (r.problem is null) return 0;
+        error.WriteLine($"sim: the replay was refused: {r.problem}");
+        return 1;
+    }
+
+    /// <summary>A sim's output carries the replay in "replay" and the result in "winner"; a plain replay text has neither.</summary>
+    static bool TryUnwrapSimOutput(ref string text, out Team? winner)
+    {
+        winner = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("replay", out var replay) || replay.ValueKind != JsonValueKind.String)
+                return false;
+            text = replay.GetString() ?? "";
+            if (root.TryGetProperty("winner", out var w) && w.ValueKind == JsonValueKind.String && Enum.TryParse<Team>(w.GetString(), out var team))
+                winner = team;
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false; // not JSON at all: the playback says why
         }
     }
 
@@ -81,7 +135,8 @@ public static class SimCommand
     public static string ToJson(SimOptions o, MapInfo map, SimResult r)
     {
         var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        // the replay text inside stays readable: its quotes are escaped as \", not \u0022
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             if (o.level is int level) w.WriteNumber("level", level);
@@ -94,6 +149,7 @@ public static class SimCommand
             w.WriteString("winner", r.winner is Team t ? t.ToString() : "none");
             w.WriteNumber("seconds", Math.Round(r.seconds, 2));
             w.WriteNumber("moves", r.moves);
+            if (r.afterLastEvent is not null) ReplaySim.WriteCities(w, r.afterLastEvent);
             if (r.replay is not null) w.WriteString("replay", r.replay);
             w.WriteEndObject();
         }

@@ -32,10 +32,12 @@ public sealed class SimOptions
     public bool tournament;
     /// <summary>Seeds per pairing in a tournament.</summary>
     public int seeds = 3;
+    /// <summary>A file with a replay text (or a sim's output holding one) to play back instead of a battle.</summary>
+    public string? replayFile;
 
     public const string Usage =
         "usage: sim (--level N | --map-code CODE) [--level-ai easy|normal] [--red KIND] [--opponent KIND] " +
-        "[--speed S] [--seed K] [--max-seconds T]   |   sim --tournament [--seeds N] [--speed S] [--max-seconds T]   (KIND: attack, hard, base; novice and player stand in for people)";
+        "[--speed S] [--seed K] [--max-seconds T]   |   sim --replay FILE (--map-code CODE | --level N) [--speed S] [--max-seconds T]   |   sim --tournament [--seeds N] [--speed S] [--max-seconds T]   (KIND: attack, hard, base; novice and player stand in for people)";
 
     /// <summary>Reads the arguments after "sim"; null and a one-line reason when they are not usable.</summary>
     public static SimOptions? Parse(IReadOnlyList<string> args, int campaignLevels, out string? error)
@@ -55,6 +57,13 @@ public sealed class SimOptions
                 case "--tournament":
                     o.tournament = true;
                     break;
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--replay needs the file of a replay text"; return null; }
+                    o.replayFile = v;
+                    break;
+                }
                 case "--level":
                 {
                     var v = Value();
@@ -122,6 +131,7 @@ public sealed class SimOptions
                     return null;
             }
         }
+        if (o.tournament && o.replayFile is not null) { error = "--tournament and --replay do not go together"; return null; }
         if (o.tournament)
         {
             if (o.level is not null || o.mapCode is not null) { error = "--tournament plays every campaign level; leave out --level and --map-code"; return null; }

@@ -26,7 +26,9 @@ public sealed class SimResult
     /// <summary>Orders given during the battle.</summary>
     public int moves;
     public long frames;
-    /// <summary>The battle's replay text, once a recorder can give one (see <see cref="SimRunner.ReplayText"/>).</summary>
+    /// <summary>Owner and population of every city at the end of the frame of the last city event.</summary>
+    public CityState[]? afterLastEvent;
+    /// <summary>The battle's replay text (see <see cref="SimRunner.ReplayText"/>).</summary>
     public string? replay;
 }
 
@@ -40,10 +42,10 @@ public static class SimRunner
     public const float FrameTime = 1f / 60f;
 
     /// <summary>
-    /// Hook for the battle recorder: when set, it is asked for the finished battle's replay text, which the
-    /// sim prints as its "replay" member. Null (no recorder yet) leaves the member out.
+    /// The finished battle's replay text, which the sim prints as its "replay" member; the recorder's by
+    /// default. Null leaves the member out.
     /// </summary>
-    public static Func<GameManager, string?>? ReplayText;
+    public static Func<GameManager, string?>? ReplayText = gm => gm.recorder.Export();
 
     public static SimResult Run(SimSetup setup)
     {
@@ -84,6 +86,7 @@ public static class SimRunner
             foreach (var ai in gm.aiManager.AIs)
                 if (ai is not null) result.moves += ai.ordersSent;
             result.replay = ReplayText?.Invoke(gm);
+            result.afterLastEvent = gm.recorder.lastEventSnapshot;
             return result;
         }
         finally

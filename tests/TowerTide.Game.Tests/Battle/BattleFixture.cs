@@ -26,15 +26,17 @@ public sealed class BattleFixture
     public readonly GameManager gm;
     public readonly CountingAi ai;
 
-    public BattleFixture(string mapCode, GameMode mode = GameMode.Campaign, bool[]? fulls = null, Action<Setting>? tune = null)
+    public BattleFixture(string mapCode, GameMode mode = GameMode.Campaign, bool[]? fulls = null, Action<Setting>? tune = null,
+        Action<MapInfo>? prepare = null, bool withServer = false)
     {
         world = new World(7);
         Log.ToStdErr = false;
         var setting = TestSettings.Make();
         tune?.Invoke(setting);
-        data = DataObject.Create(setting, withServer: false);
+        data = DataObject.Create(setting, withServer: withServer);
         var map = new MapInfo(0, "test", mapCode);
         if (fulls is not null) map.isFulls = fulls;
+        prepare?.Invoke(map);
         data.SetCurrentMap(map, mode, AiLevel.Easy);
         Game3DScene.Register(world);
         world.Scenes.LoadSceneNow(Game3DScene.Name);

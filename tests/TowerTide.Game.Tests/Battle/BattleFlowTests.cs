@@ -55,7 +55,7 @@ public class BattleFlowTests
         Assert.True(b.gm.isOver);
         Assert.False(b.gm.overManager!.isWin);
         Assert.True(b.gm.overManager.overPanelGo!.ActiveSelf);
-        Assert.Equal("You Lose!", b.gm.overManager.overText!.text);
+        Assert.Equal("You Lose!", b.gm.overManager.overText!.UItext!.text);
         Assert.True(b.gm.isPlaying); // armies and growth go on behind the panel
     }
 
@@ -67,7 +67,7 @@ public class BattleFlowTests
         b.Step();
         Assert.True(b.gm.isOver);
         Assert.True(b.gm.overManager!.isWin);
-        Assert.Equal("You Win!", b.gm.overManager.overText!.text);
+        Assert.Equal("You Win!", b.gm.overManager.overText!.UItext!.text);
         b.City(0).SetPopulation(0);
         b.Step(3);
         Assert.True(b.gm.overManager.isWin);

@@ -165,7 +165,9 @@ public sealed class VeskServerTests : IDisposable
         w.Server.CheckUpdateMaps((_, _) => { });
         w.Server.DownloadPlayerProfileData(57, (_, _) => { });
         VeskServer.CheckUpdate((_, _) => { });
-        w.StepUntil(() => net.Snapshot().Length >= 6, "requests");
+        // wait for each request by name: the start-up's own requests share the count
+        string[] gets = { "getSpecialMaps.php", "from=114", "to=121", "getPlayerProfile.php", "getUpdate.php" };
+        w.StepUntil(() => gets.All(g => net.Snapshot().Any(r => r.Uri.PathAndQuery.Contains(g))), "requests");
         var urls = net.Snapshot().Select(r => r.Uri.PathAndQuery).ToHashSet();
         Assert.Contains("/TowerTide/api/getSpecialMaps.php?type=Hottest&from=12&amount=6", urls);
         Assert.Contains("/TowerTide/api/getMapsByRange.php?from=114&to=109", urls);
@@ -197,7 +199,9 @@ public sealed class VeskServerTests : IDisposable
         VeskServer.UploadPlayOnce(44);
         VeskServer.OnClickAds("GameOver");
         VeskServer.OnShownAds("GameOver");
-        w.StepUntil(() => net.Snapshot().Length >= 6, "requests");
+        // wait for each post by name: the start-up's own requests share the count
+        string[] posts = { "uploadScore.php", "register.php", "uploadPlayOnce.php", "onClickAds.php", "onShownAds.php" };
+        w.StepUntil(() => posts.All(p => net.Snapshot().Any(r => r.Uri.AbsolutePath.EndsWith(p))), "requests");
         var sent = net.Snapshot();
         FakeNetwork.Sent At(string path) => sent.Single(r => r.Uri.AbsolutePath.EndsWith(path));
 

@@ -264,9 +264,10 @@ public static class SkinModels
         var k = new MeshKit("defend_archer");
         k.Box(Vector3.Zero, v(1.9f, 0.12f, 1.9f), 2);
         k.Frustum(v(0, 0.12f, 0), 0.85f, 0.6f, 2.4f, 4, 1, 2, v(0, 45, 0));
-        k.Box(v(0, 2.5f, 0), v(1.25f, 0.12f, 1.25f), 2);
-        k.Merlons(v(-0.5f, 2.62f, -0.58f), v(0.5f, 2.62f, -0.58f), 3, 0.16f, 1).Merlons(v(-0.5f, 2.62f, 0.58f), v(0.5f, 2.62f, 0.58f), 3, 0.16f, 1);
-        k.Merlons(v(-0.58f, 2.62f, -0.3f), v(-0.58f, 2.62f, 0.3f), 2, 0.16f, 1).Merlons(v(0.58f, 2.62f, -0.3f), v(0.58f, 2.62f, 0.3f), 2, 0.16f, 1);
+        // the platform and its merlons carry the team colour: seen from above they are most of the tower
+        k.Box(v(0, 2.5f, 0), v(1.25f, 0.12f, 1.25f), 0);
+        k.Merlons(v(-0.5f, 2.62f, -0.58f), v(0.5f, 2.62f, -0.58f), 3, 0.16f, 0).Merlons(v(-0.5f, 2.62f, 0.58f), v(0.5f, 2.62f, 0.58f), 3, 0.16f, 0);
+        k.Merlons(v(-0.58f, 2.62f, -0.3f), v(-0.58f, 2.62f, 0.3f), 2, 0.16f, 0).Merlons(v(0.58f, 2.62f, -0.3f), v(0.58f, 2.62f, 0.3f), 2, 0.16f, 0);
         k.Box(v(0, 1.4f, -0.55f), v(0.1f, 0.4f, 0.1f), 5);
         k.Box(v(0, 1.5f, -0.52f), v(0.5f, 0.7f, 0.04f), 0);
         var root = Root("defend_archer", k.Done(), Palette.Stone);
@@ -297,7 +298,7 @@ public static class SkinModels
     {
         var k = new MeshKit("defend_cannon");
         k.Cyl(Vector3.Zero, 1.0f, 1.5f, 10, 1, 2);
-        k.RingMerlons(v(0, 1.5f, 0), 0.92f, 10, 0.18f, 2);
+        k.RingMerlons(v(0, 1.5f, 0), 0.92f, 10, 0.18f, 0);
         k.Cyl(v(0, 1.5f, 0), 0.6f, 0.5f, 8, 0);
         k.Frustum(v(0, 2.05f, -0.15f), 0.16f, 0.12f, 0.95f, 8, 4, 5, v(-70, 0, 0));
         k.Box(v(0, 0, -0.98f), v(0.45f, 0.6f, 0.06f), 5);
@@ -311,7 +312,7 @@ public static class SkinModels
     static ModelNode Catapult(string name, TowerTide.Engine.Color[] colors, int style)
     {
         var baseKit = new MeshKit(name + " base");
-        baseKit.Cyl(Vector3.Zero, 1.1f, 0.12f, 10, 2);
+        baseKit.Cyl(Vector3.Zero, 1.1f, 0.12f, 10, 0);   // a team-coloured turntable, readable from above
         baseKit.Cyl(v(0, 0.12f, 0), 0.55f, 0.18f, 8, 1);
         var upperKit = new MeshKit(name + " frame");
         upperKit.Box(v(0, 0, 0), v(1.2f, 0.14f, 1.6f), 3);

@@ -1,0 +1,74 @@
+namespace TowerTide.Game;
+
+/// <summary>
+/// The language screen: English or Chinese. The choice is stored, every label switches at once, and
+/// the game goes straight into the first campaign level.
+/// </summary>
+public class LanguageManager : Behaviour
+{
+    public static LanguageManager? inst;
+
+    /// <summary>The stored key of each choice; anything but "Chinese" means English.</summary>
+    public const string ENGLISH = "English";
+    public const string CHINESE = "Chinese";
+
+    public ToggleGroup? toggleGroup;
+    public Func<GameObject>? togglePre;
+    public Transform? content;
+    public Text? loadingText;
+
+    IRemoteSettings? subscribed;
+
+    protected override void Awake()
+    {
+        subscribed = Platform.remoteSettings;
+        subscribed.Updated += OnRemoteSettingsUpdated;
+    }
+
+    protected override void Start()
+    {
+        inst = this;
+        if (loadingText) loadingText!.gameObject.SetActive(false);
+        // the local settings "arrive" now that someone listens
+        subscribed?.ForceUpdate();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed is not null) subscribed.Updated -= OnRemoteSettingsUpdated;
+        subscribed = null;
+        if (ReferenceEquals(inst, this)) inst = null;
+    }
+
+    void OnRemoteSettingsUpdated(bool wasUpdatedFromServer, bool settingsChanged, int serverResponse)
+    {
+        var remote = Platform.remoteSettings;
+        Log.Line("wasUpdatedFromServer " + wasUpdatedFromServer + " settingsChanged " + settingsChanged + "  serverResponse " + serverResponse);
+        Log.Line("ab test " + remote.GetBool("toturialFrist"));
+        foreach (var key in new[] { "vesk", "aaa", "test2" })
+            Log.Line(key + " " + remote.GetString(key));
+    }
+
+    public void OnLanguageToggle(string key)
+    {
+        PlayerPrefs.SetString(Data.KEY_LANGUAGE, key);
+        PlayerPrefs.Save();
+        var data = Data.inst;
+        if (!data)
+        {
+            Log.Line("language chosen without the game state; nothing started");
+            return;
+        }
+        data!.isChinese = key == CHINESE;
+        Log.Line("ab test " + Platform.remoteSettings.GetBool("toturialFrist"));
+        if (loadingText) loadingText!.gameObject.SetActive(true);
+        data.SetCurrentMap(0, GameMode.Campaign, AiLevel.Easy);
+        SceneManager.LoadScene("game3D");
+    }
+
+    public void backToTitle()
+    {
+        Data.inst?.soundEffect?.playClick();
+        SceneManager.LoadScene("title");
+    }
+}

@@ -1,0 +1,95 @@
+namespace TowerTide.Game;
+
+/// <summary>The game-over panel of the battle screen and the stand-in for the campaign's closing panel.</summary>
+public static class OverPanelTemplate
+{
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// Builds the panel under <paramref name="canvas"/> and wires it to <paramref name="over"/>. The pause
+    /// panel's buttons and the battle screen's pause button belong to the battle screen; pass them in.
+    /// </summary>
+    public static void Build(OverManager over, Transform canvas, GameManager gm, Recorder recorder,
+        Button? btnStop = null, Button? btnBackViaStop = null, Button? btnAgainViaStop = null)
+    {
+        var panel = DefaultControls.CreatePanel(canvas, "OverPanel");
+        panel.color = UiKit.Dim;
+        var card = DefaultControls.CreateImage(panel.transform, "OverCard");
+        card.color = UiKit.Card;
+        card.cornerRadius = 24;
+        card.rectTransform.Place(Centre, new Vector2(900, 760), Vector2.Zero);
+        var c = card.transform;
+        var top = new Vector2(0.5f, 1f);
+
+        over.overPanelGo = panel.gameObject;
+        over.overText = UiKit.LocalLabel(c, "OverText", "You Win!", 72, top, new Vector2(860, 100), new Vector2(0, -80));
+        over.rankText = UiKit.LocalLabel(c, "RankText", "", 36, top, new Vector2(860, 110), new Vector2(0, -190));
+        over.rankText.UItext!.wrap = true;
+        over.rewardText = UiKit.Label(c, "RewardText", "", 48, top, new Vector2(400, 70), new Vector2(0, -280));
+        over.rewardText.color = UiKit.Gold;
+        over.uploadText = UiKit.Label(c, "UploadText", "", 30, top, new Vector2(860, 60), new Vector2(0, -340));
+
+        // the buttons: two columns, the way back always at the bottom
+        over.btnNextLevel = UiKit.Btn(c, "BtnNextLevel", "Next Level", Centre, new Vector2(-180, -30), over.OnBtnNextLevel);
+        over.btnAgain = UiKit.Btn(c, "BtnAgain", "Again", Centre, new Vector2(-180, -30), () =>
+        {
+            Data.inst?.soundEffect?.playClick();
+            gm.onBtnRestart();
+        });
+        over.btnAgainText = UiKit.CaptionOf(over.btnAgain).GetComponent<VeskText>();
+        over.btnUpload = UiKit.Btn(c, "BtnUpload", "Upload", Centre, new Vector2(-180, -30), over.OnBtnUpload);
+        over.btnWatchAgain = UiKit.Btn(c, "BtnWatchAgain", "Watch Again", Centre, new Vector2(180, -30), over.OnBtnWatchReplayAgain);
+        over.btnReplay = UiKit.Btn(c, "BtnReplay", "Replay", Centre, new Vector2(180, -30), recorder.OnBtnReplay);
+        // its caption is made in code from the coins on offer
+        over.btnAds = UiKit.Btn(c, "BtnAds", "", Centre, new Vector2(180, -130), over.OnBtnAds, localise: false);
+        over.btnAdsText = UiKit.CaptionOf(over.btnAds);
+        over.btnBack = UiKit.Btn(c, "BtnBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80));
+
+        var effect = new GameObject("CelebrateEffect");
+        effect.transform.position = new Vector3(0, 2f, 0);
+        var ps = effect.AddComponent<ParticleSystem>();
+        // confetti over the map: a burst, then a steady fall
+        ps.burstOnPlay = 80;
+        ps.rate = 40f;
+        ps.lifetimeMin = 1.5f; ps.lifetimeMax = 2.5f;
+        ps.speedMin = 2f; ps.speedMax = 4f;
+        ps.spreadDegrees = 60f;
+        ps.gravity = new Vector3(0, -3f, 0);
+        ps.startSizeMin = 0.08f; ps.startSizeMax = 0.14f;
+        ps.startColor = UiKit.Gold;
+        ps.startColorAlt = new Color(0.3f, 0.7f, 1f);
+        ps.shapeRadius = 2f;
+        effect.SetActive(false);
+        over.celebrateEffect = effect;
+
+        over.btnStop = btnStop;
+        over.btnBackViaStop = btnBackViaStop;
+        over.btnAgainViaStop = btnAgainViaStop;
+        if (btnAgainViaStop) over.btnAgainViaStopText = UiKit.CaptionOf(btnAgainViaStop!).GetComponent<VeskText>();
+        over.veskTracker = over.GetComponent<VeskTracker>();
+    }
+
+    /// <summary>
+    /// Shown after the last campaign level until the campaign screen brings its own closing panel:
+    /// a word of congratulation and the way back to the campaign.
+    /// </summary>
+    public static GameObject ChapterEndStandIn(Transform? parent)
+    {
+        var canvas = parent ?? DefaultControls.CreateCanvas("ChapterEndCanvas", 50).transform;
+        var panel = DefaultControls.CreatePanel(canvas, "ChapterEndPanel");
+        panel.color = UiKit.Dim;
+        var card = DefaultControls.CreateImage(panel.transform, "ChapterEndCard");
+        card.color = UiKit.Card;
+        card.cornerRadius = 24;
+        card.rectTransform.Place(Centre, new Vector2(900, 420), Vector2.Zero);
+        var top = new Vector2(0.5f, 1f);
+        UiKit.LocalLabel(card.transform, "ChapterEndTitle", "Chapter complete!", 64, top, new Vector2(860, 100), new Vector2(0, -90));
+        UiKit.LocalLabel(card.transform, "ChapterEndText", "You have won every level of the campaign.", 34, top, new Vector2(860, 80), new Vector2(0, -190));
+        UiKit.Btn(card.transform, "BtnChapterEndBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80), () =>
+        {
+            Data.inst?.soundEffect?.playClick();
+            BattleLauncher.LeaveTo("Campaign");
+        });
+        return panel.gameObject;
+    }
+}

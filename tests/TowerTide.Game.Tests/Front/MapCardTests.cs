@@ -1,0 +1,125 @@
+using TowerTide.Game;
+
+namespace TowerTide.Game.Tests.Front;
+
+public sealed class MapCardTests
+{
+    static MapUI Card(MapInfo info)
+    {
+        var canvas = FrontKit.NewCanvas("Canvas");
+        var card = MapUI.Create();
+        card.SetUp(canvas.transform, info);
+        return card;
+    }
+
+    [Theory]
+    [InlineData(0, "0play")]
+    [InlineData(1, "1play")]
+    [InlineData(12, "12plays")]
+    public void Play_count(int plays, string shown)
+    {
+        using var w = new FrontWorld("10000000000000000000");
+        Assert.Equal(shown, Card(new MapInfo { playCount = plays }).labelPlayCount.text);
+    }
+
+    [Fact]
+    public void Two_records_show_two_places_the_crown_and_the_replay_button()
+    {
+        using var w = new FrontWorld("10000000000000000000", money: 50);
+        var card = Card(new MapInfo
+        {
+            id = 9, record1 = 95, playerName1 = "Ann", record2 = 130, playerName2 = "Ben", bestReplay = "{}",
+        });
+        Assert.Equal(("1st Ann", "1:35"), (card.labelRecord1.text, card.labelScore1.text));
+        Assert.Equal(("2nd Ben", "2:10"), (card.labelRecord2.text, card.labelScore2.text));
+        Assert.True(card.labelRecord2.gameObject.activeInHierarchy);
+        Assert.False(card.labelRecord3.gameObject.activeInHierarchy);
+        Assert.False(card.labelScore3.gameObject.activeInHierarchy);
+        Assert.True(card.crown.gameObject.activeInHierarchy);
+        Assert.True(card.btnReplay.gameObject.activeInHierarchy);
+        Assert.True(card.btnReplay.interactable);
+        Assert.Equal("Replay - 20", card.btnReplayText.text);
+        Assert.True(card.btnReplayCoinIcon.gameObject.activeInHierarchy);
+    }
+
+    [Theory]
+    // no record hides the replay button whatever its replay text
+    [InlineData(0, "{}", false, 100, false, true, "Replay - 20")]
+    [InlineData(80, "", false, 100, true, false, "No Data")]
+    // bought: no price, no coin, yet usable only with the price in coins
+    [InlineData(80, "{}", true, 100, true, true, "Replay")]
+    [InlineData(80, "{}", true, 19, true, false, "Replay")]
+    [InlineData(80, "{}", false, 19, true, false, "Replay - 20")]
+    public void Replay_button(int record1, string replay, bool bought, int money, bool shown, bool usable, string text)
+    {
+        using var w = new FrontWorld("10000000000000000000", money: money);
+        if (bought) ReplayManager.OnBuyReplay(5);
+        var card = Card(new MapInfo { id = 5, record1 = record1, playerName1 = "Ann", bestReplay = replay });
+        Assert.Equal(shown, card.btnReplay.gameObject.activeInHierarchy);
+        Assert.Equal(usable, card.btnReplay.interactable);
+        Assert.Equal(text, card.btnReplayText.text);
+        Assert.Equal(replay.Length > 0 && !bought, card.btnReplayCoinIcon.gameObject.activeSelf_);
+    }
+
+    [Theory]
+    [InlineData(2.286f, 2.28f, true)]
+    [InlineData(2.286f, 2.29f, false)]
+    [InlineData(0f, 2.3f, false)]
+    public void Update_cover(float required, float version, bool covered)
+    {
+        using var w = new FrontWorld("10000000000000000000");
+        float before = MapUI.appVersion;
+        MapUI.appVersion = version;
+        try { Assert.Equal(covered, Card(new MapInfo { versionRequire = required }).expiredPanel.activeInHierarchy); }
+        finally { MapUI.appVersion = before; }
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    // a background the table does not have shows the first one
+    [InlineData(7, 0)]
+    [InlineData(-1, 0)]
+    public void Background_picture(int background, int shown)
+    {
+        using var w = new FrontWorld("10000000000000000000");
+        var card = Card(new MapInfo { background = background });
+        Assert.Same(w.Data.setting.backgrounds[shown].sprite.Sprite, card.background.sprite);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 150, 0)]
+    [InlineData(-675, 0, 0, 0)]
+    [InlineData(675, 1200, 300, 266.8f)]
+    public void City_picture_position_in_a_300_wide_area(int x, int y, float px, float py)
+    {
+        var at = ToyUI.PositionOf(x, y, 300, MapBuilder.PictureSize(300));
+        Assert.Equal(px, at.X, 1);
+        Assert.Equal(py, at.Y, 1);
+    }
+
+    [Fact]
+    public void Cities_land_on_the_card_at_their_places()
+    {
+        using var w = new FrontWorld("10000000000000000000");
+        var card = Card(new MapInfo { mapCode = "0,1,0,0/2,3,-675,100/" });
+        var toys = card.map.gameObject.GetComponentsInChildren<ToyUI>();
+        Assert.Equal(2, toys.Count);
+        float width = card.map.rect.width;
+        // the picture area's pivot is the middle of its left edge: grid origin at the centre
+        Assert.Equal(new Vector2(width / 2, 0), toys[0].rectTransform.anchoredPosition);
+        Assert.Equal(0, toys[1].rectTransform.anchoredPosition.X, 2);
+        Assert.Equal(Color.red, toys[0].image.color);
+        Assert.Equal(Color.yellow, toys[1].image.color);
+        // and inside the card: the origin on the picture area's centre, the left edge on its left edge
+        var area = card.map.canvasRect;
+        Assert.Equal(area.center.X, toys[0].rectTransform.canvasRect.center.X, 1);
+        Assert.Equal(area.center.Y, toys[0].rectTransform.canvasRect.center.Y, 1);
+        Assert.Equal(area.xMin, toys[1].rectTransform.canvasRect.center.X, 1);
+        var card_ = card.self.canvasRect;
+        Assert.True(area.xMin >= card_.xMin && area.xMax <= card_.xMax);
+    }
+
+    [Fact]
+    public void A_1000_by_500_background_covers_a_tall_screen() =>
+        Assert.Equal(new Vector2(4320, 2160), BackgroundImg.CoverSize(1000, 500, 1080, 2160));
+}

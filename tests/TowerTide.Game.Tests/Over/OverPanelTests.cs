@@ -1,0 +1,166 @@
+using System.Net;
+using TowerTide.Game;
+using TowerTide.Game.Tests.Battle;
+using TowerTide.Game.Tests.online;
+
+namespace TowerTide.Game.Tests.Over;
+
+public class OverPanelTests : IDisposable
+{
+    const string Map = "0,1,0,0/0,2,500,0/";
+    readonly FakeNetwork net = new();
+
+    public OverPanelTests()
+    {
+        VeskHtml.UseHandler(net);
+        var settings = ClientSettings.Load();
+        settings.ServerUrl = "http://game.test";
+        VeskServer.UseSettings(settings);
+        VeskServer.SetServerUrl(null);
+        VeskServer.playerID = 7;
+        VeskServer.playerName = "Me";
+        VeskServer.isRegiested = false;
+        Platform.Reset();
+    }
+
+    public void Dispose()
+    {
+        VeskHtml.UseHandler(new SocketsHttpHandler());
+        Platform.Reset();
+    }
+
+    static BattleFixture Battle(GameMode mode, float ads = 0f, Action<MapInfo>? prepare = null, bool withServer = true) =>
+        new BattleFixture(Map, mode, tune: s => s.adsFrequency = ads, prepare: prepare, withServer: withServer).Playing();
+
+    /// <summary>Red wins: the only Blue city loses its soldiers.</summary>
+    static void Win(BattleFixture b)
+    {
+        b.City(1).SetPopulation(0);
+        b.Step();
+        Assert.True(b.gm.overManager!.isShown);
+    }
+
+    FakeNetwork.Sent WaitFor(BattleFixture b, string path)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            var hit = net.Snapshot().FirstOrDefault(r => r.Uri.AbsolutePath.EndsWith(path, StringComparison.Ordinal));
+            if (hit != null) return hit;
+            Assert.True(DateTime.UtcNow < deadline, "no request to " + path);
+            b.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_challenge_win_on_a_map_without_records_uploads_its_time_and_replay_and_pays_the_first_reward()
+    {
+        var b = Battle(GameMode.Challenge, prepare: m => m.id = 57);
+        b.Seconds(3f);
+        int before = VeskServer.playerMoney;
+        b.data.veskServer!.mapInfosCache.list.Add(new MapInfo(56, "old", Map));
+        Win(b);
+        var om = b.gm.overManager!;
+        Assert.Equal("New Record!", om.rankText!.UItext!.text);
+        Assert.Equal("+" + b.setting.reward1st, om.rewardText!.text);
+        Assert.True(om.rewardText.gameObject.ActiveSelf);
+        Assert.Equal(before + b.setting.reward1st, VeskServer.playerMoney);
+        Assert.Empty(b.data.veskServer.mapInfosCache.list);
+
+        var fields = FakeNetwork.Fields(WaitFor(b, "uploadScore.php").Body).ToDictionary(f => f.Key, f => f.Value);
+        Assert.Equal("57", fields["mapID"]);
+        Assert.Equal(((int)b.gm.recorder.timer).ToString(), fields["sec"]);
+        Assert.Equal(b.gm.recorder.output, fields["bestReplay"]);
+        Assert.StartsWith("{\"fromIDstring\":[", fields["bestReplay"]);
+        Assert.Equal(1f, b.gm.gameSpeed);
+    }
+
+    [Fact]
+    public void A_slow_challenge_win_is_not_uploaded_and_pays_the_winning_reward()
+    {
+        var b = Battle(GameMode.Challenge, prepare: m => { m.record1 = 1; m.record2 = 1; m.record3 = 1; });
+        b.Seconds(2.5f);
+        Win(b);
+        b.Step(10);
+        Assert.StartsWith("You are ", b.gm.overManager!.rankText!.UItext!.text);
+        Assert.Equal("+" + b.setting.winingReward, b.gm.overManager.rewardText!.text);
+        Assert.DoesNotContain(net.Snapshot(), r => r.Uri.AbsolutePath.EndsWith("uploadScore.php"));
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(12, false)] // after the last level: the campaign's closing panel, no level 13
+    public void The_next_level_button_steps_on_or_closes_the_campaign(int level, bool loadsNext)
+    {
+        var b = Battle(GameMode.Campaign, prepare: m => m.id = level, withServer: false);
+        Win(b);
+        Assert.True(UiTest.IsShown("BtnNextLevel"));
+        Assert.True(UiTest.Click("BtnNextLevel"));
+        UiTest.Step();
+        if (loadsNext)
+        {
+            Assert.Equal(level + 1, b.data.currentMapInfo!.id);
+            Assert.NotSame(b.gm, GameManager.inst); // a new battle
+        }
+        else
+        {
+            Assert.Equal(level, b.data.currentMapInfo!.id);
+            Assert.True(UiTest.IsShown("ChapterEndPanel"));
+        }
+    }
+
+    [Fact]
+    public void A_skipped_rewarded_video_pays_the_free_coins_once()
+    {
+        var b = Battle(GameMode.Campaign, ads: 1f);
+        Win(b);
+        var om = b.gm.overManager!;
+        Assert.Equal("Free " + b.setting.freeCoinNumber, om.btnAdsText!.text);
+        int before = VeskServer.playerMoney;
+        Assert.True(UiTest.Click("BtnAds"));
+        UiTest.Step();
+        Assert.False(om.btnAds!.interactable);
+        Assert.False(UiTest.Click("BtnSkipVideo")); // locked for the first seconds
+        b.Seconds(6f);
+        Assert.True(UiTest.Click("BtnSkipVideo"));
+        UiTest.Step();
+        Assert.False(om.btnAds.gameObject.ActiveSelf);
+        Assert.Equal(before + b.setting.freeCoinNumber, VeskServer.playerMoney);
+        WaitFor(b, "onClickAds.php");
+        WaitFor(b, "onShownAds.php");
+    }
+
+    [Fact]
+    public void A_refused_map_upload_leaves_the_panel_open_with_the_reply()
+    {
+        net.Answer = _ => Task.FromResult(FakeNetwork.Reply(HttpStatusCode.OK, "bad signature"));
+        var b = Battle(GameMode.MakeMap);
+        Win(b);
+        Assert.True(UiTest.Click("BtnUpload"));
+        var om = b.gm.overManager!;
+        Assert.False(om.btnUpload!.interactable);
+        WaitFor(b, "uploadMap.php");
+        b.Step(5);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (om.uploadText!.text != "bad signature" && DateTime.UtcNow < deadline) { b.Step(); Thread.Sleep(1); }
+        Assert.Equal("bad signature", om.uploadText.text);
+        Assert.True(om.overPanelGo!.ActiveSelf);
+        Assert.False(om.btnUpload.interactable);
+    }
+
+    [Fact]
+    public void A_replay_ends_on_the_panel_with_watch_again_and_no_offer()
+    {
+        var b = new BattleFixture(Map, GameMode.Replay, tune: s => s.adsFrequency = 1f,
+            prepare: m => m.bestReplay = "{\"cityIDs\":[1],\"teams\":[0],\"pops\":[0],\"timeCitys\":[50]}").Playing();
+        b.Seconds(1f);
+        var om = b.gm.overManager!;
+        Assert.True(om.isShown);
+        Assert.True(om.isWin);
+        Assert.True(UiTest.IsShown("BtnWatchAgain"));
+        Assert.False(UiTest.IsShown("BtnAds"));
+        Assert.False(UiTest.IsShown("BtnReplay"));
+        Assert.False(UiTest.IsShown("BtnAgain"));
+    }
+}

@@ -1,0 +1,38 @@
+using TowerTide.Game;
+
+namespace TowerTide.Game.Tests.frontend;
+
+public class LanguageScreenTests
+{
+    [Theory]
+    [InlineData("ToggleChinese", "Chinese", true, "胜利！")]
+    [InlineData("ToggleEnglish", "English", false, "You Win!")]
+    public void Choosing_a_language_stores_it_switches_the_labels_and_starts_the_first_level(
+        string toggle, string stored, bool chinese, string shown)
+    {
+        var w = new GameWorld();
+        w.Data.isChinese = !chinese;
+        LanguageScene.Register(w.World);
+        string? started = null;
+        w.World.Scenes.Register("game3D", () => started = "game3D");
+        // a label that lives on across scenes, like the game state's own
+        var canvas = DefaultControls.CreateCanvas("kept");
+        EngineObject.DontDestroyOnLoad(canvas.gameObject);
+        var label = VeskText.Create(canvas.transform, "label", "You Win!");
+        w.World.Scenes.LoadSceneNow(LanguageScene.Name);
+        UiTest.Step(2);
+        Assert.False(UiTest.IsShown("LoadingText"));
+        Assert.False(UiTest.IsShown("BtnBack")); // a first start must choose
+
+        Assert.True(UiTest.Click(toggle));
+        UiTest.Step();
+
+        Assert.Equal(stored, w.Prefs.GetString("language"));
+        Assert.Equal(chinese, w.Data.isChinese);
+        Assert.Equal(shown, label.UItext!.text);
+        Assert.Equal("game3D", started);
+        Assert.Equal(0, w.Data.currentMapInfo!.id);
+        Assert.Equal(GameMode.Campaign, w.Data.gameMode);
+        Assert.Equal(AiLevel.Easy, w.Data.aiLevel);
+    }
+}
