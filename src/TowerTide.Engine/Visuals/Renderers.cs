@@ -20,9 +20,35 @@ public sealed class Texture
         this.name = name; this.width = width; this.height = height; pixels = rgba;
     }
 
-    Texture(string name, string path) { this.name = name; this.path = path; }
+    Texture(string name, string path, int width, int height) { this.name = name; this.path = path; this.width = width; this.height = height; }
 
-    public static Texture FromAsset(string path) => new(path, path);
+    /// <summary>Folder that asset paths are relative to; the host may point it elsewhere.</summary>
+    public static string AssetRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>A PNG under the assets folder. Its size is read from the file's header, so layouts know it before the host loads the pixels.</summary>
+    public static Texture FromAsset(string path)
+    {
+        var (w, h) = PngSize(Path.Combine(AssetRoot, path));
+        return new(path, path, w, h);
+    }
+
+    /// <summary>Width and height from a PNG's header; zero when the file is missing or not a PNG.</summary>
+    public static (int width, int height) PngSize(string file)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[24];
+            using var f = File.OpenRead(file);
+            if (f.Read(head) < 24) return (0, 0);
+            // signature, then the IHDR chunk: length, "IHDR", width, height (big-endian)
+            if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G' || head[12] != (byte)'I' || head[13] != (byte)'H')
+                return (0, 0);
+            int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..20]);
+            int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..24]);
+            return w > 0 && h > 0 ? (w, h) : (0, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (0, 0); }
+    }
 
     /// <summary>Call after changing <see cref="pixels"/>.</summary>
     public void Changed() => Version++;

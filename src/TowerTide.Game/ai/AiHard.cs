@@ -22,7 +22,10 @@ public class AiHard : AiBase
 
     public override void OnGameStart()
     {
-        if (Stats.playerStates[(int)myTeam] == Statistics.PlayerState.loss)
+        var states = Stats.playerStates;
+        int i = (int)myTeam;
+        // a team without a soldier (or outside the census) has nothing to play with
+        if (i < 0 || i >= states.Length || states[i] == Statistics.PlayerState.loss)
         {
             RemoveFromBattle();
             return;

@@ -11,9 +11,9 @@ public static class OpponentTemplates
     public const float AttackTimeInterval = 1.5f;
     /// <summary>Normal: a little extra thinking per own city, so a large empire does not out-click a human.</summary>
     public const float AttackLookPerCity = 0.1f;
-    public const float AttackLookPerCityEasy = 0.4f;
-    public const float AttackEasyFreSec = 2.5f;
-    public const float AttackEasyRandomFre = 0.25f;
+    public const float AttackLookPerCityEasy = 0.6f;
+    public const float AttackEasyFreSec = 4f;
+    public const float AttackEasyRandomFre = 0.4f;
     public const pathMethod AttackPathMethod = pathMethod.closelastCity;
 
     // The other kinds, for simulations and for scenes that seat them.
@@ -83,11 +83,18 @@ public static class OpponentTemplates
                 ai = h;
                 break;
             }
-            default:
+            case OpponentKind.Base:
             {
                 var b = go.AddComponent<TarnAI>();
                 b.timeInterval = BaseTimeInterval;
                 ai = b;
+                break;
+            }
+            default:
+            {
+                var p = go.AddComponent<PlayerStandIn>();
+                p.period = kind == OpponentKind.Novice ? PlayerStandIn.NovicePeriod : PlayerStandIn.PlayerPeriod;
+                ai = p;
                 break;
             }
         }

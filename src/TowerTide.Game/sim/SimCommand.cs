@@ -238,7 +238,42 @@ public static class Tournament
         output.WriteLine("per level (Red wins / other wins / no result):");
         for (int level = 0; level < levels; level++)
             output.WriteLine($"  level {level,2}: {perLevel[level, 0]}/{perLevel[level, 1]}/{perLevel[level, 2]}");
-        output.WriteLine($"simulated {seconds.ToString("0", inv)} battle seconds in {clock.Elapsed.TotalSeconds.ToString("0.0", inv)} s of wall time");
+        // the stand-ins for people play Red, as a person does in the campaign
+        output.WriteLine("stand-ins for people as Red against each entrant on the other teams (Red wins of the battles, per level 0..12):");
+        foreach (var standIn in new[] { OpponentKind.Novice, OpponentKind.Player })
+        {
+            foreach (var e in Entrants)
+            {
+                int won = 0, played = 0;
+                sb.Clear();
+                for (int level = 0; level < levels; level++)
+                {
+                    var map = new MapInfo(level, level.ToString(CultureInfo.InvariantCulture), Data.CampaignMapCodes[level]);
+                    int levelWins = 0;
+                    for (int s = 1; s <= o.seeds; s++)
+                    {
+                        var r = SimRunner.Run(new SimSetup
+                        {
+                            map = map,
+                            red = standIn,
+                            opponent = e.kind,
+                            opponentLevel = e.level,
+                            levelAi = e.level,
+                            speed = o.speed,
+                            seed = s,
+                            maxSeconds = o.maxSeconds,
+                        });
+                        battles++;
+                        seconds += r.seconds;
+                        played++;
+                        if (r.winner == Team.Red) { won++; levelWins++; }
+                    }
+                    sb.Append(levelWins).Append(level < levels - 1 ? " " : "");
+                }
+                output.WriteLine($"  {SimOptions.KindName(standIn),-7} against {e.name,-7} {won,4} of {played}   [{sb}]");
+            }
+        }
+        output.WriteLine($"{battles} battles: simulated {seconds.ToString("0", inv)} battle seconds in {clock.Elapsed.TotalSeconds.ToString("0.0", inv)} s of wall time");
         return 0;
     }
 }

@@ -11,6 +11,10 @@ public enum OpponentKind
     Hard,
     /// <summary><see cref="TarnAI"/>, the base-city opponent.</summary>
     Base,
+    /// <summary>Simulations only: <see cref="PlayerStandIn"/> at the pace of someone new to the game.</summary>
+    Novice,
+    /// <summary>Simulations only: <see cref="PlayerStandIn"/> at the pace of a practised player.</summary>
+    Player,
 }
 
 /// <summary>The arguments of the headless battle command.</summary>
@@ -33,7 +37,7 @@ public sealed class SimOptions
 
     public const string Usage =
         "usage: sim (--level N | --map-code CODE) [--level-ai easy|normal] [--red KIND] [--opponent KIND] " +
-        "[--speed S] [--seed K] [--max-seconds T]   |   sim --replay FILE (--map-code CODE | --level N) [--speed S] [--max-seconds T]   |   sim --tournament [--seeds N] [--speed S] [--max-seconds T]   (KIND: attack, hard, base)";
+        "[--speed S] [--seed K] [--max-seconds T]   |   sim --replay FILE (--map-code CODE | --level N) [--speed S] [--max-seconds T]   |   sim --tournament [--seeds N] [--speed S] [--max-seconds T]   (KIND: attack, hard, base; novice and player stand in for people)";
 
     /// <summary>Reads the arguments after "sim"; null and a one-line reason when they are not usable.</summary>
     public static SimOptions? Parse(IReadOnlyList<string> args, int campaignLevels, out string? error)
@@ -90,7 +94,7 @@ public sealed class SimOptions
                 case "--opponent":
                 {
                     var v = Value();
-                    if (!TryKind(v, out var kind)) { error = $"{a} needs attack, hard or base, not \"{v}\""; return null; }
+                    if (!TryKind(v, out var kind)) { error = $"{a} needs attack, hard, base, novice or player, not \"{v}\""; return null; }
                     if (a == "--red") o.red = kind; else o.opponent = kind;
                     break;
                 }
@@ -151,6 +155,8 @@ public sealed class SimOptions
             case "attack": kind = OpponentKind.Attack; return true;
             case "hard": kind = OpponentKind.Hard; return true;
             case "base": kind = OpponentKind.Base; return true;
+            case "novice": kind = OpponentKind.Novice; return true;
+            case "player": kind = OpponentKind.Player; return true;
             default: kind = default; return false;
         }
     }
@@ -159,6 +165,8 @@ public sealed class SimOptions
     {
         OpponentKind.Hard => "hard",
         OpponentKind.Base => "base",
+        OpponentKind.Novice => "novice",
+        OpponentKind.Player => "player",
         _ => "attack",
     };
 }

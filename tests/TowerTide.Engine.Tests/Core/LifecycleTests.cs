@@ -173,3 +173,28 @@ public class DeferredStartTests
         Assert.Equal(new[] { "awake", "start", "update" }, b.log);
     }
 }
+
+public class TextureTests
+{
+    [Fact]
+    public void An_asset_texture_knows_its_size_from_the_png_header_and_a_missing_file_reads_zero()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tt-tex-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var before = Texture.AssetRoot;
+        try
+        {
+            // a PNG signature and IHDR for a 37 x 12 picture is all the size check reads
+            var head = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 37, 0, 0, 0, 12, 8, 6, 0, 0, 0 };
+            File.WriteAllBytes(Path.Combine(dir, "p.png"), head);
+            File.WriteAllText(Path.Combine(dir, "fake.png"), "not a picture at all, just text");
+            Texture.AssetRoot = dir;
+            var t = Texture.FromAsset("p.png");
+            Assert.Equal((37, 12), (t.width, t.height));
+            Assert.Equal((37, 12), (new Sprite(t).w, new Sprite(t).h));
+            Assert.Equal(0, Texture.FromAsset("fake.png").width);
+            Assert.Equal(0, Texture.FromAsset("missing.png").width);
+        }
+        finally { Texture.AssetRoot = before; Directory.Delete(dir, true); }
+    }
+}
