@@ -143,7 +143,10 @@ public partial class OverManager : Behaviour
         data.soundEffect?.playOver(isWin);
         this.isWin = isWin;
         isShown = true;
-        GameManager.inst.gameSpeed = 1f;
+        var gm = GameManager.inst;
+        gm.gameSpeed = 1f;
+        // the playback controls would still offer a speed the battle no longer runs at
+        if (gm.recorder is Recorder rec && rec.replayCanvas) rec.replayCanvas!.SetActive(false);
     }
 
     /// <summary>The challenge part of a win: upload a time among the best three, then rank and pay.</summary>

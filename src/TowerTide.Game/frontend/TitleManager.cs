@@ -112,6 +112,8 @@ public sealed class TitleMap : Behaviour
     {
         FrontKit.Show(mapUI.background, false);
         panel.SetActive(false);
+        // a challenge win empties the cache so its new records are read again: read them for the card too
+        Data.inst?.veskServer?.RefreshNewestMaps();
     }
 
     protected override void Update()

@@ -176,6 +176,12 @@ public sealed class Toturial : Behaviour
     {
         // the battle's start routine sets it playing a frame after the start; keep it held until the lesson lets go
         if (holding && gm is not null && gm.isPlaying) gm.SetIsPlaying(false);
+        // a battle won or lost mid-lesson has nothing left to teach: the box and the hand would cover the game-over panel
+        if (gm is not null && gm.isOver)
+        {
+            Leave();
+            return;
+        }
         if (lession is not null && index >= 0 && index < lession.steps.Length) PlaceAids(lession.steps[index]);
     }
 
@@ -217,6 +223,13 @@ public sealed class Toturial : Behaviour
         gm ??= GameManager.inst is { IsAlive: true } live ? live : null;
         gm?.Continue();
         FrontKit.Show(btnStop, true);
+        Leave();
+    }
+
+    /// <summary>Removes the tutorial from the screen, leaving the battle as it stands.</summary>
+    void Leave()
+    {
+        holding = false;
         if (ReferenceEquals(inst, this)) inst = null;
         if (gm is not null) gm.PlayerMoved -= OnPlayerMoved;
         Destroy(gameObject);

@@ -122,15 +122,21 @@ public class VeskServer : Behaviour
     {
         AppendSign("#" + Dec(playerID));
         if (isRegiested) Login();
-        DownloadMaps(1);
+        RefreshNewestMaps();
     }
 
     public static void CheckRegiestion()
     {
-        if (PlayerPrefs.HasKey(KEY_PLAYER_ID))
+        int id = PlayerPrefs.GetInt(KEY_PLAYER_ID);
+        string name = PlayerPrefs.GetString(KEY_PLAYER_NAME);
+        // the server gives ids from 1 and checks the name with every post: a player without both could send nothing
+        bool usable = id > 0 && name.Length > 0;
+        if (PlayerPrefs.HasKey(KEY_PLAYER_ID) && !usable)
+            Log.Line("stored player id or name is not usable (id " + Dec(id) + ", name \"" + name + "\"); playing unregistered");
+        if (PlayerPrefs.HasKey(KEY_PLAYER_ID) && usable)
         {
-            playerID = PlayerPrefs.GetInt(KEY_PLAYER_ID);
-            playerName = PlayerPrefs.GetString(KEY_PLAYER_NAME);
+            playerID = id;
+            playerName = name;
             isRegiested = true;
         }
         else
@@ -200,6 +206,24 @@ public class VeskServer : Behaviour
         form.AddField("replayCount", boughtReplayCount());
         form.AddField("password", password);
         VeskHtml.PostText(Api("player/login.php"), form, (reply, isError) => Log.Line("login: " + reply), this);
+    }
+
+    bool loadingNewest;
+
+    /// <summary>
+    /// Fills an empty cache with the newest page, unless that page is already on its way: at the start, and
+    /// when the title finds the cache emptied by a challenge win. (A reply that is no map list never calls
+    /// back, so the page is then not asked for again in this run.)
+    /// </summary>
+    public void RefreshNewestMaps()
+    {
+        if (mapInfosCache.list.Count > 0 || loadingNewest) return;
+        loadingNewest = true;
+        DownloadMaps(1, (maps, isError) =>
+        {
+            loadingNewest = false;
+            SaveMapInfos(maps, isError);
+        });
     }
 
     public void DownloadMaps(int pageId) =>

@@ -143,15 +143,16 @@ public static class BattleTemplates
         // the squad itself is built for the army's team and size when it is sent
         var figure = new GameObject("Figure", go.transform);
         // soldiers drawn larger than life beside the castles, so a squad reads at a glance
-        figure.transform.localScale = new Vector3(1.7f, 1.7f, 1.7f);
+        figure.transform.localScale = new Vector3(2.5f, 2.5f, 2.5f);
         var animator = figure.AddComponent<Animator>();
         var squad = figure.AddComponent<SoldierFigure>();
         squad.animator = animator;
 
         var label = new GameObject("PopText", go.transform);
-        label.transform.localPosition = new Vector3(0, 3.2f, 0);
+        label.transform.localPosition = new Vector3(0, 4.4f, 0);
         var text = label.AddComponent<TextMesh>();
-        text.characterSize = 0.8f;
+        // near the cities' own labels, so an army's strength reads as easily as a garrison's
+        text.characterSize = 1.15f;
 
         var army = go.AddComponent<Army>();
         army.body = figure.transform;

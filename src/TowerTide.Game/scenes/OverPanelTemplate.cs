@@ -29,19 +29,30 @@ public static class OverPanelTemplate
         over.rewardText.color = UiKit.Gold;
         over.uploadText = UiKit.Label(c, "UploadText", "", 30, top, new Vector2(860, 60), new Vector2(0, -340));
 
-        // the buttons: two columns, the way back always at the bottom
-        over.btnNextLevel = UiKit.Btn(c, "BtnNextLevel", "Next Level", Centre, new Vector2(-180, -30), over.OnBtnNextLevel);
-        over.btnAgain = UiKit.Btn(c, "BtnAgain", "Again", Centre, new Vector2(-180, -30), () =>
+        // the buttons the result offers share one centred row, so whichever are shown sit side by side
+        var row = DefaultControls.CreateImage(c, "OverButtons");
+        row.color = new Color(0, 0, 0, 0);
+        row.raycastTarget = false;
+        row.rectTransform.Place(Centre, new Vector2(860, 80), new Vector2(0, -30));
+        var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 30;
+        layout.childAlignment = TextAnchor.MiddleCenter;
+        layout.childControlWidth = layout.childControlHeight = false;
+        layout.childForceExpandWidth = layout.childForceExpandHeight = false;
+        var r = row.transform;
+        const float w = 260;
+        over.btnNextLevel = UiKit.Btn(r, "BtnNextLevel", "Next Level", Centre, Vector2.Zero, over.OnBtnNextLevel, w);
+        over.btnAgain = UiKit.Btn(r, "BtnAgain", "Again", Centre, Vector2.Zero, () =>
         {
             Data.inst?.soundEffect?.playClick();
             gm.onBtnRestart();
-        });
+        }, w);
         over.btnAgainText = UiKit.CaptionOf(over.btnAgain).GetComponent<VeskText>();
-        over.btnUpload = UiKit.Btn(c, "BtnUpload", "Upload", Centre, new Vector2(-180, -30), over.OnBtnUpload);
-        over.btnWatchAgain = UiKit.Btn(c, "BtnWatchAgain", "Watch Again", Centre, new Vector2(180, -30), over.OnBtnWatchReplayAgain);
-        over.btnReplay = UiKit.Btn(c, "BtnReplay", "Replay", Centre, new Vector2(180, -30), recorder.OnBtnReplay);
+        over.btnUpload = UiKit.Btn(r, "BtnUpload", "Upload", Centre, Vector2.Zero, over.OnBtnUpload, w);
+        over.btnWatchAgain = UiKit.Btn(r, "BtnWatchAgain", "Watch Again", Centre, Vector2.Zero, over.OnBtnWatchReplayAgain, w);
+        over.btnReplay = UiKit.Btn(r, "BtnReplay", "Replay", Centre, Vector2.Zero, recorder.OnBtnReplay, w);
         // its caption is made in code from the coins on offer
-        over.btnAds = UiKit.Btn(c, "BtnAds", "", Centre, new Vector2(180, -130), over.OnBtnAds, localise: false);
+        over.btnAds = UiKit.Btn(r, "BtnAds", "", Centre, Vector2.Zero, over.OnBtnAds, w, localise: false);
         over.btnAdsText = UiKit.CaptionOf(over.btnAds);
         over.btnBack = UiKit.Btn(c, "BtnBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80));
 

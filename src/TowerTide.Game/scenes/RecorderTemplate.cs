@@ -49,7 +49,8 @@ public static class RecorderTemplate
 
     static Text RecordLabel(Transform clock, string name)
     {
-        var t = DefaultControls.CreateText(clock, name, "", 26);
+        // readable beside the 40-unit clock; two lines overflow its box evenly above and below
+        var t = DefaultControls.CreateText(clock, name, "", 30);
         t.outline = true;
         t.alignment = TextAnchor.MiddleCenter;
         t.color = UiKit.Light;

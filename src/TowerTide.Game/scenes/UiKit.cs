@@ -3,7 +3,8 @@ namespace TowerTide.Game;
 /// <summary>Small builders shared by the templates of the game-over panel, the replay bar and the language screen.</summary>
 internal static class UiKit
 {
-    public static readonly Color Card = new(0.12f, 0.14f, 0.18f, 0.94f);
+    // opaque: the map's labels are drawn under the UI and would show through
+    public static readonly Color Card = new(0.12f, 0.14f, 0.18f);
     public static readonly Color Dim = new(0, 0, 0, 0.45f);
     public static readonly Color Light = new(0.96f, 0.97f, 0.98f);
     public static readonly Color Gold = new(1f, 0.82f, 0.3f);
@@ -40,7 +41,13 @@ internal static class UiKit
     {
         var b = DefaultControls.CreateButton(parent, name, english);
         b.rectTransform.Place(anchor, new Vector2(width, 80), position);
+        // the battle screen's own button look, so the pause and game-over panels read as one
+        var img = (Image)b.targetGraphic!;
+        img.color = BattleScreen.ButtonColor;
+        img.cornerRadius = 14;
         var text = b.GetComponentInChildren<Text>(true)!;
+        text.color = BattleScreen.ButtonTextColor;
+        text.fontSize = 34;
         if (localise) Localise(text, english);
         if (onClick is not null) b.onClick.AddListener(onClick);
         return b;

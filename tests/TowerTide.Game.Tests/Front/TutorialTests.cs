@@ -52,6 +52,26 @@ public sealed class TutorialTests
         Assert.True(UiTest.IsShown("Pointer"));
     }
 
+    [Fact]
+    public void A_battle_decided_during_the_lesson_takes_the_lesson_off_the_game_over_panel()
+    {
+        using var w = Battle(0, GameMode.Campaign);
+        Assert.True(UiTest.Click("BtnNext"));
+        w.Step(3);
+        Assert.True(UiTest.Click("BtnNext"));
+        w.Step(3);
+        var gm = GameManager.inst;
+        foreach (var city in gm.statistics.allCities)
+            if (city.team != Team.Red) city.SetPopulation(0);
+        w.Step(3);
+        Assert.True(gm.overManager!.isShown);
+        Assert.Null(Tutorial);
+        Assert.False(UiTest.IsShown("Description"));
+        Assert.False(UiTest.IsShown("Hand"));
+        // the panel hid the pause button; the lesson leaving must not bring it back
+        Assert.False(UiTest.IsShown("BtnStop"));
+    }
+
     [Theory]
     [InlineData(7, GameMode.Campaign)]   // a level without a lesson
     [InlineData(0, GameMode.Challenge)]  // a campaign map played as an uploaded copy

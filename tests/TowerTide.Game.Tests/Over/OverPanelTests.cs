@@ -132,6 +132,22 @@ public class OverPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_shown_buttons_stand_in_one_row_centred_on_the_panel()
+    {
+        var b = Battle(GameMode.Campaign, ads: 1f, withServer: false);
+        Win(b);
+        UiTest.Step();
+        var next = UiTest.CentreOf("BtnNextLevel");
+        var ads = UiTest.CentreOf("BtnAds");
+        var card = UiTest.CentreOf("OverCard");
+        Assert.False(UiTest.IsShown("BtnReplay"));
+        Assert.Equal(next.Y, ads.Y, 0.01f);
+        Assert.Equal(card.X, (next.X + ads.X) / 2, 0.01f);
+        float width = b.gm.overManager!.btnAds!.rectTransform.screenRect.width;
+        Assert.True(ads.X - next.X >= width, "the two buttons overlap");
+    }
+
+    [Fact]
     public void A_refused_map_upload_leaves_the_panel_open_with_the_reply()
     {
         net.Answer = _ => Task.FromResult(FakeNetwork.Reply(HttpStatusCode.OK, "bad signature"));
@@ -159,6 +175,7 @@ public class OverPanelTests : IDisposable
         Assert.True(om.isShown);
         Assert.True(om.isWin);
         Assert.True(UiTest.IsShown("BtnWatchAgain"));
+        Assert.False(UiTest.IsShown("ReplayCanvas"));
         Assert.False(UiTest.IsShown("BtnAds"));
         Assert.False(UiTest.IsShown("BtnReplay"));
         Assert.False(UiTest.IsShown("BtnAgain"));

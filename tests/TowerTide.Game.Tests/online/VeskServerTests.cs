@@ -58,6 +58,23 @@ public sealed class VeskServerTests : IDisposable
         Assert.Equal("Ann" + "42" + "2.3" + f["time"], Decrypt(f["password"]));
     }
 
+    [Theory]
+    [InlineData("42", "Ann", false)] // an id stored as text
+    [InlineData(0, "Ann", false)]
+    [InlineData(42, null, false)]    // an id without a name
+    [InlineData(42, "Ann", true)]
+    public void A_stored_identity_that_could_send_nothing_plays_unregistered(object id, string? name, bool registered)
+    {
+        using var w = new OnlineWorld("http://game.test", prefs: p =>
+        {
+            if (id is int n) p.SetInt("playerID", n);
+            else p.SetString("playerID", (string)id);
+            if (name is not null) p.SetString("name", name);
+        });
+        Assert.Equal(registered, VeskServer.isRegiested);
+        Assert.Equal(registered ? "Ann" : VeskServer.UnregisteredName, VeskServer.playerName);
+    }
+
     [Fact]
     public void Money_is_shown_and_stored()
     {
@@ -101,6 +118,27 @@ public sealed class VeskServerTests : IDisposable
         w.Server.SaveMapInfos(Ids(), false);
         w.Server.SaveMapInfos(null, false);
         Assert.Equal(7, cache.Count);
+    }
+
+    [Fact]
+    public void An_emptied_cache_is_filled_again_with_one_request_for_the_newest_page()
+    {
+        using var w = new OnlineWorld("http://game.test");
+        net.Answer = _ => Task.FromResult(FakeNetwork.Reply(HttpStatusCode.OK, "[{\"id\":5},{\"id\":4}]"));
+        // the start's own request, and a screen asking while it is on its way
+        w.Server.RefreshNewestMaps();
+        w.StepUntil(() => w.Server.mapInfosCache.list.Count > 0, "newest page");
+        w.Server.RefreshNewestMaps(); // full: nothing to ask
+        w.StepFor(10);
+        Assert.Single(net.Snapshot());
+
+        w.Server.mapInfosCache.list.Clear(); // as a challenge win leaves it
+        w.Server.RefreshNewestMaps();
+        w.Server.RefreshNewestMaps();
+        w.StepUntil(() => w.Server.mapInfosCache.list.Count > 0, "newest page again");
+        w.StepFor(10);
+        Assert.Equal(2, net.Snapshot().Length);
+        Assert.Equal(new[] { 5, 4 }, w.Server.mapInfosCache.list.Select(m => m.id));
     }
 
     [Fact]
