@@ -21,6 +21,16 @@ if (options.ShowHelp)
 }
 
 var profile = Profile.For(options);
+if (options.ProfileDir is not null)
+{
+    // a folder given by hand that cannot hold the files is a mistake to point out, not to play through
+    try { Directory.CreateDirectory(Path.GetDirectoryName(profile.PrefsPath)!); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"TowerTide: --profile {options.ProfileDir}: cannot use it as the profile folder ({e.Message})");
+        return 2;
+    }
+}
 try { Log.OpenFile(profile.LogPath); }
 catch (Exception e) { Console.Error.WriteLine($"TowerTide: cannot write the log at {profile.LogPath} ({e.Message}); logging to standard error only"); }
 

@@ -100,6 +100,22 @@ public class WindowSmokeTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    [Fact]
+    public void AProfileThatIsAFileIsRefusedBeforeAWindowOpens()
+    {
+        var dir = TempDir();
+        try
+        {
+            var file = Path.Combine(dir, "afile");
+            File.WriteAllText(file, "");
+            using var run = new AppRun(null, "--profile", file);
+            Assert.Equal(2, run.WaitForExit(Limit));
+            Assert.Contains("cannot use it as the profile folder", run.Output);
+            Assert.DoesNotContain("   at ", run.Output);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     static void WaitForLog(string path, string text, AppRun run)
     {
         var until = DateTime.UtcNow.AddSeconds(60);

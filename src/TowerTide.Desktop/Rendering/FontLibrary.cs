@@ -27,7 +27,7 @@ public sealed class FontLibrary : IFontMetrics
 
     public FontLibrary(params byte[][] ttfs)
     {
-        system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
+        system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontResolutionFactor = 2f, KernelWidth = 0, KernelHeight = 0 });
         foreach (var ttf in ttfs) system.AddFont(ttf);
     }
 

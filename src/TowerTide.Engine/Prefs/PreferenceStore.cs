@@ -125,13 +125,15 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     /// <summary>Test hook: runs between writing the temporary file and replacing the old one.</summary>
     internal Action? beforeReplace;
 
+    bool writeFailing;
+
+    /// <summary>Writes the file; a failure is logged (once until a write succeeds again) and the values stay in memory.</summary>
     public override void Save()
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        Directory.CreateDirectory(dir);
         var tmp = FilePath + ".tmp";
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var w = new StreamWriter(fs))
             {
@@ -141,10 +143,14 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             }
             beforeReplace?.Invoke();
             File.Move(tmp, FilePath, overwrite: true);
+            if (writeFailing) Log.Line($"preferences: {FilePath} written again");
+            writeFailing = false;
         }
         catch (Exception e)
         {
-            Log.Line($"preferences: could not write {FilePath}: {e.Message}");
+            // every change saves: one line for a failure that lasts, not one per change
+            if (!writeFailing) Log.Line($"preferences: could not write {FilePath}: {e.Message}; the changes are kept in memory");
+            writeFailing = true;
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
             if (e is ThreadInterruptedException) throw;
         }

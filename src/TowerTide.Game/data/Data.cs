@@ -179,7 +179,11 @@ public partial class Data : Behaviour
         }
     }
 
-    /// <summary>Decodes the stored campaign list; a broken entry is logged and left out.</summary>
+    /// <summary>
+    /// Decodes the stored campaign list; a broken entry (not level;code, or a code without a city) is logged
+    /// and left out. A built-in level the list lacks is taken from the game's own maps, so a store edited from
+    /// outside never loses the campaign.
+    /// </summary>
     public void LoadMapData()
     {
         CampaignMapInfoList = new List<MapInfo>();
@@ -192,12 +196,45 @@ public partial class Data : Behaviour
                 Log.Line($"campaign list entry {i} \"{pieces[i]}\" is not level;code and is left out");
                 continue;
             }
-            var info = new MapInfo(id, parts[0], UnfoldString(parts[1])) { mapCode = parts[1] };
-            CampaignMapInfoList.Add(info);
+            var cities = UnfoldString(parts[1]);
+            if (cities.Count == 0 || CampaignMapInfoList.Any(m => m.id == id))
+            {
+                Log.Line($"campaign list entry {i} (level {parts[0]}) has no city or repeats its level and is left out");
+                continue;
+            }
+            CampaignMapInfoList.Add(new MapInfo(id, parts[0], cities) { mapCode = parts[1] });
         }
+        var missing = Enumerable.Range(0, CampaignMapCodes.Length).Where(id => CampaignMapInfoList.All(m => m.id != id)).ToList();
+        if (missing.Count == 0) return;
+        Log.Line("campaign list lacks level " + string.Join(", ", missing) + "; the built-in maps stand in");
+        foreach (int id in missing)
+        {
+            string name = id.ToString(CultureInfo.InvariantCulture);
+            CampaignMapInfoList.Add(new MapInfo(id, name, UnfoldString(CampaignMapCodes[id])) { mapCode = CampaignMapCodes[id] });
+        }
+        CampaignMapInfoList.Sort((a, b) => a.id.CompareTo(b.id));
     }
 
-    public void LoadRecordData() => record = PlayerPrefs.GetString(KEY_RECORD).ToCharArray();
+    /// <summary>
+    /// Reads the progress record. A record that is not whole (edited from outside: too short, or with a
+    /// character that is no stage) is repaired rather than left to lock the campaign for good: such a
+    /// character counts as locked, missing levels are locked, level 0 is open and a won level opens the next.
+    /// </summary>
+    public void LoadRecordData()
+    {
+        string stored = PlayerPrefs.GetString(KEY_RECORD);
+        record = stored.ToCharArray();
+        static bool IsStage(char c) => c >= (char)LevelStage.Unavailable && c <= (char)LevelStage.WonHard;
+        if (stored.Length >= DefaultRecord.Length && stored.All(IsStage)) return;
+        var chars = stored.PadRight(DefaultRecord.Length, (char)LevelStage.Unavailable).ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (!IsStage(chars[i])) chars[i] = (char)LevelStage.Unavailable;
+        if (chars[0] == (char)LevelStage.Unavailable) chars[0] = (char)LevelStage.Available;
+        for (int i = 0; i + 1 < chars.Length; i++)
+            if (chars[i] >= (char)LevelStage.Won && chars[i + 1] == (char)LevelStage.Unavailable) chars[i + 1] = (char)LevelStage.Available;
+        record = chars;
+        Log.Line($"progress record \"{stored}\" is not a whole record; read as \"{new string(chars)}\"");
+    }
 
     public void SetCurrentMap(MapInfo mapInfo, GameMode mode, AiLevel level)
     {

@@ -10,6 +10,8 @@ public sealed class SmallCamp : Behaviour
 {
     public Sprite mapSprite = null!;
     public RectTransform mapRectTransform = null!;
+    /// <summary>Scrolls the picture sideways where the window is narrower than it.</summary>
+    public ScrollRect? mapScroll;
     public GameObject difficultyPanel = null!;
     public GameObject overPanel = null!;
     public Text difficultyTitle = null!;
@@ -57,10 +59,25 @@ public sealed class SmallCamp : Behaviour
         starsCounter.text = StarText(total);
         float screenHeight = World.Current.Ui.canvasSize.Y;
         mapRectTransform.sizeDelta = PictureSize(mapSprite.w, mapSprite.h, screenHeight);
+        if (mapScroll)
+            mapScroll!.horizontalNormalizedPosition = ScrollToShow(Paintings.CampaignMarks[Frontier(data)].X, mapRectTransform.sizeDelta.X, World.Current.Ui.canvasSize.X);
         difficultyPanel.SetActive(false);
         overPanel.SetActive(openChapterEnd);
         openChapterEnd = false;
     }
+
+    /// <summary>The furthest level the player may play: the screen opens on it, wherever the window cuts the picture.</summary>
+    static int Frontier(Data? data)
+    {
+        int last = 0;
+        for (int i = 0; i < ChapterEndMark; i++)
+            if ((data?.GetLevelStage(i) ?? LevelStage.Unavailable) != LevelStage.Unavailable) last = i;
+        return last;
+    }
+
+    /// <summary>The sideways scroll (0 left end, 1 right end) that centres a point at <paramref name="fraction"/> of the picture's width.</summary>
+    public static float ScrollToShow(float fraction, float pictureWidth, float viewWidth) =>
+        pictureWidth <= viewWidth ? 0.5f : Math.Clamp((fraction * pictureWidth - viewWidth / 2) / (pictureWidth - viewWidth), 0f, 1f);
 
     public void OnBtnLevel(int mapID)
     {

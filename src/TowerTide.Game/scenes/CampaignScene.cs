@@ -26,6 +26,7 @@ public static class CampaignScene
         FrontKit.Picture(map, camp.mapSprite);
         scroll.content = map;
         camp.mapRectTransform = map;
+        camp.mapScroll = scroll;
 
         camp.levels = new Level[Paintings.CampaignMarks.Length];
         for (int i = 0; i < camp.levels.Length; i++) camp.levels[i] = BuildMark(map, i);
@@ -66,9 +67,10 @@ public static class CampaignScene
         FrontKit.Picture(lockRt, Icons.Lock, new Color(1, 1, 1, 0.85f));
         level.lockIcon = lockRt.gameObject;
 
-        var caption = FrontKit.Box("Caption", rt, new Vector2(0.5f, 0), new Vector2(170, 34), new Vector2(0, 14), new Vector2(0.5f, 1));
-        FrontKit.Panel(caption, FrontKit.StripColor, 17).raycastTarget = false;
-        level.nameT = FrontKit.Label(caption, "", FrontKit.SmallSize, Color.white);
+        // body-sized, so the captions stay readable where a small window shrinks the whole screen
+        var caption = FrontKit.Box("Caption", rt, new Vector2(0.5f, 0), new Vector2(190, 40), new Vector2(0, 14), new Vector2(0.5f, 1));
+        FrontKit.Panel(caption, FrontKit.StripColor, 20).raycastTarget = false;
+        level.nameT = FrontKit.Label(caption, "", FrontKit.BodySize, Color.white);
         level.nameT.outline = true;
 
         level.star1 = FrontKit.Picture(FrontKit.Box("Star1", rt, new Vector2(0.5f, 1), new Vector2(40, 40), new Vector2(-22, -8)), Icons.Star);

@@ -33,6 +33,21 @@ public class PreferenceTests : IDisposable
         Assert.Equal("1000", new JsonFilePreferenceStore(FilePath).GetString("record"));
     }
 
+    [Fact]
+    public void A_folder_that_cannot_be_made_keeps_the_values_in_memory_and_says_so_once()
+    {
+        Directory.CreateDirectory(dir);
+        var blocker = Path.Combine(dir, "afile");
+        File.WriteAllText(blocker, "");
+        Log.ClearRecent();
+        var store = new JsonFilePreferenceStore(Path.Combine(blocker, "prefs.json"));
+        store.SetInt("money", 5);
+        store.SetString("name", "Ann");
+        store.Save();
+        Assert.Equal((5, "Ann"), (store.GetInt("money"), store.GetString("name")));
+        Assert.Single(Log.Recent, l => l.Contains("could not write") && l.Contains(blocker));
+    }
+
     [Theory]
     [InlineData("{\"record\": \"10")]
     [InlineData("[1,2,3]")]

@@ -28,6 +28,23 @@ public sealed class CampaignTests
         Assert.False(camp.overPanel.activeInHierarchy);
     }
 
+    [Theory]
+    [InlineData("10000000000000000000", 0)]
+    [InlineData("33333333333310000000", 12)]
+    public void A_narrow_window_opens_on_the_furthest_open_level(string record, int level)
+    {
+        using var w = new FrontWorld(record, width: 800, height: 600);
+        w.Open(CampaignScene.Name);
+        var mark = UiTest.CentreOf("Level" + level);
+        Assert.InRange(mark.X, 50, 750);
+        // on screen and pressable where it is drawn
+        UiTest.ClickAt(mark);
+        w.Step();
+        var camp = w.World.Objects.Select(o => o.GetComponent<SmallCamp>()).First(c => c is not null)!;
+        Assert.Equal(level, camp.currMapID);
+        Assert.True(camp.difficultyPanel.activeInHierarchy);
+    }
+
     [Fact]
     public void The_last_mark_opens_the_chapter_end_and_starts_no_battle()
     {

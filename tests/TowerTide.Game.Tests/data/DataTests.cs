@@ -102,14 +102,31 @@ public class DataTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetString("setting", "5/20/10/30/15/40/");
         prefs.SetString("allMap", "0;0,1,0,0/'x;1,1,1,1/'2;0,1,5,5/'");
-        // no "record" key: an empty record
+        // no "record" key: the campaign still opens on level 0
         var w = new GameWorld(prefs);
-        Assert.Equal(new[] { 0, 2 }, w.Data.CampaignMapInfoList.Select(m => m.id));
-        Assert.Empty(w.Data.record);
-        Assert.Equal(LevelStage.Unavailable, w.Data.GetLevelStage(0));
+        // the broken entry's level comes from the built-in maps, the stored ones are kept
+        Assert.Equal(Enumerable.Range(0, 13), w.Data.CampaignMapInfoList.Select(m => m.id));
+        Assert.Equal(("0,1,0,0/", "0,1,5,5/"), (w.Data.CampaignMapInfoList[0].mapCode, w.Data.CampaignMapInfoList[2].mapCode));
+        Assert.Equal(Data.CampaignMapCodes[1], w.Data.CampaignMapInfoList[1].mapCode);
+        Assert.Equal(LevelStage.Available, w.Data.GetLevelStage(0));
         w.Data.SetCurrentMap(w.Data.CampaignMapInfoList[0], GameMode.Campaign, AiLevel.Easy);
         w.Data.SetLevelStage(true);
-        Assert.Equal("", w.Prefs.GetString("record", "unset"));
+        Assert.Equal("21000000000000000000", w.Prefs.GetString("record", "unset"));
+    }
+
+    [Theory]
+    [InlineData("99x", "10000000000000000000")]                            // nothing usable: a fresh start
+    [InlineData("2x3", "21310000000000000000")]                            // the stages kept, their next levels open
+    [InlineData("", "10000000000000000000")]
+    [InlineData("0000000000000000000040", "0000000000000000000040")]       // a whole record is read as it is
+    public void A_progress_record_edited_from_outside_never_locks_the_campaign(string stored, string read)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("setting", "5/20/10/30/15/40/");
+        prefs.SetString("allMap", Data.DefaultAllMap());
+        prefs.SetString("record", stored);
+        var w = new GameWorld(prefs);
+        Assert.Equal(read, new string(w.Data.record));
     }
 
     [Fact]
