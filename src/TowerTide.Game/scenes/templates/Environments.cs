@@ -145,7 +145,7 @@ public static class Environments
         const int w = 256, h = 144;
         var a = H(look.ground); var b = H(look.patch);
         var px = new byte[w * h * 4];
-        var rnd = new Random(name.GetHashCode(StringComparison.Ordinal) & 0x7fff);
+        var rnd = new Random(StableSeed(name));
         var blobs = Enumerable.Range(0, 14).Select(_ => (x: rnd.NextDouble() * w, y: rnd.NextDouble() * h, r: 10 + rnd.NextDouble() * 24)).ToArray();
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -166,5 +166,13 @@ public static class Environments
                 px[i + 3] = 255;
             }
         return new Sprite(new Texture(name + ".ground", w, h, px), name + ".ground");
+    }
+
+    // string hashes change from run to run; the ground's pattern should not
+    static int StableSeed(string text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text) h = (h ^ c) * 16777619;
+        return (int)(h & 0x7fffffff);
     }
 }
