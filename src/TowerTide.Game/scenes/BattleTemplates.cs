@@ -213,9 +213,10 @@ public static class BattleTemplates
         col.center = new Vector3(0, 0.5f, 0);
         col.radius = 0.75f;
         var label = new GameObject("Count", go.transform);
-        label.transform.localPosition = new Vector3(0, 1.5f, 0);
+        // above the fuse, large enough to read as the number of bombs left
+        label.transform.localPosition = new Vector3(0, 2.1f, 0);
         var text = label.AddComponent<TextMesh>();
-        text.characterSize = 0.6f;
+        text.characterSize = 1f;
         text.color = new Color(1f, 0.85f, 0.4f);
         var boom = go.AddComponent<Boom>();
         boom.text = text;
