@@ -50,7 +50,7 @@ public partial class OverManager
 
     /// <summary>" you beat " holder " by " margin "s" "!", with the fixed parts localised.</summary>
     public static string BeatSuffix(string holder, int record, float t) =>
-        VeskText.Translate(" you beat ") + holder + VeskText.Translate(" by ") + Seconds(record - t) + VeskText.Translate("s") + "!";
+        VeskText.Translate(" you beat ") + holder + VeskText.Translate(" by ") + Seconds(record - t) + VeskText.Translate("s") + VeskText.Translate("!");
 
     /// <summary>Seconds in the shortest decimal form of a 32-bit float.</summary>
     public static string Seconds(float s) => s.ToString(CultureInfo.InvariantCulture);

@@ -35,7 +35,7 @@ public partial class Recorder
     }
 
     /// <summary>A record of 83 s in second place reads "1:23", a line break and "2nd"; no record is empty.</summary>
-    public static string RecordText(int record, string place) => record != 0 ? toTime(record) + "\n" + place : "";
+    public static string RecordText(int record, string place) => record != 0 ? toTime(record) + "\n" + VeskText.Translate(place) : "";
 
     /// <summary>
     /// The place a time would take among the records (0 = none): 4 past the third, 3 past the second,

@@ -38,4 +38,22 @@ public class ClockAndRankTests
     {
         Assert.Equal(text, Recorder.RecordText(record, place));
     }
+
+    [Fact]
+    public void Places_and_the_beaten_holder_read_in_Chinese()
+    {
+        var words = new Dictionary<string, string> { ["2nd"] = "第二名", [" you beat "] = " 你击败了 ", [" by "] = "，领先 ", ["s"] = "秒", ["!"] = "！" };
+        foreach (var (k, v) in words) VeskText.dictionary[k] = v;
+        VeskText.isChinese = true;
+        try
+        {
+            Assert.Equal("1:23\n第二名", Recorder.RecordText(83, "2nd"));
+            Assert.Equal(" 你击败了 Ann，领先 5秒！", OverManager.BeatSuffix("Ann", 30, 25f));
+        }
+        finally
+        {
+            VeskText.isChinese = false;
+            foreach (var k in words.Keys) VeskText.dictionary.Remove(k);
+        }
+    }
 }
