@@ -158,6 +158,15 @@ public sealed class MapUI : Behaviour
 
     // ---- the card's template ----
 
+    /// <summary>A name of up to ten characters after its place ("第二名 DblClicker") shrinks to stay on its strip instead of wrapping out of it.</summary>
+    static void FitOnOneLine(Text t)
+    {
+        t.wrap = false;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = t.fontSize;
+        t.resizeTextMinSize = 12;
+    }
+
     /// <summary>A card of <paramref name="size"/> (default 560 × 340), not yet filled.</summary>
     public static MapUI Create(Vector2? size = null)
     {
@@ -183,6 +192,7 @@ public sealed class MapUI : Behaviour
         FrontKit.Panel(top, FrontKit.StripColor, 8).raycastTarget = false;
         var author = FrontKit.Fill("Author", top, 12, sz.X * 0.45f, 0, 0);
         ui.labelAuthor = FrontKit.Label(author, "", FrontKit.SmallSize, Color.white, TextAnchor.MiddleLeft);
+        FitOnOneLine(ui.labelAuthor);
         var authorBtn = author.gameObject.AddComponent<Button>();
         authorBtn.onClick.AddListener(ui.OnBtnMakerName);
         ui.labelDate = FrontKit.Label(FrontKit.Fill("Date", top, sz.X * 0.55f, 12, 0, 0), "", FrontKit.SmallSize, FrontKit.Muted, TextAnchor.MiddleRight);
@@ -207,6 +217,7 @@ public sealed class MapUI : Behaviour
             FrontKit.Panel(row, FrontKit.StripColor, 8).raycastTarget = false;
             var name = FrontKit.Fill("Holder", row, 10, 70, 0, 0);
             var record = FrontKit.Label(name, "", FrontKit.SmallSize, i == 0 ? FrontKit.Gold : Color.white, TextAnchor.MiddleLeft);
+            FitOnOneLine(record);
             name.gameObject.AddComponent<Button>().onClick.AddListener(holders[i]);
             var score = FrontKit.Label(FrontKit.Fill("Time", row, RecordsWidth - 70, 10, 0, 0), "", FrontKit.SmallSize, Color.white, TextAnchor.MiddleRight);
             pairs[i] = (record, score);

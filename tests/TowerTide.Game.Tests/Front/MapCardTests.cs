@@ -23,6 +23,26 @@ public sealed class MapCardTests
     }
 
     [Fact]
+    public void A_long_holder_name_after_a_Chinese_place_stays_on_its_strip()
+    {
+        using var w = new FrontWorld("10000000000000000000");
+        w.Data.isChinese = true;
+        VeskText.dictionary["2nd "] = "第二名 ";
+        try
+        {
+            var card = Card(new MapInfo { id = 9, record1 = 95, playerName1 = "Ann", record2 = 130, playerName2 = "DblClicker" });
+            w.Step();
+            var label = card.labelRecord2;
+            Assert.Equal("第二名 DblClicker", label.text);
+            // one line, no wider than the strip leaves it
+            var size = w.World.Fonts.Measure(label.text, label.fontSizeUsedForBestFit);
+            Assert.True(size.X <= label.rectTransform.rect.width, $"{size.X} wide in {label.rectTransform.rect.width}");
+            Assert.True(size.Y <= label.rectTransform.rect.height);
+        }
+        finally { VeskText.dictionary.Remove("2nd "); }
+    }
+
+    [Fact]
     public void Two_records_show_two_places_the_crown_and_the_replay_button()
     {
         using var w = new FrontWorld("10000000000000000000", money: 50);
