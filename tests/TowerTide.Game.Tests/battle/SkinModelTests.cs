@@ -16,8 +16,8 @@ public class SkinModelTests
     public void Every_model_is_cheap_takes_its_team_colour_and_has_both_pictures(string name)
     {
         var w = new GameWorld();
-        var spec = SkinModels.Spec(name);
-        Assert.InRange(spec.TriangleCount, 12, 700);
+        var blueprint = SkinModels.Blueprint(name);
+        Assert.InRange(blueprint.TriangleCount, 12, 700);
 
         var go = SkinModels.Build(name);
         var look = go.GetComponent<SkinObject>()!;

@@ -28,8 +28,8 @@ public static class GameTemplates
             var n = name;
             TemplateLibrary.Register(n, () => SkinModels.Build(n));
             // information pictures show the player's own colour
-            PictureLibrary.Register(n + ".info", () => ModelPicture.Render(n + ".info", SkinModels.Spec(n), InfoPictureSize, ModelPicture.InfoView, Palette.TeamPlaceholder, flat: false));
-            PictureLibrary.Register(n + ".flat", () => ModelPicture.Render(n + ".flat", SkinModels.Spec(n), FlatPictureSize, ModelPicture.FlatView, TowerTide.Engine.Color.white, flat: true));
+            PictureLibrary.Register(n + ".info", () => ModelPicture.Render(n + ".info", SkinModels.Blueprint(n), InfoPictureSize, ModelPicture.InfoView, Palette.TeamPlaceholder, flat: false));
+            PictureLibrary.Register(n + ".flat", () => ModelPicture.Render(n + ".flat", SkinModels.Blueprint(n), FlatPictureSize, ModelPicture.FlatView, TowerTide.Engine.Color.white, flat: true));
         }
 
         foreach (var name in Environments.All.Keys)

@@ -42,7 +42,7 @@ public static class SkinModels
     static readonly Dictionary<string, ModelNode> cache = new(StringComparer.Ordinal);
 
     /// <summary>The description of a model, made once (its meshes are shared by every copy).</summary>
-    public static ModelNode Spec(string name)
+    public static ModelNode Blueprint(string name)
     {
         lock (cache)
         {
@@ -52,7 +52,7 @@ public static class SkinModels
     }
 
     /// <summary>A new copy of a model, with its look (<see cref="SkinObject"/>) and motion.</summary>
-    public static GameObject Build(string name) => Spec(name).Build();
+    public static GameObject Build(string name) => Blueprint(name).Build();
 
     // ---- shared parts ----
 
