@@ -43,7 +43,14 @@ public static class LanguageScene
         var go = VeskUI.instUI(lm.togglePre!, lm.content!, caption);
         go.name = name;
         var toggle = go.GetComponent<Toggle>()!;
-        toggle.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 90), position);
+        toggle.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 100), position);
+        // a card behind each choice, so the whole row reads as one big button and takes the click
+        if (go.GetComponent<Image>() is null)
+        {
+            var card = go.AddComponent<Image>();
+            card.color = new Color(1, 1, 1, 0.09f);
+            card.cornerRadius = 18;
+        }
         var label = go.GetComponentInChildren<Text>(true);
         if (label is not null) { label.fontSize = 48; label.color = UiKit.Light; }
         toggle.SetIsOnWithoutNotify(PlayerPrefs.GetString(Data.KEY_LANGUAGE) == key);
