@@ -150,15 +150,9 @@ public class AiAttack : AiBase
     // ---- shared pieces of the tactics ----
 
     /// <summary>The most populous path city satisfying <paramref name="match"/>, or none.</summary>
-    public City? GetBestCityOver(Func<City, bool> match)
-    {
-        var found = new List<City>();
-        foreach (var c in attackPathCities)
-            if (match(c)) found.Add(c);
-        return found.Count == 0 ? null : GetBestCityFrom(found);
-    }
+    public City? GetBestCityOver(Func<City, bool> match) => GetBestCityOver(attackPathCities, match);
 
-    public bool goodEnoughCity(City city) => city.population >= popNeeded && city.team == myTeam;
+    public bool goodEnoughCity(City city) => IsGoodEnough(city, popNeeded);
 
     /// <summary>The first path city another team owns, or an own one that needs help.</summary>
     City? FirstTarget()

@@ -230,6 +230,16 @@ public abstract class AiBase : Behaviour
     public static int myBestCity(City x, City y) => x.population.CompareTo(y.population);
 
     /// <summary>A city with the largest population (last after sorting); the caller never passes an empty list.</summary>
+    /// <summary>The most populous city of a path satisfying <paramref name="match"/>, or none.</summary>
+    public static City? GetBestCityOver(IEnumerable<City> path, Func<City, bool> match)
+    {
+        var found = path.Where(match).ToList();
+        return found.Count == 0 ? null : GetBestCityFrom(found);
+    }
+
+    /// <summary>An own city holding at least <paramref name="popNeeded"/> soldiers.</summary>
+    public bool IsGoodEnough(City city, int popNeeded) => city.population >= popNeeded && city.team == myTeam;
+
     public static City GetBestCityFrom(List<City> cities)
     {
         var sorted = new List<City>(cities);

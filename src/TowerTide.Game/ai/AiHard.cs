@@ -89,15 +89,9 @@ public class AiHard : AiBase
 
     // ---- helpers kept with the opponent kind; its play does not call them ----
 
-    public City? GetBestCityOver(Func<City, bool> match)
-    {
-        var found = new List<City>();
-        foreach (var c in attackPathCities)
-            if (match(c)) found.Add(c);
-        return found.Count == 0 ? null : GetBestCityFrom(found);
-    }
+    public City? GetBestCityOver(Func<City, bool> match) => GetBestCityOver(attackPathCities, match);
 
-    public bool goodEnoughCity(City city) => city.population >= popNeeded && city.team == myTeam;
+    public bool goodEnoughCity(City city) => IsGoodEnough(city, popNeeded);
 
     public void ShowPath()
     {
