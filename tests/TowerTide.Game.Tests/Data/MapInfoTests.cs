@@ -7,6 +7,9 @@ public class MapInfoTests
 {
     const string Level0 = "0,1,0,0/2,1,-204,14/0,3,237,-27/";
 
+    // the age texts are English keys: a Chinese game state left by an earlier test must not translate them
+    public MapInfoTests() => VeskText.isChinese = false;
+
     [Fact]
     public void Cities_are_decoded_once_and_kept()
     {
