@@ -227,6 +227,20 @@ public static class SettingLoader
             problems.Add($"field languageDictionary: \"{dict.source}\" is not a file under assets/");
             return;
         }
+        LoadDictionaryFile(dict, full, name, problems);
+        // each screen may keep its texts in a file of its own beside the main one (zh.shop.json for zh.json),
+        // read after it in name order, so screens built side by side never edit one file
+        string? dir = Path.GetDirectoryName(full);
+        if (dir == null || !Directory.Exists(dir)) return;
+        string stem = Path.GetFileNameWithoutExtension(full);
+        var extras = Directory.GetFiles(dir, stem + ".*.json");
+        Array.Sort(extras, StringComparer.Ordinal);
+        foreach (var extra in extras)
+            LoadDictionaryFile(dict, extra, "assets/" + Path.GetRelativePath(AssetPaths.Root, extra).Replace('\\', '/'), problems);
+    }
+
+    static void LoadDictionaryFile(LanguageDictionary dict, string full, string name, List<string> problems)
+    {
         string text;
         try { text = File.ReadAllText(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
