@@ -1,0 +1,225 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace TowerTide.Engine;
+
+/// <summary>What a reader does with a name that appears twice in one object.</summary>
+public enum DuplicateKeys
+{
+    /// <summary>The text is refused.</summary>
+    Refuse,
+    /// <summary>The last value counts; the names are reported so the caller can log them.</summary>
+    KeepLast,
+}
+
+/// <summary>How strictly a text from outside is read.</summary>
+public sealed record JsonReadRules
+{
+    public static readonly JsonReadRules Strict = new();
+
+    /// <summary>Settings files written by hand: comments and trailing commas allowed.</summary>
+    public static readonly JsonReadRules Handwritten = new() { Comments = true };
+
+    public bool Comments { get; init; }
+    public DuplicateKeys Duplicates { get; init; } = DuplicateKeys.Refuse;
+    /// <summary>Nesting beyond this is refused; no record of the game nests a tenth as deep.</summary>
+    public int MaxDepth { get; init; } = OutsideJson.MaxDepth;
+    /// <summary>Longer texts (in characters) are refused before anything is parsed.</summary>
+    public int MaxLength { get; init; } = OutsideJson.MaxLength;
+
+    internal JsonDocumentOptions DocumentOptions => new()
+    {
+        CommentHandling = Comments ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
+        AllowTrailingCommas = Comments,
+        MaxDepth = MaxDepth + 1,
+    };
+}
+
+/// <summary>
+/// A record read from outside that checks itself after decoding: null entries, ids, ranges.
+/// Returns null when the record can be used (after clamping what its documentation says it clamps),
+/// otherwise the reason it is refused.
+/// </summary>
+public interface ICheckedRecord
+{
+    string? CheckRecord();
+}
+
+/// <summary>
+/// The one way the engine and the game read JSON that comes from outside the process (files, replies,
+/// other players). Every malformed text — broken syntax, a lone surrogate escape, nesting too deep, a
+/// name twice, a number no value of the game can hold, a null where a record was expected — becomes a
+/// refusal with a reason, never an exception. The Try forms hand the reason back for the caller's own
+/// message; the Read forms log it as one line.
+/// </summary>
+public static class OutsideJson
+{
+    public const int MaxDepth = 64;
+
+    /// <summary>32 M characters: far above any file or reply the game makes.</summary>
+    public const int MaxLength = 32 * 1024 * 1024;
+
+    /// <summary>
+    /// Checks that <paramref name="text"/> is one well-formed JSON value whose texts and names all
+    /// decode, whose numbers fit a float, and that follows <paramref name="rules"/>. Names given twice
+    /// are added to <paramref name="duplicates"/> when the rules keep the last. Null when fine.
+    /// </summary>
+    public static string? Check(string? text, JsonReadRules? rules = null, List<string>? duplicates = null)
+    {
+        rules ??= JsonReadRules.Strict;
+        if (text is null) return "there is no text";
+        if (text.Length > rules.MaxLength) return $"it is {text.Length} characters long, above the limit of {rules.MaxLength}";
+        if (string.IsNullOrWhiteSpace(text)) return "it is empty";
+        byte[] utf8 = Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
+        {
+            CommentHandling = rules.Comments ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
+            AllowTrailingCommas = rules.Comments,
+            MaxDepth = rules.MaxDepth + 1,
+        });
+        var names = new Stack<HashSet<string>?>();
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.CurrentDepth > rules.MaxDepth) return $"it nests deeper than {rules.MaxDepth} levels";
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject:
+                        names.Push(null);
+                        break;
+                    case JsonTokenType.StartArray:
+                        names.Push(null);
+                        break;
+                    case JsonTokenType.EndObject:
+                    case JsonTokenType.EndArray:
+                        names.Pop();
+                        break;
+                    case JsonTokenType.PropertyName:
+                    {
+                        string name = reader.GetString()!;
+                        var seen = names.Pop() ?? new HashSet<string>(StringComparer.Ordinal);
+                        names.Push(seen);
+                        if (!seen.Add(name))
+                        {
+                            if (rules.Duplicates == DuplicateKeys.Refuse) return $"the name \"{Clip(name)}\" appears twice in one object";
+                            duplicates?.Add(name);
+                        }
+                        break;
+                    }
+                    case JsonTokenType.String:
+                        _ = reader.GetString();
+                        break;
+                    case JsonTokenType.Number:
+                        if (!reader.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+                            return $"the number {Clip(Encoding.UTF8.GetString(reader.ValueSpan))} is beyond any value the game reads";
+                        break;
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            if (reader.CurrentDepth >= rules.MaxDepth) return $"it nests deeper than {rules.MaxDepth} levels";
+            return $"it is not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {FirstSentence(e.Message)}";
+        }
+        catch (InvalidOperationException e)
+        {
+            // a lone surrogate escape such as "\ud800" parses, and fails only when the text is read
+            return $"it holds a text that is not valid Unicode ({FirstSentence(e.Message)})";
+        }
+        return null;
+    }
+
+    /// <summary>Parses a checked text into a document; false with the reason when it is refused.</summary>
+    public static bool TryParse(string? text, out JsonDocument? document, out string fault, JsonReadRules? rules = null, List<string>? duplicates = null)
+    {
+        document = null;
+        rules ??= JsonReadRules.Strict;
+        fault = Check(text, rules, duplicates) ?? "";
+        if (fault.Length > 0) return false;
+        try
+        {
+            document = JsonDocument.Parse(text!, rules.DocumentOptions);
+            return true;
+        }
+        catch (Exception e) when (IsDecodeFault(e))
+        {
+            fault = "it is not valid JSON: " + FirstSentence(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Parses a checked text that must be one object; names given twice keep the last value.</summary>
+    public static bool TryParseObject(string? text, out JsonObject? obj, out string fault, JsonReadRules? rules = null, List<string>? duplicates = null)
+    {
+        obj = null;
+        rules ??= JsonReadRules.Strict;
+        if (!TryParse(text, out var doc, out fault, rules, duplicates)) return false;
+        using (doc)
+        {
+            if (doc!.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                fault = "it is not a JSON object";
+                return false;
+            }
+            obj = new JsonObject();
+            foreach (var p in doc.RootElement.EnumerateObject()) obj[p.Name] = JsonNode.Parse(p.Value.GetRawText(), null, rules.DocumentOptions);
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Decodes a checked text into <typeparamref name="T"/> and runs the record's own check
+    /// (<see cref="ICheckedRecord"/>). A null value is refused.
+    /// </summary>
+    public static bool TryDeserialize<T>(string? text, JsonSerializerOptions options, out T? value, out string fault, JsonReadRules? rules = null)
+        where T : class
+    {
+        value = null;
+        fault = Check(text, rules) ?? "";
+        if (fault.Length > 0) return false;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(text!, options);
+        }
+        catch (Exception e) when (IsDecodeFault(e))
+        {
+            fault = "it does not fit a " + typeof(T).Name + ": " + FirstSentence(e.Message);
+            return false;
+        }
+        if (value is null)
+        {
+            fault = "it is null";
+            return false;
+        }
+        if (value is ICheckedRecord checkedRecord && checkedRecord.CheckRecord() is { } refusal)
+        {
+            value = null;
+            fault = refusal;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary><see cref="TryDeserialize{T}"/> with the refusal logged as one line naming <paramref name="what"/>; null when refused.</summary>
+    public static T? Read<T>(string? text, JsonSerializerOptions options, string what, JsonReadRules? rules = null) where T : class
+    {
+        if (TryDeserialize<T>(text, options, out var value, out var fault, rules)) return value;
+        Log.Line($"{what} refused: {fault}");
+        return null;
+    }
+
+    /// <summary>The exceptions that mean "this input cannot be decoded", as opposed to faults of the program.</summary>
+    public static bool IsDecodeFault(Exception e) =>
+        e is JsonException or InvalidOperationException or NotSupportedException or FormatException or OverflowException or ArgumentException;
+
+    /// <summary>A text for a log line: long ones are cut, so a hostile input cannot flood the log.</summary>
+    public static string Clip(string s, int max = 60) => s.Length <= max ? s : s[..max] + "...";
+
+    static string FirstSentence(string message)
+    {
+        int i = message.IndexOf(". ", StringComparison.Ordinal);
+        return i < 0 ? message : message[..(i + 1)];
+    }
+}
