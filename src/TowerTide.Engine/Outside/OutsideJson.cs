@@ -21,10 +21,18 @@ public sealed record JsonReadRules
     /// <summary>Settings files written by hand: comments and trailing commas allowed.</summary>
     public static readonly JsonReadRules Handwritten = new() { Comments = true };
 
+    /// <summary>A settings file whose reader checks every number by its field.</summary>
+    public static readonly JsonReadRules HandwrittenSettings = new() { Comments = true, CheckNumbers = false };
+
     public bool Comments { get; init; }
     public DuplicateKeys Duplicates { get; init; } = DuplicateKeys.Refuse;
     /// <summary>Nesting beyond this is refused; no record of the game nests a tenth as deep.</summary>
     public int MaxDepth { get; init; } = OutsideJson.MaxDepth;
+    /// <summary>
+    /// Numbers beyond a float's range are refused; a reader that checks its numbers field by field
+    /// itself (and names the field) turns this off.
+    /// </summary>
+    public bool CheckNumbers { get; init; } = true;
     /// <summary>Longer texts (in characters) are refused before anything is parsed.</summary>
     public int MaxLength { get; init; } = OutsideJson.MaxLength;
 
@@ -69,8 +77,8 @@ public static class OutsideJson
     {
         rules ??= JsonReadRules.Strict;
         if (text is null) return "there is no text";
-        if (text.Length > rules.MaxLength) return $"it is {text.Length} characters long, above the limit of {rules.MaxLength}";
-        if (string.IsNullOrWhiteSpace(text)) return "it is empty";
+        if (text.Length > rules.MaxLength) return $"{text.Length} characters long, above the limit of {rules.MaxLength}";
+        if (string.IsNullOrWhiteSpace(text)) return "empty";
         byte[] utf8 = Encoding.UTF8.GetBytes(text);
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
@@ -83,7 +91,7 @@ public static class OutsideJson
         {
             while (reader.Read())
             {
-                if (reader.CurrentDepth > rules.MaxDepth) return $"it nests deeper than {rules.MaxDepth} levels";
+                if (reader.CurrentDepth > rules.MaxDepth) return $"nested deeper than {rules.MaxDepth} levels";
                 switch (reader.TokenType)
                 {
                     case JsonTokenType.StartObject:
@@ -112,21 +120,21 @@ public static class OutsideJson
                         _ = reader.GetString();
                         break;
                     case JsonTokenType.Number:
-                        if (!reader.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
-                            return $"the number {Clip(Encoding.UTF8.GetString(reader.ValueSpan))} is beyond any value the game reads";
+                        if (rules.CheckNumbers && (!reader.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue))
+                            return $"the number {Clip(Encoding.UTF8.GetString(reader.ValueSpan))} on line {LineOf(utf8, reader.TokenStartIndex)} is beyond any value the game reads";
                         break;
                 }
             }
         }
         catch (JsonException e)
         {
-            if (reader.CurrentDepth >= rules.MaxDepth) return $"it nests deeper than {rules.MaxDepth} levels";
-            return $"it is not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {FirstSentence(e.Message)}";
+            if (reader.CurrentDepth >= rules.MaxDepth) return $"nested deeper than {rules.MaxDepth} levels";
+            return $"not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {FirstSentence(e.Message)}";
         }
         catch (InvalidOperationException e)
         {
             // a lone surrogate escape such as "\ud800" parses, and fails only when the text is read
-            return $"it holds a text that is not valid Unicode ({FirstSentence(e.Message)})";
+            return $"a text on line {LineOf(utf8, reader.TokenStartIndex)} is not valid Unicode ({FirstSentence(e.Message)})";
         }
         return null;
     }
@@ -145,7 +153,7 @@ public static class OutsideJson
         }
         catch (Exception e) when (IsDecodeFault(e))
         {
-            fault = "it is not valid JSON: " + FirstSentence(e.Message);
+            fault = "not valid JSON: " + FirstSentence(e.Message);
             return false;
         }
     }
@@ -160,7 +168,7 @@ public static class OutsideJson
         {
             if (doc!.RootElement.ValueKind != JsonValueKind.Object)
             {
-                fault = "it is not a JSON object";
+                fault = "not a JSON object";
                 return false;
             }
             obj = new JsonObject();
@@ -185,12 +193,12 @@ public static class OutsideJson
         }
         catch (Exception e) when (IsDecodeFault(e))
         {
-            fault = "it does not fit a " + typeof(T).Name + ": " + FirstSentence(e.Message);
+            fault = "does not fit a " + typeof(T).Name + ": " + FirstSentence(e.Message);
             return false;
         }
         if (value is null)
         {
-            fault = "it is null";
+            fault = "null";
             return false;
         }
         if (value is ICheckedRecord checkedRecord && checkedRecord.CheckRecord() is { } refusal)
@@ -216,6 +224,13 @@ public static class OutsideJson
 
     /// <summary>A text for a log line: long ones are cut, so a hostile input cannot flood the log.</summary>
     public static string Clip(string s, int max = 60) => s.Length <= max ? s : s[..max] + "...";
+
+    static int LineOf(byte[] utf8, long offset)
+    {
+        int line = 1;
+        for (long i = 0; i < offset && i < utf8.Length; i++) if (utf8[i] == (byte)'\n') line++;
+        return line;
+    }
 
     static string FirstSentence(string message)
     {

@@ -70,9 +70,10 @@ public sealed class ToturialData
     {
         lesson = new Lession();
         problem = "";
+        if (!OutsideJson.TryParse(json, out var parsed, out problem)) return false;
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = parsed!;
             if (!doc.RootElement.TryGetProperty("steps", out var steps) || steps.ValueKind != JsonValueKind.Array)
             {
                 problem = "it has no list \"steps\"";
@@ -99,7 +100,7 @@ public sealed class ToturialData
             lesson.steps = list.ToArray();
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (OutsideJson.IsDecodeFault(e))
         {
             problem = e.Message;
             return false;

@@ -58,14 +58,9 @@ public static class VeskHtml
                 callback(null, true);
                 return;
             }
-            T parsed;
-            try
+            if (!TryGetT<T>(isArray, json, out var parsed, out var fault))
             {
-                parsed = GetT<T>(isArray, json);
-            }
-            catch (JsonException e)
-            {
-                Log.Line("reply of " + url + " is not a " + typeof(T).Name + ": " + e.Message);
+                Log.Line("reply of " + url + " is not a " + typeof(T).Name + ": " + fault);
                 return;
             }
             callback(parsed, false);
@@ -76,22 +71,23 @@ public static class VeskHtml
     /// Parses a reply. A list reply is a bare array or a single object; it is wrapped as the record's
     /// one field <c>list</c>. Throws <see cref="JsonException"/> when the text does not fit the record.
     /// </summary>
-    public static T GetT<T>(bool isArray, string sJson) where T : class
+    public static T GetT<T>(bool isArray, string sJson) where T : class =>
+        TryGetT<T>(isArray, sJson, out var value, out var fault) ? value! : throw new JsonException(fault);
+
+    /// <summary>
+    /// Parses a reply through the checking reader (see <see cref="GetT{T}"/>); false with the reason when the
+    /// text is malformed or the record refuses what it holds (null entries, ids, ranges).
+    /// </summary>
+    public static bool TryGetT<T>(bool isArray, string? sJson, out T? value, out string fault) where T : class
     {
+        sJson ??= "";
         if (isArray)
         {
-            Log.Line(sJson);
+            Log.Line(OutsideJson.Clip(sJson, 400));
             if (!sJson.StartsWith('[')) sJson = "[ " + sJson + "]";
             sJson = "{ \"list\": " + sJson + "}";
         }
-        try
-        {
-            return GameJson.Deserialize<T>(sJson) ?? throw new JsonException("the reply is null");
-        }
-        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
-        {
-            throw new JsonException(e.Message, e);
-        }
+        return GameJson.TryRead(sJson, out value, out fault);
     }
 
     public static void PostText(string url, WebForm form, Action<string, bool> callback, Behaviour host)

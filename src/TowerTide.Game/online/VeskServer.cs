@@ -293,13 +293,9 @@ public class VeskServer : Behaviour
                 action(reply, true);
                 return;
             }
-            MapInfoList list;
-            try
+            if (!VeskHtml.TryGetT<MapInfoList>(true, reply, out var list, out var fault))
             {
-                list = VeskHtml.GetT<MapInfoList>(true, reply);
-            }
-            catch (System.Text.Json.JsonException)
-            {
+                Log.Line("uploadMap: the reply is no map list: " + fault);
                 action(reply, true);
                 return;
             }

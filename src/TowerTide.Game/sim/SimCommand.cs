@@ -92,9 +92,10 @@ public static class SimCommand
     static bool TryUnwrapSimOutput(ref string text, out Team? winner)
     {
         winner = null;
-        try
+        // not JSON at all: the playback says why
+        if (!OutsideJson.TryParse(text, out var parsed, out _)) return false;
+        using (var doc = parsed!)
         {
-            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("replay", out var replay) || replay.ValueKind != JsonValueKind.String)
                 return false;
@@ -102,10 +103,6 @@ public static class SimCommand
             if (root.TryGetProperty("winner", out var w) && w.ValueKind == JsonValueKind.String && Enum.TryParse<Team>(w.GetString(), out var team))
                 winner = team;
             return true;
-        }
-        catch (JsonException)
-        {
-            return false; // not JSON at all: the playback says why
         }
     }
 

@@ -36,7 +36,7 @@ public class OutsideJsonTests
     public void Nesting_beyond_the_limit_is_refused_without_a_stack_overflow()
     {
         string deep = new string('[', 100_000) + new string(']', 100_000);
-        Assert.Contains("nests deeper", OutsideJson.Check(deep));
+        Assert.Contains("nested deeper", OutsideJson.Check(deep));
         Assert.Null(OutsideJson.Check(new string('[', 64) + new string(']', 64)));
     }
 
