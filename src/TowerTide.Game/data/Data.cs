@@ -122,10 +122,13 @@ public partial class Data : Behaviour
         // 3. First start.
         if (!PlayerPrefs.HasKey(KEY_SETTING))
         {
-            PlayerPrefs.SetString(KEY_ALL_MAP, DefaultAllMap());
-            PlayerPrefs.SetString(KEY_RECORD, DefaultRecord);
-            PlayerPrefs.SetString(KEY_SETTING, DefaultSetting);
-            PlayerPrefs.Save();
+            PlayerPrefs.Batch(() =>
+            {
+                PlayerPrefs.SetString(KEY_ALL_MAP, DefaultAllMap());
+                PlayerPrefs.SetString(KEY_RECORD, DefaultRecord);
+                PlayerPrefs.SetString(KEY_SETTING, DefaultSetting);
+                PlayerPrefs.Save();
+            });
             updateData();
         }
 

@@ -136,8 +136,7 @@ public sealed class MapUI : Behaviour
             int cost = data.setting.replayCost;
             // the button is usable only with enough coins; a stale card must not take the balance below zero
             if (VeskServer.playerMoney < cost) { Log.Line($"replay of map {mapInfo.id} needs {cost} coins"); return; }
-            data.veskServer?.AddMoney(-cost);
-            ReplayManager.OnBuyReplay(mapInfo.id);
+            ReplayManager.Buy(mapInfo.id, cost, data.veskServer);
         }
         data.SetCurrentMap(mapInfo, GameMode.Replay, AiLevel.Normal);
         SceneManager.LoadScene("game3D");

@@ -106,10 +106,13 @@ public sealed class NameSetter : Behaviour
         Log.Line(result);
     }
 
-    /// <summary>A register reply that is a player id: a 32-bit integer, blanks around it and a sign allowed.</summary>
+    /// <summary>
+    /// A register reply that is a player id: a 32-bit integer, blanks around it and a sign allowed, above 0
+    /// (the server gives ids from 1; 0 and below are no player).
+    /// </summary>
     public static bool TryReadPlayerId(string? reply, out int id) =>
         int.TryParse(reply, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
-            CultureInfo.InvariantCulture, out id);
+            CultureInfo.InvariantCulture, out id) && id > 0;
 
     /// <summary>The panel, hidden, on <paramref name="canvas"/>.</summary>
     public static NameSetter Create(Transform canvas, TitleManager? title)

@@ -93,7 +93,7 @@ public class VeskServer : Behaviour
     {
         CheckRegiestion();
         mapInfosCache = new MapInfosCache();
-        playerMoney = PlayerPrefs.GetInt(KEY_PLAYER_MONEY, 0);
+        playerMoney = StoredMoney();
         MoneyText?.Invoke(Dec(playerMoney));
         // An interactive sign-in; nothing else depends on it.
         gamesService.Authenticate(false, ProcessAuthentication);
@@ -146,16 +146,37 @@ public class VeskServer : Behaviour
         }
     }
 
+    /// <summary>The new identity is stored in one write: a crash never pairs the new id with the old name.</summary>
     public static void OnRegisted(int id, string name)
     {
-        PlayerPrefs.SetInt(KEY_PLAYER_ID, id);
-        PlayerPrefs.SetString(KEY_PLAYER_NAME, name);
+        if (id <= 0)
+        {
+            Log.Line("registration reply " + Dec(id) + " is no player id; the identity stays");
+            return;
+        }
+        PlayerPrefs.Batch(() =>
+        {
+            PlayerPrefs.SetInt(KEY_PLAYER_ID, id);
+            PlayerPrefs.SetString(KEY_PLAYER_NAME, name);
+        });
         CheckRegiestion();
     }
 
+    /// <summary>The stored balance; a negative one (edited from outside) reads as 0 and is logged.</summary>
+    static int StoredMoney()
+    {
+        int money = PlayerPrefs.GetInt(KEY_PLAYER_MONEY, 0);
+        if (money >= 0) return money;
+        Log.Line("stored balance " + Dec(money) + " is negative; read as 0");
+        return 0;
+    }
+
+    /// <summary>Changes the balance; it stays between 0 and int.MaxValue whatever is added.</summary>
     public void AddMoney(int amount)
     {
-        playerMoney += amount;
+        long sum = (long)playerMoney + amount;
+        if (sum < 0 || sum > int.MaxValue) Log.Line("balance " + Dec(playerMoney) + " + " + Dec(amount) + " leaves the range of a balance; clamped");
+        playerMoney = (int)Math.Clamp(sum, 0, int.MaxValue);
         MoneyText?.Invoke(Dec(playerMoney));
         PlayerPrefs.SetInt(KEY_PLAYER_MONEY, playerMoney);
         PlayerPrefs.Save();

@@ -153,11 +153,14 @@ public static class TitleScene
 public sealed class CoinLabel : Behaviour
 {
     public Text label = null!;
-    int shown = int.MinValue;
+    int shown;
+    bool drawn;
 
     protected override void Update()
     {
-        if (shown == VeskServer.playerMoney) return;
+        // a flag, not a sentinel value: any balance the store holds must reach the label
+        if (drawn && shown == VeskServer.playerMoney) return;
+        drawn = true;
         shown = VeskServer.playerMoney;
         label.text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

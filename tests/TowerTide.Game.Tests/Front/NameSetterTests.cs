@@ -36,6 +36,8 @@ public sealed class NameSetterTests
     [InlineData(" 77 ", true, 77)]
     [InlineData("name is used", false, 0)]
     [InlineData("the server is busy", false, 0)]
+    [InlineData("0", false, 0)]
+    [InlineData("-5", false, 0)]
     public void A_reply_registers_or_tells_why_not(string reply, bool registers, int id)
     {
         using var w = new FrontWorld("10000000000000000000");
