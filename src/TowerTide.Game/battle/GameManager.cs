@@ -155,7 +155,10 @@ public class GameManager : Behaviour
     }
 
     /// <summary>Why these cities cannot make a battle, or null when they can.</summary>
-    public static string? CheckMap(List<CityInfo> cities)
+    public static string? CheckMap(List<CityInfo> cities) => CheckMap(cities, setting);
+
+    /// <summary>Why these cities cannot make a battle under <paramref name="setting"/>, or null when they can.</summary>
+    public static string? CheckMap(List<CityInfo> cities, Setting setting)
     {
         if (cities.Count == 0) return "This map has no cities.";
         int types = Enum.GetValues<CityType>().Length, teams = Math.Min(setting.colorList.Length, Enum.GetValues<Team>().Length);
