@@ -218,6 +218,45 @@ public static class OutsideJson
         return null;
     }
 
+    /// <summary>
+    /// The text with every escape of half a character (<c>\ud800</c> without its other half) written as
+    /// <c>\uFFFD</c>, for readers that would rather keep the rest of a file than refuse it all; null
+    /// when the text holds no such escape.
+    /// </summary>
+    public static string? ReplaceLoneSurrogateEscapes(string text)
+    {
+        StringBuilder? sb = null;
+        int copied = 0;
+        for (int i = 0; i < text.Length - 1; i++)
+        {
+            if (text[i] != '\\') continue;
+            if (text[i + 1] != 'u') { i++; continue; }          // any other escape, "\\" included
+            if (!TryHex(text, i + 2, out int unit)) { i++; continue; }
+            if (unit is >= 0xD800 and <= 0xDBFF && i + 11 < text.Length && text[i + 6] == '\\' && text[i + 7] == 'u'
+                && TryHex(text, i + 8, out int low) && low is >= 0xDC00 and <= 0xDFFF)
+            {
+                i += 11;
+                continue;
+            }
+            if (unit is >= 0xD800 and <= 0xDFFF)
+            {
+                sb ??= new StringBuilder(text.Length);
+                sb.Append(text, copied, i - copied).Append("\\uFFFD");
+                copied = i + 6;
+            }
+            i += 5;
+        }
+        if (sb is null) return null;
+        return sb.Append(text, copied, text.Length - copied).ToString();
+    }
+
+    static bool TryHex(string s, int at, out int value)
+    {
+        value = 0;
+        if (at + 4 > s.Length) return false;
+        return int.TryParse(s.AsSpan(at, 4), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out value);
+    }
+
     /// <summary>The exceptions that mean "this input cannot be decoded", as opposed to faults of the program.</summary>
     public static bool IsDecodeFault(Exception e) =>
         e is JsonException or InvalidOperationException or NotSupportedException or FormatException or OverflowException or ArgumentException;

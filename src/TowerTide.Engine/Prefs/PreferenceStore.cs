@@ -240,18 +240,46 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             return;
         }
         var duplicates = new List<string>();
-        if (!OutsideJson.TryParseObject(text, out var obj, out var fault, new JsonReadRules { Duplicates = DuplicateKeys.KeepLast }, duplicates))
+        var ignored = new List<string>();
+        if (!TryReadText(text, out var read, out var fault, duplicates, ignored, out var mended))
         {
             SetAside(fault);
             return;
         }
+        if (mended != null) Log.Line($"preferences: {FilePath} holds half a character in a text ({mended}); it is read as U+FFFD and the rest is kept");
         if (duplicates.Count > 0)
             Log.Line($"preferences: {FilePath} names {string.Join(", ", duplicates.Distinct().Select(d => "\"" + OutsideJson.Clip(d) + "\""))} more than once; the last value of each is kept");
+        foreach (var k in ignored) Log.Line($"preferences: key \"{OutsideJson.Clip(k)}\" holds no plain value and is ignored");
+        foreach (var (k, v) in read) values[k] = v;
+    }
+
+    /// <summary>
+    /// The values of a preference file's text: one JSON object of plain values. A key given twice keeps its
+    /// last value (named in <paramref name="duplicates"/>); a key holding a list or object is left out (named
+    /// in <paramref name="ignored"/>). Half a character escaped in a text (<c>\ud800</c>) reads as U+FFFD
+    /// rather than costing the whole profile; <paramref name="mended"/> then says what was wrong. False with
+    /// the reason when the text is no such object.
+    /// </summary>
+    public static bool TryReadText(string text, out Dictionary<string, JsonNode?> read, out string fault,
+        List<string>? duplicates, List<string>? ignored, out string? mended)
+    {
+        read = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        mended = null;
+        var rules = new JsonReadRules { Duplicates = DuplicateKeys.KeepLast };
+        if (!OutsideJson.TryParseObject(text, out var obj, out fault, rules, duplicates))
+        {
+            var repaired = OutsideJson.ReplaceLoneSurrogateEscapes(text);
+            duplicates?.Clear();
+            if (repaired is null || !OutsideJson.TryParseObject(repaired, out obj, out _, rules, duplicates)) return false;
+            mended = fault;
+            fault = "";
+        }
         foreach (var (k, v) in obj!)
         {
-            if (v is JsonValue) values[k] = v.DeepClone();
-            else Log.Line($"preferences: key \"{OutsideJson.Clip(k)}\" holds no plain value and is ignored");
+            if (v is JsonValue) read[k] = v.DeepClone();
+            else ignored?.Add(k);
         }
+        return true;
     }
 
     void SetAside(string fault)

@@ -273,6 +273,12 @@ public static class SettingLoader
             problems.Add($"{name}: cannot be read ({e.Message}) (named by field languageDictionary)");
             return;
         }
+        ReadDictionary(text, name, dict, problems);
+    }
+
+    /// <summary>Adds the entries of a translation file's text to <paramref name="dict"/>; what is wrong goes to <paramref name="problems"/>.</summary>
+    public static void ReadDictionary(string text, string name, LanguageDictionary dict, List<string> problems)
+    {
         if (!OutsideJson.TryParse(text, out var parsed, out var fault, JsonReadRules.Handwritten))
         {
             problems.Add($"{name}: {fault}");

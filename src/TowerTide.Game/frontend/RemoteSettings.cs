@@ -94,6 +94,14 @@ public sealed class LocalRemoteSettings : IRemoteSettings
             Log.Line($"remote settings: cannot read {path}: {e.Message}");
             return 500;
         }
+        return Accept(text, path, out changed);
+    }
+
+    /// <summary>Takes the text of a settings file: 200 when it is one JSON object, else 500 with a log line and the values as they were.</summary>
+    public int Accept(string text, string path, out bool changed)
+    {
+        loaded = true;
+        changed = false;
         if (!OutsideJson.TryParseObject(text, out var obj, out var fault))
         {
             Log.Line($"remote settings: {path} refused: {fault}");

@@ -52,8 +52,6 @@ public class PreferenceTests : IDisposable
     [InlineData("{\"record\": \"10")]
     [InlineData("[1,2,3]")]
     [InlineData("\u0000\u0001garbage")]
-    [InlineData("{\"record\":\"\\ud800\"}")]
-    [InlineData("{\"\\udc00\":1}")]
     [InlineData("{\"a\":1e39}")]
     public void A_corrupt_file_is_set_aside_and_reported_not_lost(string content)
     {
@@ -79,6 +77,23 @@ public class PreferenceTests : IDisposable
         Assert.Equal((70, "Ann"), (store.GetInt("money"), store.GetString("name")));
         Assert.Single(Log.Recent, l => l.Contains("\"money\" more than once"));
         Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData("{\"record\":\"\\ud800\",\"language\":\"Chinese\"}", "record", "\uFFFD")]
+    [InlineData("{\"record\":\"a\\udc00\\ud83d\\ude00\",\"language\":\"Chinese\"}", "record", "a\uFFFD\U0001F600")]
+    [InlineData("{\"\\ud800\":1,\"language\":\"Chinese\",\"x\":\"\\\\ud800\"}", "x", "\\ud800")]
+    public void Half_a_character_in_one_text_costs_that_character_not_the_profile(string content, string key, string read)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, content);
+        Log.ClearRecent();
+        var store = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal(("Chinese", read), (store.GetString("language"), store.GetString(key)));
+        Assert.Single(Log.Recent, l => l.Contains("half a character"));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        store.SetInt("money", 1);
+        Assert.Equal(1, new JsonFilePreferenceStore(FilePath).GetInt("money"));
     }
 
     [Fact]
