@@ -121,7 +121,7 @@ public static class DecoderFuzz
                 catch (Exception e)
                 {
                     r.Exceptions++;
-                    if (r.Examples.Count < examples) r.Examples.Add($"{e.GetType().Name}: {e.Message} <- {Quote(input)}");
+                    if (r.Examples.Count < examples) r.Examples.Add($"{e.GetType().Name}: {e.Message} <- {Quote(input, d.Samples)}");
                     continue;
                 }
                 if (outcome is null) r.Refused++;
@@ -129,7 +129,7 @@ public static class DecoderFuzz
                 else
                 {
                     r.Invalid++;
-                    if (r.Examples.Count < examples) r.Examples.Add($"accepted {outcome} <- {Quote(input)}");
+                    if (r.Examples.Count < examples) r.Examples.Add($"accepted {outcome} <- {Quote(input, d.Samples)}");
                 }
                 if ((i & 1023) == 0) Log.ClearRecent();
             }
@@ -138,7 +138,22 @@ public static class DecoderFuzz
         return r;
     }
 
-    static string Quote(string s) => "\"" + OutsideJson.Clip(s.Replace("\n", "\\n"), 160) + "\"";
+    /// <summary>The input for a report: whole when short, otherwise the part around where it leaves the nearest sample.</summary>
+    static string Quote(string s, string[] samples)
+    {
+        string Show(string t) => "\"" + t.Replace("\n", "\\n") + "\"";
+        if (s.Length <= 160) return Show(s);
+        int differs = samples.Max(x => CommonPrefix(x, s));
+        int from = Math.Max(0, differs - 40);
+        return "..." + Show(s.Substring(from, Math.Min(120, s.Length - from))) + $"... (at character {differs} of {s.Length})";
+    }
+
+    static int CommonPrefix(string a, string b)
+    {
+        int i = 0;
+        while (i < a.Length && i < b.Length && a[i] == b[i]) i++;
+        return i;
+    }
 
     // ---- mutation ----
 

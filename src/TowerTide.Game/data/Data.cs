@@ -161,7 +161,10 @@ public partial class Data : Behaviour
         if (ReferenceEquals(living, this)) living = null;
     }
 
-    /// <summary>The stored base populations reach the asset's Small, Medium and Big entries.</summary>
+    /// <summary>
+    /// The stored base populations reach the asset's Small, Medium and Big entries: six numbers, each top
+    /// 1..100,000 and each start 0..top, or none of them.
+    /// </summary>
     public void updateData()
     {
         var text = PlayerPrefs.GetString(KEY_SETTING);
@@ -172,6 +175,15 @@ public partial class Data : Behaviour
             if (i >= parts.Length || !int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n[i]))
             {
                 Log.Line($"stored base populations \"{text}\" are not six numbers; the settings' own values stay");
+                return;
+            }
+        }
+        for (int type = 0; type < 3; type++)
+        {
+            int start = n[type * 2], top = n[type * 2 + 1];
+            if (top <= 0 || top > VeskCode.MaxPopulation || start < 0 || start > top)
+            {
+                Log.Line($"stored base populations \"{OutsideJson.Clip(text)}\" hold start {start} and top {top}, which no city can play; the settings' own values stay");
                 return;
             }
         }

@@ -119,7 +119,8 @@ public static class SettingLoader
         }
         else if (t == typeof(Vector3))
         {
-            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3 || e.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number))
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3
+                || e.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle())))
                 problems.Add($"{where} must be three numbers [x, y, z]");
         }
         else if (t.IsEnum)

@@ -158,4 +158,40 @@ public class DataTests
         Assert.Contains(Log.Recent, l => l.Contains(logged));
         if (logged == "out of order") Assert.Equal("0,1,5,5/0,2,9,9/", w.Data.CampaignMapInfoList[0].mapCode);
     }
+
+    [Fact]
+    public void A_stored_record_with_half_a_character_starts_whole_in_the_stored_language()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tt-start-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "prefs.json");
+            File.WriteAllText(file, "{\"setting\":\"5/20/10/30/15/40/\",\"allMap\":\"\",\"record\":\"\\ud800\",\"language\":\"Chinese\"}");
+            var w = new GameWorld(new JsonFilePreferenceStore(file));
+            Assert.True(w.Data.isChinese);
+            Assert.Equal(13, w.Data.CampaignMapInfoList.Count);
+            Assert.Equal(LevelStage.Available, w.Data.GetLevelStage(0));
+            w.Data.SetCurrentMap(0, GameMode.Campaign, AiLevel.Easy);
+            w.Data.SetLevelStage(true);
+            Assert.Equal("21000000000000000000", new JsonFilePreferenceStore(file).GetString("record"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("5/20/10/30/15/40/", 5, 20)]
+    [InlineData("7/21/10/30/15/40/", 7, 21)]
+    [InlineData("-5/20/10/30/15/40/", 5, 20)]          // a negative start
+    [InlineData("30/20/10/30/15/40/", 5, 20)]          // start above top
+    [InlineData("5/2147483647/10/30/15/40/", 5, 20)]   // a top no battle can count
+    [InlineData("5/0/10/30/15/40/", 5, 20)]
+    public void Stored_base_populations_outside_what_a_city_plays_leave_the_settings_values(string stored, int start, int top)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("setting", stored);
+        var w = new GameWorld(prefs);
+        w.Data.updateData();
+        Assert.Equal((start, top), (w.Data.setting.cityInfos[0].startPop, w.Data.setting.cityInfos[0].topPop));
+    }
 }
