@@ -336,9 +336,12 @@ public class ServerApiTests
         Assert.Equal(HttpStatusCode.BadRequest, (await Progress("310000000000000000x")).Item1);
         Assert.Equal("3100000000000000000", await server.Store.GetCampaignAsync(ann));
 
-        Task<(HttpStatusCode, string)> Ad(string path, string page, string signedPage) => server.PostAsync(path,
-            ("userName", "Ann"), ("id", ann), ("salt", "s9"), ("version", "2.3"), ("clickPage", page),
-            ("password", TestServer.Sign("Ann", ann, signedPage, "s9")));
+        Task<(HttpStatusCode, string)> Ad(string path, string page, string signedPage)
+        {
+            string salt = VeskSafety.RandomString(10);
+            return server.PostAsync(path, ("userName", "Ann"), ("id", ann), ("salt", salt), ("version", "2.3"), ("clickPage", page),
+                ("password", TestServer.Sign("Ann", ann, signedPage, salt)));
+        }
         Assert.Equal((HttpStatusCode.OK, "advert noted"), await Ad("player/onClickAds.php", "GameOver", "GameOver"));
         Assert.Equal((HttpStatusCode.OK, "advert noted"), await Ad("player/onShownAds.php", "GameOver", "GameOver"));
         Assert.Equal(HttpStatusCode.Forbidden, (await Ad("player/onShownAds.php", "Shop", "GameOver")).Item1);

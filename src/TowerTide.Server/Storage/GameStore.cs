@@ -82,6 +82,23 @@ public sealed class GameStore
             return (string?)await cmd.ExecuteScalarAsync();
         });
 
+    /// <summary>
+    /// Takes <paramref name="salt"/> for the player: false when the player used it within the window.
+    /// Salts older than the window are forgotten on the way.
+    /// </summary>
+    public Task<bool> UseSaltAsync(int playerId, string salt, TimeSpan window) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var now = utcNow();
+            await using (var prune = Database.Command(c, tx, "DELETE FROM used_salts WHERE used_utc < @cut",
+                ("@cut", (now - window).ToString(TimeFormat, CultureInfo.InvariantCulture))))
+                await prune.ExecuteNonQueryAsync();
+            await using var cmd = Database.Command(c, tx,
+                "INSERT INTO used_salts (player_id, salt, used_utc) VALUES (@pid, @salt, @now) ON CONFLICT (player_id, salt) DO NOTHING",
+                ("@pid", playerId), ("@salt", salt), ("@now", now.ToString(TimeFormat, CultureInfo.InvariantCulture)));
+            return await cmd.ExecuteNonQueryAsync() == 1;
+        });
+
     // ---- maps ----
 
     public Task<int> InsertMapAsync(NewMap m) =>

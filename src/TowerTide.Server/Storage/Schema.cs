@@ -57,6 +57,16 @@ static class Schema
                 at_utc TEXT NOT NULL
             )
             """;
+        // Salts of signed posts, kept for a window so the same request cannot be sent twice.
+        yield return """
+            CREATE TABLE IF NOT EXISTS used_salts (
+                player_id INTEGER NOT NULL,
+                salt TEXT NOT NULL,
+                used_utc TEXT NOT NULL,
+                PRIMARY KEY (player_id, salt)
+            )
+            """;
+        yield return "CREATE INDEX IF NOT EXISTS used_salts_age ON used_salts (used_utc)";
         yield return "CREATE INDEX IF NOT EXISTS maps_player ON maps (player_id)";
         yield return "CREATE INDEX IF NOT EXISTS maps_holder1 ON maps (player_id1)";
         yield return "CREATE INDEX IF NOT EXISTS maps_holder2 ON maps (player_id2)";
