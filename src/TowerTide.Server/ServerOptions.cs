@@ -31,6 +31,12 @@ public sealed class ServerOptions
     /// <summary>Most maps in one list reply (ranges, newer maps, profile lists).</summary>
     public int MaxListSize { get; set; } = 100;
 
+    /// <summary>
+    /// Players counted at most to place the shown player on the profile's rank table; a player further
+    /// down sees the top three only.
+    /// </summary>
+    public int RankScanLimit { get; set; } = 10_000;
+
     /// <summary>Largest replay text accepted, in characters, however long the battle.</summary>
     public int MaxReplayLength { get; set; } = 256 * 1024;
 

@@ -63,7 +63,7 @@ public static class GameApi
 
         api.MapGet("/getPlayerProfile.php", async (HttpRequest req, GameStore store, ServerOptions o) =>
             Checks.IntIn(Query(req, "id"), 1, int.MaxValue, out int id)
-                ? Json(await store.GetProfileAsync(id, o.MaxListSize))
+                ? Json(await store.GetProfileAsync(id, o.MaxListSize, Math.Max(1, o.RankScanLimit)))
                 : Bad("id must be a player id"));
 
         api.MapGet("/getUpdate.php", (HttpRequest req, ServerOptions o) =>

@@ -169,7 +169,30 @@ public sealed class Database : IDisposable
             await using var cmd = Command(c, tx, sql);
             await cmd.ExecuteNonQueryAsync(ct);
         }
+        foreach (var (column, type, fill) in Schema.PlayerUpgrades(Dialect))
+        {
+            if (await HasColumnAsync(c, tx, "players", column, ct)) continue;
+            await using (var add = Command(c, tx, $"ALTER TABLE players ADD COLUMN {column} {type}"))
+                await add.ExecuteNonQueryAsync(ct);
+            if (fill.Length == 0) continue;
+            await using var run = Command(c, tx, fill);
+            await run.ExecuteNonQueryAsync(ct);
+        }
+        foreach (string sql in Schema.AfterUpgrades())
+        {
+            await using var cmd = Command(c, tx, sql);
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
         await tx.CommitAsync(ct);
+    }
+
+    async Task<bool> HasColumnAsync(DbConnection c, DbTransaction tx, string table, string column, CancellationToken ct)
+    {
+        string sql = Dialect == SqlDialect.Postgres
+            ? "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t AND column_name = @c"
+            : "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c";
+        await using var cmd = Command(c, tx, sql, ("@t", table), ("@c", column));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
     public void Dispose()

@@ -110,8 +110,20 @@ public sealed class GameStore
                 ("@pid", m.PlayerId), ("@user", m.UserName), ("@code", m.Code), ("@cities", m.CityCount),
                 ("@fulls", m.IsFullsCode), ("@bg", m.Background), ("@vreq", m.VersionRequire),
                 ("@version", m.Version), ("@now", Now()));
-            return Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+            int id = Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+            await AddToCountsAsync(c, tx, m.PlayerId, "maps_made", 1);
+            return id;
         });
+
+    /// <summary>Moves one of a player's rank counts and the rank key with it, in the caller's transaction.</summary>
+    async Task AddToCountsAsync(DbConnection c, DbTransaction tx, int playerId, string column, int delta)
+    {
+        if (playerId <= 0 || delta == 0) return;
+        await using (var add = Database.Command(c, tx, $"UPDATE players SET {column} = {column} + @d WHERE id = @id", ("@d", delta), ("@id", playerId)))
+            await add.ExecuteNonQueryAsync();
+        await using var key = Database.Command(c, tx, $"UPDATE players SET rank_key = {Schema.RankKey(db.Dialect)} WHERE id = @id", ("@id", playerId));
+        await key.ExecuteNonQueryAsync();
+    }
 
     /// <summary>Page 1 is the newest <paramref name="size"/> maps.</summary>
     public Task<List<MapInfo>> GetPageAsync(int page, int size) =>
@@ -193,6 +205,8 @@ public sealed class GameStore
                 }
             }
 
+            var before = new[] { 0, 0, 0 };
+            for (int i = 0; i < holders.Count; i++) before[i] = holders[i].Id;
             int place = 0;
             int own = holders.FindIndex(h => h.Id == playerId);
             if (own < 0 || holders[own].Sec > sec)
@@ -222,6 +236,14 @@ public sealed class GameStore
                 ("@n1", holders[0].Name), ("@n2", holders[1].Name), ("@n3", holders[2].Name),
                 ("@replay", replay), ("@id", mapId));
             await write.ExecuteNonQueryAsync();
+            // The holders' counts follow their places, so ranks never need counting over every map.
+            string[] columns = { "firsts", "seconds", "thirds" };
+            for (int i = 0; i < 3; i++)
+            {
+                if (before[i] == holders[i].Id) continue;
+                await AddToCountsAsync(c, tx, before[i], columns[i], -1);
+                await AddToCountsAsync(c, tx, holders[i].Id, columns[i], 1);
+            }
             return new ScoreResult(true, place);
         });
 
@@ -245,7 +267,7 @@ public sealed class GameStore
 
     // ---- profile ----
 
-    public async Task<ProfileData> GetProfileAsync(int playerId, int cap)
+    public async Task<ProfileData> GetProfileAsync(int playerId, int cap, int rankScan)
     {
         var p = new ProfileData
         {
@@ -254,41 +276,60 @@ public sealed class GameStore
             maps2nd = await QueryMaps($"SELECT {MapColumns} FROM maps WHERE player_id2 = @pid ORDER BY id DESC LIMIT @n", ("@pid", playerId), ("@n", cap)),
             maps3rd = await QueryMaps($"SELECT {MapColumns} FROM maps WHERE player_id3 = @pid ORDER BY id DESC LIMIT @n", ("@pid", playerId), ("@n", cap)),
         };
-        p.rank = (await db.ReadAsync(async c =>
-        {
-            // The top three, and the shown player's own row when it is further down.
-            await using var cmd = Database.Command(c, null, """
-                WITH s AS (
-                    SELECT p.id, p.name,
-                        (SELECT COUNT(*) FROM maps m WHERE m.player_id = p.id) AS my_maps,
-                        (SELECT COUNT(*) FROM maps m WHERE m.player_id1 = p.id) AS r1,
-                        (SELECT COUNT(*) FROM maps m WHERE m.player_id2 = p.id) AS r2,
-                        (SELECT COUNT(*) FROM maps m WHERE m.player_id3 = p.id) AS r3
-                    FROM players p
-                ), r AS (
-                    SELECT id, name, my_maps, r1, r2, r3,
-                        ROW_NUMBER() OVER (ORDER BY r1 DESC, r2 DESC, r3 DESC, my_maps DESC, id ASC) AS rk
-                    FROM s
-                )
-                SELECT id, name, my_maps, r1, r2, r3, rk FROM r WHERE rk <= 3 OR id = @pid ORDER BY rk
-                """, ("@pid", playerId));
-            var rows = new List<ProfileData.Rank>();
-            await using var r = await cmd.ExecuteReaderAsync();
-            while (await r.ReadAsync())
-                rows.Add(new ProfileData.Rank
-                {
-                    id = Int(r, 0),
-                    name = r.GetString(1),
-                    MyMapCount = Int(r, 2),
-                    r1st = Int(r, 3),
-                    r2nd = Int(r, 4),
-                    r3rd = Int(r, 5),
-                    rank = Int(r, 6),
-                });
-            return rows;
-        })).ToArray();
+        p.rank = (await RanksAsync(playerId, rankScan)).ToArray();
         return p;
     }
+
+    const string RankColumns = "id, name, maps_made, firsts, seconds, thirds, rank_key";
+
+    /// <summary>
+    /// The top three and the shown player's own row when it is further down. The players ahead are
+    /// counted along the rank index up to <paramref name="scan"/> rows: past that the row is left out,
+    /// so no profile costs more than a bounded index range however many players there are.
+    /// </summary>
+    public Task<List<ProfileData.Rank>> RanksAsync(int playerId, int scan) =>
+        db.ReadAsync(async c =>
+        {
+            var rows = new List<ProfileData.Rank>();
+            await using (var top = Database.Command(c, null, $"SELECT {RankColumns} FROM players ORDER BY rank_key DESC, id ASC LIMIT 3"))
+            await using (var r = await top.ExecuteReaderAsync())
+                while (await r.ReadAsync()) rows.Add(RankRow(r, rows.Count + 1));
+            if (rows.Exists(x => x.id == playerId)) return rows;
+
+            long key;
+            ProfileData.Rank own;
+            await using (var me = Database.Command(c, null, $"SELECT {RankColumns} FROM players WHERE id = @id", ("@id", playerId)))
+            await using (var r = await me.ExecuteReaderAsync())
+            {
+                if (!await r.ReadAsync()) return rows;
+                key = r.GetInt64(6);
+                own = RankRow(r, 0);
+            }
+            await using var ahead = Database.Command(c, null,
+                "SELECT COUNT(*) FROM (SELECT 1 FROM players WHERE rank_key > @k LIMIT @n) a",
+                ("@k", key), ("@n", scan));
+            long higher = Convert.ToInt64(await ahead.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+            if (higher >= scan) return rows;
+            await using var tied = Database.Command(c, null,
+                "SELECT COUNT(*) FROM (SELECT 1 FROM players WHERE rank_key = @k AND id < @id LIMIT @n) t",
+                ("@k", key), ("@id", playerId), ("@n", scan - higher));
+            long before = higher + Convert.ToInt64(await tied.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+            if (before >= scan) return rows;
+            own.rank = (int)before + 1;
+            rows.Add(own);
+            return rows;
+        });
+
+    static ProfileData.Rank RankRow(DbDataReader r, int rank) => new()
+    {
+        id = Int(r, 0),
+        name = r.GetString(1),
+        MyMapCount = Int(r, 2),
+        r1st = Int(r, 3),
+        r2nd = Int(r, 4),
+        r3rd = Int(r, 5),
+        rank = rank,
+    };
 
     // ---- reading ----
 
