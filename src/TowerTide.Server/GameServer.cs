@@ -74,6 +74,8 @@ public static class GameServer
 
         app.Lifetime.ApplicationStopped.Register(database.Dispose);
         database.EnsureSchemaAsync().GetAwaiter().GetResult();
+        var store = app.Services.GetRequiredService<GameStore>();
+        while (store.FillSkeletonsAsync(TowerTide.Game.NameRules.Skeleton).GetAwaiter().GetResult() > 0) { }
         if (limits.RequestsPerSecond > 0) app.UseRateLimiter();
         app.MapGameApi();
         // The two-player room service maps its own group beside the game API.

@@ -49,7 +49,7 @@ public class ServerApiTests
     [InlineData("a\";DROP", NameRules.HintCharacters)]
     [InlineData("x'--", NameRules.HintCharacters)]
     [InlineData("abcdefghijk", NameRules.HintTooLong)]
-    [InlineData("a\u0007b", "Your name can't hold control characters.")]
+    [InlineData("a\u0007b", NameRules.HintInvisible)]
     public async Task Register_checks_the_name_rules_again(string name, string hint)
     {
         await using var server = await TestServer.StartAsync();

@@ -78,12 +78,12 @@ public static class GameApi
         api.MapPost("/player/register.php", (HttpRequest req, GameStore store, Signature sig) =>
             Signed(req, sig, f => [f["name"], f["salt"]], async f =>
             {
-                string name = f["name"];
+                string name = NameRules.Normalize(f["name"]);
                 if (!Checks.Salt(f["salt"]) || !Checks.Version(f["version"])) return Bad("bad salt or version");
                 string? hint = NameRules.Check(name);
                 if (hint != null) return Bad(hint);
-                if (name.Any(char.IsControl)) return Bad("Your name can't hold control characters.");
-                int? id = await store.RegisterAsync(name, f["version"]);
+                // A name that looks like a registered one is as taken as the same name.
+                int? id = await store.RegisterAsync(name, NameRules.Skeleton(name), f["version"]);
                 return id == null ? Plain("name is used", 409) : Plain(id.Value.ToString(CultureInfo.InvariantCulture));
             }));
 
@@ -113,7 +113,7 @@ public static class GameApi
                 if (await KnownPlayer(store, id, f["userName"]) is { } refused) return refused;
                 if (await UsedSalt(store, o, id, f["salt"]) is { } again) return again;
 
-                await store.InsertMapAsync(new NewMap(id, f["userName"], MapCode.BuildCode(cities), cities.Count,
+                await store.InsertMapAsync(new NewMap(id, NameRules.Normalize(f["userName"]), MapCode.BuildCode(cities), cities.Count,
                     MapCode.BoolArrayToString(flags), background, flags.Contains(true) ? FullCityVersion : 0f, f["version"]));
                 return Json(currentMap >= 0
                     ? await store.GetFromAsync(currentMap + 1, o.MaxListSize)
@@ -144,7 +144,7 @@ public static class GameApi
                 int cities = await store.CityCountAsync(mapId);
                 if (cities < 0) return Plain("no such map", 404);
                 if (ReplayCheck.Problem(replay, cities, sec) is { } problem) return Bad(problem);
-                var result = await store.AddScoreAsync(mapId, id, f["playerName"], sec, replay);
+                var result = await store.AddScoreAsync(mapId, id, NameRules.Normalize(f["playerName"]), sec, replay);
                 if (!result.MapFound) return Plain("no such map", 404);
                 return Plain(result.Place > 0 ? "rank " + result.Place.ToString(CultureInfo.InvariantCulture) : "not among the best three");
             }));
@@ -209,7 +209,7 @@ public static class GameApi
     {
         var p = id > 0 ? await store.GetPlayerAsync(id) : null;
         if (p == null) return Plain("unknown player", 403);
-        if (name != null && p.Name != name) return Plain("unknown player", 403);
+        if (name != null && p.Name != NameRules.Normalize(name)) return Plain("unknown player", 403);
         return null;
     }
 

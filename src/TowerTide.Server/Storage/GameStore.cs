@@ -37,16 +37,43 @@ public sealed class GameStore
 
     // ---- players ----
 
-    /// <summary>The new player's id, or null when the name is taken.</summary>
-    public Task<int?> RegisterAsync(string name, string version) =>
+    /// <summary>The new player's id, or null when the name, or a name of the same <paramref name="skeleton"/>, is taken.</summary>
+    public Task<int?> RegisterAsync(string name, string skeleton, string version) =>
         db.WriteAsync(async (c, tx) =>
         {
+            if (db.Dialect == SqlDialect.Postgres)
+            {
+                // Two instances registering look-alikes at once: one waits for the other's commit.
+                await using var lk = Database.Command(c, tx, "SELECT pg_advisory_xact_lock(7708, hashtext(@s))", ("@s", skeleton));
+                await lk.ExecuteNonQueryAsync();
+            }
+            await using (var same = Database.Command(c, tx, "SELECT COUNT(*) FROM players WHERE skeleton = @s", ("@s", skeleton)))
+                if (Convert.ToInt64(await same.ExecuteScalarAsync(), CultureInfo.InvariantCulture) > 0) return (int?)null;
             await using var cmd = Database.Command(c, tx,
-                "INSERT INTO players (name, version, created_utc) VALUES (@name, @version, @now) " +
+                "INSERT INTO players (name, skeleton, version, created_utc) VALUES (@name, @s, @version, @now) " +
                 "ON CONFLICT (name) DO NOTHING RETURNING id",
-                ("@name", name), ("@version", version), ("@now", Now()));
+                ("@name", name), ("@s", skeleton), ("@version", version), ("@now", Now()));
             object? id = await cmd.ExecuteScalarAsync();
             return id == null || id is DBNull ? (int?)null : Convert.ToInt32(id, CultureInfo.InvariantCulture);
+        });
+
+    /// <summary>
+    /// Gives players registered before names were folded their skeleton, a batch at a time; the number
+    /// filled, 0 when none is left.
+    /// </summary>
+    public Task<int> FillSkeletonsAsync(Func<string, string> skeleton, int batch = 1000) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var rows = new List<(int Id, string Name)>();
+            await using (var read = Database.Command(c, tx, "SELECT id, name FROM players WHERE skeleton = '' ORDER BY id LIMIT @n", ("@n", batch)))
+            await using (var r = await read.ExecuteReaderAsync())
+                while (await r.ReadAsync()) rows.Add((r.GetInt32(0), r.GetString(1)));
+            foreach (var (id, name) in rows)
+            {
+                await using var set = Database.Command(c, tx, "UPDATE players SET skeleton = @s WHERE id = @id", ("@s", skeleton(name)), ("@id", id));
+                await set.ExecuteNonQueryAsync();
+            }
+            return rows.Count;
         });
 
     public Task<PlayerRow?> GetPlayerAsync(int id) =>
