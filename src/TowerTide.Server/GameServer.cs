@@ -64,6 +64,7 @@ public static class GameServer
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(new Signature(options.Signing));
         builder.Services.AddSingleton<GameStore>();
+        builder.Services.AddSingleton(new ReplayPlayers(options.ReplayPlayers > 0 ? options.ReplayPlayers : Math.Max(1, Environment.ProcessorCount / 2)));
 
         var app = builder.Build();
         app.Lifetime.ApplicationStarted.Register(() =>

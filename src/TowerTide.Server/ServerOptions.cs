@@ -37,6 +37,12 @@ public sealed class ServerOptions
     /// </summary>
     public int RankScanLimit { get; set; } = 10_000;
 
+    /// <summary>Longest battle a best time may claim, in seconds; its check plays that long.</summary>
+    public int MaxBattleSeconds { get; set; } = 1800;
+
+    /// <summary>Best-time replays played back at once; each takes a core while it runs. 0: half the cores.</summary>
+    public int ReplayPlayers { get; set; }
+
     /// <summary>Largest replay text accepted, in characters, however long the battle.</summary>
     public int MaxReplayLength { get; set; } = 256 * 1024;
 

@@ -130,21 +130,24 @@ public static class GameApi
                 return Plain("progress saved");
             }));
 
-        api.MapPost("/player/uploadScore.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o) =>
+        api.MapPost("/player/uploadScore.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o, ReplayPlayers players) =>
             Signed(req, sig, f => [f["playerName"], f["id"], f["sec"], f["mapID"], f["salt"]], async f =>
             {
                 if (!Checks.Int(f["id"], out int id) || !Checks.Int(f["mapID"], out int mapId)
                     || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]))
                     return Bad("bad score fields");
-                if (!Checks.IntIn(f["sec"], 1, 10_000_000, out int sec)) return Bad("sec must be a whole number of seconds from 1");
+                if (!Checks.IntIn(f["sec"], 1, o.MaxBattleSeconds, out int sec))
+                    return Bad($"sec must be a whole number of seconds from 1 to {o.MaxBattleSeconds}");
                 string replay = f["bestReplay"];
                 if (replay.Length > o.MaxReplayLength) return Bad("replay is too long");
                 if (await KnownPlayer(store, id, f["playerName"]) is { } refused) return refused;
                 if (await UsedSalt(store, o, id, f["salt"]) is { } again) return again;
-                int cities = await store.CityCountAsync(mapId);
-                if (cities < 0) return Plain("no such map", 404);
-                if (ReplayCheck.Problem(replay, cities, sec) is { } problem) return Bad(problem);
-                var result = await store.AddScoreAsync(mapId, id, NameRules.Normalize(f["playerName"]), sec, replay);
+                var map = await store.GetMapCodeAsync(mapId);
+                if (map == null) return Plain("no such map", 404);
+                if (ReplayCheck.Problem(replay, map.CityCount, sec, out string compact) is { } problem) return Bad(problem);
+                if (await players.JudgeAsync(map.Code, map.IsFullsCode, compact, sec, req.HttpContext.RequestAborted) is { } foul)
+                    return Bad(foul);
+                var result = await store.AddScoreAsync(mapId, id, NameRules.Normalize(f["playerName"]), sec, compact);
                 if (!result.MapFound) return Plain("no such map", 404);
                 return Plain(result.Place > 0 ? "rank " + result.Place.ToString(CultureInfo.InvariantCulture) : "not among the best three");
             }));

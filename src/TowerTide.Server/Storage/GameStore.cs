@@ -9,6 +9,8 @@ public sealed record PlayerRow(int Id, string Name);
 public sealed record NewMap(int PlayerId, string UserName, string Code, int CityCount, string IsFullsCode,
     int Background, float VersionRequire, string Version);
 
+public sealed record MapCodeRow(string Code, string IsFullsCode, int CityCount);
+
 /// <summary>Where a new time landed: 1 to 3, or 0 when it is not among the best three.</summary>
 public sealed record ScoreResult(bool MapFound, int Place);
 
@@ -195,12 +197,13 @@ public sealed class GameStore
             : QueryMaps($"SELECT {MapColumns} FROM maps WHERE record1 = 0 ORDER BY id DESC LIMIT @n", ("@n", amount)),
     };
 
-    public Task<int> CityCountAsync(int mapId) =>
+    /// <summary>The map's code, full-city code and city count, or null when there is no such map.</summary>
+    public Task<MapCodeRow?> GetMapCodeAsync(int mapId) =>
         db.ReadAsync(async c =>
         {
-            await using var cmd = Database.Command(c, null, "SELECT city_count FROM maps WHERE id = @id", ("@id", mapId));
-            object? v = await cmd.ExecuteScalarAsync();
-            return v == null || v is DBNull ? -1 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
+            await using var cmd = Database.Command(c, null, "SELECT code, is_fulls_code, city_count FROM maps WHERE id = @id", ("@id", mapId));
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await r.ReadAsync() ? new MapCodeRow(r.GetString(0), r.GetString(1), Int(r, 2)) : null;
         });
 
     public Task<bool> AddPlayAsync(int mapId) =>
