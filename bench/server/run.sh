@@ -32,16 +32,17 @@ done
 setting() { sed -n "s/.*\"$1\": *\"\([^\"]*\)\".*/\1/p" assets/client.json; }
 KEY=$(setting aesKey | base64 -d | xxd -p -c 256)
 IV=$(setting aesIv | base64 -d | xxd -p -c 256)
-sign() { printf '%s' "$1" | openssl enc -aes-256-cbc -K "$KEY" -iv "$IV" | base64 -w0; }
+# Signed values are joined by the unit separator (0x1f).
+sign() { local IFS=$'\x1f'; printf '%s' "$*" | openssl enc -aes-256-cbc -K "$KEY" -iv "$IV" | base64 -w0; }
 post() { local path=$1; shift; curl -fs "$BASE/$path" "$@"; }
 
 NAME=Bench
 SALT=benchsalt1
-ID=$(post player/register.php --data-urlencode "name=$NAME" -d version=2.3 -d salt=$SALT --data-urlencode "password=$(sign "$NAME$SALT")")
+ID=$(post player/register.php --data-urlencode "name=$NAME" -d version=2.3 -d salt=$SALT --data-urlencode "password=$(sign "$NAME" "$SALT")")
 CODE="0,1,-249,67/0,1,-416,-20/0,1,-265,-199/0,1,-50,-64/0,3,173,78/0,3,308,-59/0,3,169,-216/"
-for _ in $(seq 1 60); do
-  post uploadMap.php --data-urlencode "userName=$NAME" -d "id=$ID" --data-urlencode "code=$CODE" -d background=0 -d salt=$SALT \
-    -d version=2.3 --data-urlencode "isFullsCode=AgcAAAAA" --data-urlencode "password=$(sign "$NAME$ID$CODE$SALT")" >/dev/null
+for i in $(seq 1 60); do
+  post uploadMap.php --data-urlencode "userName=$NAME" -d "id=$ID" --data-urlencode "code=$CODE" -d background=0 -d salt=map$i \
+    -d version=2.3 --data-urlencode "isFullsCode=AgcAAAAA" --data-urlencode "password=$(sign "$NAME" "$ID" "$CODE" "map$i")" >/dev/null
 done
 
 # A replay of 40 moves and 40 city events, well inside the claimed 60 seconds.
@@ -55,7 +56,7 @@ PY
 )
 MAP=30
 SEC=60
-PASSWORD=$(sign "$NAME$ID$SEC$MAP")
+PASSWORD=$(sign "$NAME" "$ID" "$SEC" "$MAP" "$SALT")
 BODY=$(SALT=$SALT NAME=$NAME ID=$ID SEC=$SEC MAP=$MAP REPLAY=$REPLAY PASSWORD=$PASSWORD python3 -c '
 import os, urllib.parse as u
 e = os.environ

@@ -27,6 +27,7 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>The server's own store, to see what a request left behind.</summary>
     public Storage.GameStore Store => (Storage.GameStore)app.Services.GetService(typeof(Storage.GameStore))!;
+    public Storage.Database Database => (Storage.Database)app.Services.GetService(typeof(Storage.Database))!;
     public HttpClient Http { get; }
 
     TestServer(WebApplication app, string dataFolder)
@@ -56,7 +57,11 @@ public sealed class TestServer : IAsyncDisposable
         {
             b.WebHost.UseUrls("http://127.0.0.1:0");
             b.Logging.ClearProviders();
-            var values = new Dictionary<string, string?> { ["TowerTide:DataFolder"] = folder, ["ConnectionStrings:Postgres"] = connection };
+            // Tests make bursts of requests from one address; the rate limit has a test of its own.
+            var values = new Dictionary<string, string?>
+            {
+                ["TowerTide:DataFolder"] = folder, ["ConnectionStrings:Postgres"] = connection, ["TowerTide:Limits:RequestsPerSecond"] = "0",
+            };
             if (settings != null) foreach (var kv in settings) values[kv.Key] = kv.Value;
             b.Configuration.AddInMemoryCollection(values);
         });
@@ -82,7 +87,7 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public static string Sign(params object[] parts) =>
-        VeskSafety.EncryptAES(string.Concat(parts.Select(p => Convert.ToString(p, CultureInfo.InvariantCulture))), Keys.AesKey, Keys.AesIv);
+        VeskSafety.EncryptAES(SignedText.Join(parts.Select(p => Convert.ToString(p, CultureInfo.InvariantCulture) ?? "").ToArray())!, Keys.AesKey, Keys.AesIv);
 
     public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, object Value)[] fields)
     {
@@ -135,9 +140,12 @@ public sealed class TestServer : IAsyncDisposable
         return GameJson.Deserialize<MapInfo[]>(body)![0].id;
     }
 
-    public Task<(HttpStatusCode Status, string Body)> UploadScoreAsync(int id, string name, int mapId, int sec, string replay) =>
-        PostAsync("player/uploadScore.php", ("salt", VeskSafety.RandomString(10)), ("playerName", name), ("id", id), ("sec", sec),
-            ("version", "2.3"), ("mapID", mapId), ("bestReplay", replay), ("password", Sign(name, id, sec, mapId)));
+    public Task<(HttpStatusCode Status, string Body)> UploadScoreAsync(int id, string name, int mapId, int sec, string replay)
+    {
+        string salt = VeskSafety.RandomString(10);
+        return PostAsync("player/uploadScore.php", ("salt", salt), ("playerName", name), ("id", id), ("sec", sec),
+            ("version", "2.3"), ("mapID", mapId), ("bestReplay", replay), ("password", Sign(name, id, sec, mapId, salt)));
+    }
 
     public Task<(HttpStatusCode Status, string Body)> PlayOnceAsync(int id, int mapId)
     {

@@ -200,7 +200,13 @@ public class VeskServer : Behaviour
         }
         try
         {
-            return VeskSafety.EncryptAES(string.Concat(parts));
+            string? text = SignedText.Join(parts);
+            if (text == null)
+            {
+                Log.Line("a signed value holds the field separator; request not sent");
+                return null;
+            }
+            return VeskSafety.EncryptAES(text);
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
@@ -347,10 +353,11 @@ public class VeskServer : Behaviour
 
     public void UploadScore(MapInfo mapInfo, int sec, string replayString)
     {
-        string? password = Sign(playerName, Dec(playerID), Dec(sec), Dec(mapInfo.id));
+        string salt = RandomString(10);
+        string? password = Sign(playerName, Dec(playerID), Dec(sec), Dec(mapInfo.id), salt);
         if (password == null) return;
         var form = new WebForm();
-        form.AddField("salt", RandomString(10));
+        form.AddField("salt", salt);
         form.AddField("playerName", playerName);
         form.AddField("id", playerID);
         form.AddField("sec", sec);
