@@ -64,6 +64,8 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator body)
     {
         var r = new Routine(this, body);
+        // finished ones leave, so a behaviour that starts many short routines keeps a short list
+        routines.RemoveAll(static x => x.IsDone);
         routines.Add(r);
         World.Current.AddRoutine(r);
         r.Advance(World.Current.Time);
@@ -74,7 +76,8 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        foreach (var r in routines.ToArray()) r.Stop();
+        // stopping runs no game code, so the list cannot change under the loop
+        for (int i = 0; i < routines.Count; i++) routines[i].Stop();
         routines.Clear();
     }
 
@@ -105,7 +108,8 @@ public abstract class Behaviour : Component
 /// <summary>Wait in battle-independent scaled time (the engine's frame time).</summary>
 public sealed class WaitForSeconds
 {
-    public readonly float seconds;
+    /// <summary>Read when the wait is yielded, so a routine may keep one wait and set it before each yield.</summary>
+    public float seconds;
     public WaitForSeconds(float seconds) { this.seconds = seconds; }
 }
 
@@ -134,6 +138,7 @@ public sealed class Routine
     readonly Stack<IEnumerator> stack = new();
     double resumeAt = double.NegativeInfinity;
     Func<bool>? until;
+    Func<bool>? whileCond;
     Routine? waitFor;
     long lastFrame = -1;
     public bool IsDone { get; private set; }
@@ -158,9 +163,10 @@ public sealed class Routine
         if (lastFrame == time.frameCount) return; // at most one step per frame
         if (time.timeD + 1e-6 < resumeAt) return;
         if (until is not null && !until()) return;
+        if (whileCond is not null && whileCond()) return;
         if (waitFor is not null && !waitFor.IsDone) return;
         lastFrame = time.frameCount;
-        resumeAt = double.NegativeInfinity; until = null; waitFor = null;
+        resumeAt = double.NegativeInfinity; until = null; whileCond = null; waitFor = null;
         while (stack.Count > 0)
         {
             var top = stack.Peek();
@@ -187,7 +193,7 @@ public sealed class Routine
                     return;
                 case WaitWhile ww:
                     if (!ww.condition()) continue;
-                    until = () => !ww.condition();
+                    whileCond = ww.condition; // kept as is: a negating closure would be a new object per wait
                     return;
                 case Routine other:
                     if (other.IsDone) continue;

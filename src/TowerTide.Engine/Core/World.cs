@@ -34,15 +34,22 @@ public sealed class World
 
     readonly List<GameObject> objects = new();
     readonly List<Behaviour> behaviours = new();
-    readonly List<Behaviour> pendingStart = new();
+    List<Behaviour> pendingStart = new(), startBatch = new();
     readonly List<Routine> routines = new();
     internal readonly List<Collider> colliders = new();
     internal readonly List<Camera> cameras = new();
-    readonly List<EngineObject> destroyQueue = new();
+    List<EngineObject> destroyQueue = new(), destroyBatch = new();
+    // snapshots of children and components while an object is taken apart, reused (destroys nest)
+    readonly Stack<List<Transform>> childLists = new();
+    readonly Stack<List<Component>> componentLists = new();
     readonly List<(EngineObject obj, double due)> delayedDestroys = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     long serial;
     bool needsCompaction;
+    int destroyedSinceCompaction;
+    // the lists skip destroyed entries; compacting them on every frame that destroys anything made a
+    // big battle, where armies arrive every frame, pay for the whole lists each frame
+    const int CompactionFloor = 64;
 
     internal string? buildingScene;
     internal string activeScene = "";
@@ -183,14 +190,15 @@ public sealed class World
         FlushDestroys();
         Scenes.ApplyPending();
         Input.EndFrame();
-        if (needsCompaction) Compact();
+        if (needsCompaction && destroyedSinceCompaction * 8 >= Math.Max(CompactionFloor, objects.Count)) Compact();
     }
 
     void RunStarts()
     {
         if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
-        pendingStart.Clear();
+        // Starts queued by these Starts wait for the next frame, as before
+        (pendingStart, startBatch) = (startBatch, pendingStart);
+        var batch = startBatch;
         foreach (var b in batch)
         {
             if (b.destroyed || b.started) continue;
@@ -199,6 +207,7 @@ public sealed class World
             b.started = true;
             try { b.CallStart(); } catch (Exception e) { Log.Line($"Start of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
         }
+        batch.Clear();
     }
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
@@ -212,9 +221,9 @@ public sealed class World
         // destroying may queue more (OnDestroy handlers); loop until quiet
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            (destroyQueue, destroyBatch) = (destroyBatch, destroyQueue);
+            foreach (var o in destroyBatch) DestroyNow(o);
+            destroyBatch.Clear();
         }
     }
 
@@ -228,14 +237,23 @@ public sealed class World
             case Component c: DestroyComponent(c); break;
         }
         needsCompaction = true;
+        destroyedSinceCompaction++;
     }
 
     void DestroyGameObject(GameObject go)
     {
         if (go.destroyed) return;
-        foreach (var child in go.transform.children.ToArray()) DestroyGameObject(child.gameObject);
-        foreach (var c in go.components.ToArray())
+        var kids = childLists.Count > 0 ? childLists.Pop() : new List<Transform>();
+        kids.AddRange(go.transform.children);
+        foreach (var child in kids) DestroyGameObject(child.gameObject);
+        kids.Clear();
+        childLists.Push(kids);
+        var comps = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+        comps.AddRange(go.components);
+        foreach (var c in comps)
             if (c is not Transform) DestroyComponent(c);
+        comps.Clear();
+        componentLists.Push(comps);
         go.destroyed = true;
         go.transform.destroyed = true;
         go.transform.parentT?.children.Remove(go.transform);
@@ -264,6 +282,7 @@ public sealed class World
     void Compact()
     {
         needsCompaction = false;
+        destroyedSinceCompaction = 0;
         objects.RemoveAll(o => o.destroyed);
         behaviours.RemoveAll(b => b.destroyed);
         pendingStart.RemoveAll(b => b.destroyed);
@@ -305,7 +324,7 @@ public sealed class World
         return list;
     }
 
-    /// <summary>Every live object, in creation order (the renderer walks these).</summary>
+    /// <summary>Every object in creation order (the renderer walks these); objects destroyed lately may still be listed, with <c>destroyed</c> set.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
     public int BehaviourCount => behaviours.Count;
     public int RoutineCount => routines.Count;
