@@ -11,6 +11,8 @@ public abstract class Behaviour : Component
 {
     bool enabledFlag = true;
     internal bool awoken, started;
+    /// <summary>The object's active-in-hierarchy flag, mirrored here so the per-frame loop need not visit the object.</summary>
+    internal bool objectActive = true;
     internal long order;
     internal readonly List<Routine> routines = new();
 
@@ -45,6 +47,16 @@ public abstract class Behaviour : Component
     /// <summary>Released over the same object it was pressed on.</summary>
     protected virtual void OnPointerClick() { }
 
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool lateUpdate)> steps = new();
+
+    /// <summary>Whether a behaviour type has its own Update and LateUpdate (the engine calls only those).</summary>
+    internal static (bool update, bool lateUpdate) StepsOf(Type type) => steps.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        static bool Own(Type t, string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        return (Own(t, nameof(Update)), Own(t, nameof(LateUpdate)));
+    });
 
     // The engine calls these; games override the protected steps.
     internal void CallAwake() => Awake();

@@ -49,6 +49,8 @@ public sealed class GameObject : EngineObject
         bool now = activeSelf && (p is null || p.gameObject.activeInTree);
         if (now == activeInTree) return;
         activeInTree = now;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) b.objectActive = now;
         var children = transform.children;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInTree();
     }
@@ -84,6 +86,7 @@ public sealed class GameObject : EngineObject
         if (c.gameObject is not null) throw new InvalidOperationException("component already attached");
         c.gameObject = this;
         c.name = name;
+        if (c is Behaviour b) b.objectActive = activeInTree;
         components.Add(c);
         World.Current.OnComponentAdded(c);
     }

@@ -34,6 +34,10 @@ public sealed class World
 
     readonly List<GameObject> objects = new();
     readonly List<Behaviour> behaviours = new();
+    // the behaviours whose type has its own Update / LateUpdate, in creation order: most have one of
+    // the two at most, and calling an empty step on every one of a big battle's objects costs a frame
+    readonly List<Behaviour> updaters = new(), lateUpdaters = new();
+    double nextDelayedDue = double.PositiveInfinity;
     List<Behaviour> pendingStart = new(), startBatch = new();
     readonly List<Routine> routines = new();
     internal readonly List<Collider> colliders = new();
@@ -87,6 +91,9 @@ public sealed class World
         {
             b.order = NextSerial();
             behaviours.Add(b);
+            var steps = Behaviour.StepsOf(b.GetType());
+            if (steps.update) updaters.Add(b);
+            if (steps.lateUpdate) lateUpdaters.Add(b);
             if (b.gameObject.activeInHierarchy) Wake(b);
         }
     }
@@ -152,11 +159,11 @@ public sealed class World
 
         RunStarts();
 
-        int n = behaviours.Count;
+        int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
+            var b = updaters[i];
+            if (!b.started || b.destroyed || !b.enabled || !b.objectActive) continue;
             try { b.CallUpdate(); } catch (Exception e) { Log.Line($"Update of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
         }
 
@@ -168,25 +175,17 @@ public sealed class World
         }
         routines.RemoveAll(r => r.IsDone);
 
-        n = behaviours.Count;
+        n = lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
+            var b = lateUpdaters[i];
+            if (!b.started || b.destroyed || !b.enabled || !b.objectActive) continue;
             try { b.CallLateUpdate(); } catch (Exception e) { Log.Line($"LateUpdate of {b.GetType().Name} failed: {e}"); }
         }
 
         Ui.LateLayout();
 
-        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-        {
-            if (delayedDestroys[i].due <= Time.timeD + 1e-6)
-            {
-                var o = delayedDestroys[i].obj;
-                delayedDestroys.RemoveAt(i);
-                if (!o.destroyed) destroyQueue.Add(o);
-            }
-        }
+        if (nextDelayedDue <= Time.timeD + 1e-6) TakeDueDestroys();
         FlushDestroys();
         Scenes.ApplyPending();
         Input.EndFrame();
@@ -212,8 +211,31 @@ public sealed class World
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
-        if (delay > 0) delayedDestroys.Add((obj, Time.timeD + delay));
+        if (delay > 0)
+        {
+            double due = Time.timeD + delay;
+            delayedDestroys.Add((obj, due));
+            if (due < nextDelayedDue) nextDelayedDue = due;
+        }
         else destroyQueue.Add(obj);
+    }
+
+    // The due ones go in the order they always went (latest scheduled first), and the rest close up in
+    // one pass instead of one shift per removal.
+    void TakeDueDestroys()
+    {
+        double now = Time.timeD + 1e-6, next = double.PositiveInfinity;
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (o, due) = delayedDestroys[i];
+            if (due <= now) { if (!o.destroyed) destroyQueue.Add(o); }
+            else if (due < next) next = due;
+        }
+        int kept = 0;
+        for (int i = 0; i < delayedDestroys.Count; i++)
+            if (delayedDestroys[i].due > now) delayedDestroys[kept++] = delayedDestroys[i];
+        delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
+        nextDelayedDue = next;
     }
 
     void FlushDestroys()
@@ -285,6 +307,8 @@ public sealed class World
         destroyedSinceCompaction = 0;
         objects.RemoveAll(o => o.destroyed);
         behaviours.RemoveAll(b => b.destroyed);
+        updaters.RemoveAll(b => b.destroyed);
+        lateUpdaters.RemoveAll(b => b.destroyed);
         pendingStart.RemoveAll(b => b.destroyed);
         colliders.RemoveAll(c => c.destroyed);
         cameras.RemoveAll(c => c.destroyed);
@@ -299,8 +323,7 @@ public sealed class World
             if (scene is null ? go.scene != Scene.KeptAliveName : go.scene == scene)
                 DestroyGameObject(go);
         }
-        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-            if (delayedDestroys[i].obj.destroyed) delayedDestroys.RemoveAt(i);
+        delayedDestroys.RemoveAll(d => d.obj.destroyed);
         needsCompaction = true;
         Compact();
     }

@@ -43,6 +43,7 @@ public class Statistics : Behaviour
         for (int k = 0; k < allArmies.Count; k++)
         {
             var army = allArmies[k];
+            army.censusIndex = k;
             int t = (int)army.team;
             int p = army.GetPopulation();
             total += p;
@@ -63,6 +64,30 @@ public class Statistics : Behaviour
             if (total == (long)pops[i] + pops[white]) states[i] = PlayerState.Won;
             else if (pops[i] == 0) states[i] = PlayerState.loss;
             else states[i] = PlayerState.inGame;
+        }
+    }
+
+    /// <summary>
+    /// Takes an army out of the list, keeping the others' order. Since the last count an army can only
+    /// have moved towards the front (armies are added at the end), so the search starts at its counted
+    /// place and goes back a step for each army that left since, instead of comparing its way through
+    /// the whole list.
+    /// </summary>
+    public void RemoveArmy(Army army)
+    {
+        int start = army.censusIndex >= 0 ? Math.Min(army.censusIndex, allArmies.Count - 1) : allArmies.Count - 1;
+        for (int i = start; i >= 0; i--)
+        {
+            if (!ReferenceEquals(allArmies[i], army)) continue;
+            allArmies.RemoveAt(i);
+            return;
+        }
+        // not at or before its place (a list changed by hand): look through the rest
+        for (int i = start + 1; i < allArmies.Count; i++)
+        {
+            if (!ReferenceEquals(allArmies[i], army)) continue;
+            allArmies.RemoveAt(i);
+            return;
         }
     }
 

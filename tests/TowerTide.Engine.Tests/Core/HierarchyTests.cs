@@ -72,4 +72,31 @@ public class HierarchyTests
         Assert.Empty(GameObject.FindObjectsOfType<BoxCollider>());
         Assert.Equal(9, world.Objects.Count(o => !o.destroyed));
     }
+
+    class Counts : Behaviour
+    {
+        public int updates;
+        protected override void Update() => updates++;
+    }
+
+    sealed class InheritsItsUpdate : Counts
+    {
+        public int lates;
+        protected override void LateUpdate() => lates++;
+    }
+
+    [Fact]
+    public void An_inherited_step_runs_and_stops_while_a_parent_is_off()
+    {
+        var world = new World();
+        var parent = new GameObject("p");
+        var b = new GameObject("c", parent.transform).AddComponent<InheritsItsUpdate>();
+        world.Step(0.1f);
+        world.Step(0.1f);
+        parent.SetActive(false);
+        world.Step(0.1f);
+        parent.SetActive(true);
+        world.Step(0.1f);
+        Assert.Equal((3, 3), (b.updates, b.lates));
+    }
 }
