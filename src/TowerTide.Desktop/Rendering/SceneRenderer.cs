@@ -193,13 +193,13 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawTrail(TrailRenderer t, in FrameCamera fc)
     {
-        var pts = t.Points;
-        if (pts.Count < 2 || t.time <= 0) return;
+        int count = t.PointCount;
+        if (count < 2 || t.time <= 0) return;
         stripPoints.Clear(); stripWidths.Clear(); stripColors.Clear();
         float total = 0;
-        for (int i = 0; i < pts.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var (p, age) = pts[i];
+            var (p, age) = t.PointAt(i);
             if (i > 0) total += NVec3.Distance(stripPoints[^1], p);
             float k = Math.Clamp(age / t.time, 0f, 1f);
             stripPoints.Add(p);

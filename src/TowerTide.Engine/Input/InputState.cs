@@ -46,6 +46,13 @@ public sealed class InputState
     Touch[] touchesThisFrame = Array.Empty<Touch>();
 
     public bool PointerPresent { get; set; } = true;
+    bool prevPresent, anyFrameSeen;
+
+    /// <summary>
+    /// The pointer moved, pressed, released, scrolled, came or went this frame (or this is the first
+    /// frame): what lay under it may be different, so it is worth casting again.
+    /// </summary>
+    public bool PointerChanged { get; private set; } = true;
 
     // --- fed by the host (or a test) -------------------------------------------------
     public void SetPointer(Vector2 position) => pointer = position;
@@ -85,7 +92,11 @@ public sealed class InputState
         typed.Clear();
         wheelThisFrame = wheelAcc; wheelAcc = 0;
         pointerDelta = pointer - prevPointer;
-        touchesThisFrame = touches.ToArray();
+        touchesThisFrame = touches.Count == 0 ? Array.Empty<Touch>() : touches.ToArray();
+        bool buttons = false;
+        for (int i = 0; i < Buttons; i++) buttons |= downThisFrame[i] || upThisFrame[i];
+        PointerChanged = !anyFrameSeen || buttons || wheelThisFrame != 0 || pointerDelta != Vector2.Zero
+                         || PointerPresent != prevPresent || touchesThisFrame.Length > 0;
     }
 
     internal void EndFrame()
@@ -94,6 +105,8 @@ public sealed class InputState
         prevKeys.Clear();
         foreach (var k in keys) prevKeys.Add(k);
         prevPointer = pointer;
+        prevPresent = PointerPresent;
+        anyFrameSeen = true;
     }
 
     // --- read by the game ------------------------------------------------------------------

@@ -60,8 +60,10 @@ public abstract class Selectable : UIBehaviour,
         for (var t = transform; t is not null; t = t.parent)
         {
             bool stop = false;
-            foreach (var c in t.gameObject.Components)
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is not CanvasGroup g || g.destroyed || !g.enabled) continue;
                 if (!g.interactable) return false;
                 if (g.ignoreParentGroups) stop = true;

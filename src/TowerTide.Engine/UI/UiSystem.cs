@@ -22,12 +22,15 @@ public sealed partial class UiSystem
     readonly List<Canvas> canvases = new();
     readonly List<ScrollRect> scrollRects = new();
     readonly List<Canvas> roots = new();
+    readonly List<Canvas> traverseRoots = new();
+    readonly List<ScrollRect> tickScrolls = new();
     readonly List<(GameObject go, RectF rect)> hits = new();
     readonly HashSet<GameObject> scrollViewports = new();
     readonly PointerEventData ped = new();
     readonly BaseEventData selectData = new();
     List<GameObject> hoverChain = new(), nextChain = new();
     bool pressing, pressOverUi, dragging, selecting;
+    float lastW, lastH;
     GameObject? pressObj, dragObj, selected, hovered;
 
     // the last press and click, for tests that drive the UI by name
@@ -100,6 +103,12 @@ public sealed partial class UiSystem
     public bool ProcessPointer()
     {
         var input = engine.Input;
+        // a still pointer over a UI that is still there finds what it found last frame; the layout
+        // of the end of the last frame still holds, so neither is done again
+        bool hoverGone = hovered is not null && (hovered.destroyed || !hovered.activeInHierarchy);
+        if (!input.PointerChanged && !pressing && !hoverGone && W == lastW && H == lastH)
+            return IsPointerOverUI;
+        lastW = W; lastH = H;
         RebuildLayouts();
         CollectHits();
         var pos = input.mousePosition;
@@ -261,7 +270,10 @@ public sealed partial class UiSystem
         RebuildLayouts();
         float dt = engine.Time.deltaTime;
         scrollRects.RemoveAll(s => s.destroyed);
-        foreach (var s in scrollRects.ToArray())
+        // a copy: a tick may make or end scroll views
+        tickScrolls.Clear();
+        tickScrolls.AddRange(scrollRects);
+        foreach (var s in tickScrolls)
         {
             if (!s.isActiveAndEnabled) continue;
             try { s.Tick(dt); }
@@ -366,7 +378,11 @@ public sealed partial class UiSystem
         foreach (var sr in scrollRects)
             if (!sr.destroyed && sr.isActiveAndEnabled) scrollViewports.Add(sr.viewRect.gameObject);
         var cs = canvasSize;
-        foreach (var c in RootCanvases().ToArray())
+        // a copy: drawing may show or hide canvases
+        var rootsNow = traverseRoots;
+        rootsNow.Clear();
+        rootsNow.AddRange(RootCanvases());
+        foreach (var c in rootsNow)
             Visit(c.gameObject, UiFrame.Root(cs, c.rectTransform.pivot), screen, 1f, true, draw, s);
     }
 

@@ -166,10 +166,15 @@ public sealed class TrailRenderer : Behaviour
     public Color startColor = Color.white, endColor = new(1, 1, 1, 0);
     public float minVertexDistance = 0.02f;
     public bool emitting = true;
-    readonly List<(Vector3 p, float t)> points = new();
+    // room for a few tenths of a second of points from the start, not grown over the first frames
+    readonly List<(Vector3 p, float t)> points = new(32);
     float clock;
 
     public IReadOnlyList<(Vector3 position, float age)> Points => points.Select(p => (p.p, clock - p.t)).ToList();
+
+    /// <summary>The points without a copy (the renderer reads them every frame), oldest first.</summary>
+    public int PointCount => points.Count;
+    public (Vector3 position, float age) PointAt(int i) => (points[i].p, clock - points[i].t);
 
     public void Clear() => points.Clear();
 
@@ -179,7 +184,10 @@ public sealed class TrailRenderer : Behaviour
         var pos = transform.position;
         if (emitting && (points.Count == 0 || Vector3.Distance(points[^1].p, pos) >= minVertexDistance))
             points.Add((pos, clock));
-        points.RemoveAll(p => clock - p.t > time);
+        // points are in the order they were made: the old ones lead
+        int old = 0;
+        while (old < points.Count && clock - points[old].t > time) old++;
+        if (old > 0) points.RemoveRange(0, old);
     }
 }
 

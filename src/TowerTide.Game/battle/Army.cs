@@ -25,6 +25,8 @@ public class Army : Behaviour
     public Transform body = null!;
 
     bool dead;
+    /// <summary>Where the last count found this army in the census list; it can only have moved down since.</summary>
+    internal int censusIndex = -1;
 
     public City fromCity { get => fromCityStore; private set => fromCityStore = value; }
     public City toCity { get => toCityStore; private set => toCityStore = value; }
@@ -117,7 +119,7 @@ public class Army : Behaviour
     {
         if (dead) return;
         dead = true;
-        if (gm) gm.statistics.allArmies.Remove(this);
+        if (gm) gm.statistics.RemoveArmy(this);
         if (!isWin && animator)
         {
             var figure = animator.transform;

@@ -78,25 +78,32 @@ public class City : Behaviour
         isPlayingNow ??= () => gm.isPlaying;
         isOwned ??= () => !IsNeutral();
         topChanged ??= () => population != topPop;
+        // the waits are kept: a city grows every second of the battle
+        var waitPlaying = new WaitUntil(isPlayingNow);
+        var waitOwned = new WaitUntil(isOwned);
+        var waitTopChanged = new WaitUntil(topChanged);
+        var growWait = new WaitForSeconds(0);
         while (true)
         {
             if (isDummy) yield break;
-            yield return new WaitUntil(isPlayingNow);
-            yield return new WaitUntil(isOwned);
+            yield return waitPlaying;
+            yield return waitOwned;
             if (population < topPop)
             {
                 if (isGrowable) SetPopulation(population + 1);
-                yield return new WaitForSeconds((1f - 0.15f * (int)type) / gm.gameSpeed);
+                growWait.seconds = (1f - 0.15f * (int)type) / gm.gameSpeed;
+                yield return growWait;
             }
             else if (population == topPop)
             {
                 gm.aiManager.OnFull(this);
-                yield return new WaitUntil(topChanged);
+                yield return waitTopChanged;
             }
             else
             {
                 SetPopulation(population - 1);
-                yield return new WaitForSeconds(0.1f / gm.gameSpeed);
+                growWait.seconds = 0.1f / gm.gameSpeed;
+                yield return growWait;
                 gm.aiManager.OnOverload(this);
             }
         }
