@@ -14,11 +14,13 @@ public sealed class Toy : Behaviour
     public Color normalColor = Color.white;
     public SpriteRenderer? hoverRing;
 
-    public bool isFull => skinObject is not null && skinObject.IsFlagShown;
+    /// <summary>Placed full: the battle starts it fully manned. Kept here, so a skin without a flag loses nothing.</summary>
+    public bool isFull { get; private set; }
 
     public void SetUp(CityInfo info, Transform? parent, bool isFull)
     {
         this.info = new CityInfo(info.buildingCode, info.colorCode, info.x, info.y);
+        this.isFull = isFull;
         transform.SetParent(parent, false);
         transform.localPosition = GameManager.XYtoVector3(info.x, info.y);
         var model = SkinManager.Get(this.info).model.Instantiate();
