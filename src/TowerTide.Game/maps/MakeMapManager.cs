@@ -61,7 +61,11 @@ public sealed class MakeMapManager : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(inst, this)) inst = null;
+        if (frameStats.frames > 0) Log.Line("editor: " + mapBuilder.toyList.Count.ToString(CultureInfo.InvariantCulture) + " cities at close, " + frameStats);
     }
+
+    /// <summary>Real time between the editor's frames, told in the log when the editor closes.</summary>
+    public readonly FrameStats frameStats = new();
 
     protected override void Start()
     {
@@ -253,6 +257,7 @@ public sealed class MakeMapManager : Behaviour
 
     protected override void Update()
     {
+        frameStats.Tick();
         if (Input.GetKeyDown(KeyCode.Escape)) OnEscape();
         if (Input.GetMouseButtonDown(1) && model.isChoosingAModel) model.Cancel();
         bool modal = infoPanel.ActiveSelf || backgroundSelectPanel.ActiveSelf;
@@ -324,4 +329,48 @@ public sealed class MakeMapManager : Behaviour
         }
         if (key.Length == 0 && refuseSign is not null) refuseSign.SetActive(false);
     }
+}
+
+/// <summary>Mean and worst real time between frames over the last few seconds; no allocation per frame.</summary>
+public sealed class FrameStats
+{
+    readonly double[] window = new double[600];
+    long last;
+    int next;
+    public int frames { get; private set; }
+
+    public void Tick()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (last != 0)
+        {
+            window[next] = (now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            next = (next + 1) % window.Length;
+            if (frames < window.Length) frames++;
+        }
+        last = now;
+    }
+
+    public double MeanMs
+    {
+        get
+        {
+            double sum = 0;
+            for (int i = 0; i < frames; i++) sum += window[i];
+            return frames == 0 ? 0 : sum / frames;
+        }
+    }
+
+    public double WorstMs
+    {
+        get
+        {
+            double worst = 0;
+            for (int i = 0; i < frames; i++) worst = Math.Max(worst, window[i]);
+            return worst;
+        }
+    }
+
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "mean frame {0:0.0} ms, worst {1:0.0} ms over the last {2} frames", MeanMs, WorstMs, frames);
 }
