@@ -33,6 +33,8 @@ public sealed class InputState
     readonly int[] upEvents = new int[Buttons];
     readonly bool[] downThisFrame = new bool[Buttons];
     readonly bool[] upThisFrame = new bool[Buttons];
+    // where each button last went down: a press and the motion after it can reach one frame together
+    readonly Vector2[] pressedAt = new Vector2[Buttons];
     readonly HashSet<KeyCode> keys = new();
     readonly HashSet<KeyCode> prevKeys = new();
     readonly HashSet<KeyCode> keyDownEvents = new();
@@ -62,7 +64,7 @@ public sealed class InputState
     {
         if (held[button] == down) return;
         held[button] = down;
-        if (down) downEvents[button]++; else upEvents[button]++;
+        if (down) { downEvents[button]++; pressedAt[button] = pointer; } else upEvents[button]++;
     }
 
     public void AddWheel(float notches) => wheelAcc += notches;
@@ -117,6 +119,8 @@ public sealed class InputState
     /// <summary>Held right now, so the UI can tell a release-then-press from a press-then-release within one frame.</summary>
     internal bool HeldNow(int b) => held[b];
     public bool GetMouseButtonDown(int b) => downThisFrame[b];
+    /// <summary>The pointer where button <paramref name="b"/> last went down.</summary>
+    public Vector2 GetPressPosition(int b) => pressedAt[b];
     public bool GetMouseButtonUp(int b) => upThisFrame[b];
     public bool GetKey(KeyCode k) => keys.Contains(k) || keyDownThisFrame.Contains(k);
     public bool GetKeyDown(KeyCode k) => keyDownThisFrame.Contains(k);

@@ -127,7 +127,8 @@ public sealed partial class UiSystem
 
         bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0), heldNow = input.HeldNow(0);
         if (up && pressing) Release(hit);                 // the press of an earlier frame ends first
-        if (down) Press(hit);
+        // the press is tested where it happened, which may be behind the pointer by this frame's motion
+        if (down) Press(input.PointerPresent ? TopHit(input.GetPressPosition(0)) : null);
         if (pressing) DragMove();
         if (pressing && up && down && !heldNow) Release(hit); // pressed and released within this frame
 

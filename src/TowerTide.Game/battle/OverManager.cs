@@ -211,15 +211,51 @@ public partial class OverManager : Behaviour
         data.veskServer.UploadMap(map, afterUpload);
     }
 
+    /// <summary>
+    /// A failed upload says why and offers the upload again (the map stays in the game state); a
+    /// successful one names the new map and then leaves for the uploaded maps.
+    /// </summary>
     public void afterUpload(string result, bool isError)
     {
+        if (!IsAlive) return;
         if (isError)
         {
-            if (uploadText) uploadText!.text = result;
+            if (uploadText) uploadText!.text = VeskText.Translate("Upload failed: ") + result;
+            if (btnUpload)
+            {
+                btnUpload!.interactable = true;
+                if (btnUpload.GetComponentInChildren<VeskText>(true) is { } caption) caption.SetText("Retry Upload");
+            }
             return;
         }
         overText?.SetText("complete!");
-        SceneManager.LoadScene("Challenge");
+        if (uploadText && UploadedMapId(result) is int id)
+            uploadText!.text = VeskText.Translate("Uploaded as map #") + id.ToString(CultureInfo.InvariantCulture);
+        StartRoutine(LeaveAfterUpload());
+    }
+
+    /// <summary>Seconds the success stays on the panel before the uploaded maps open.</summary>
+    public float uploadedPause = 1.5f;
+
+    IEnumerator LeaveAfterUpload()
+    {
+        yield return new WaitForSeconds(uploadedPause);
+        BattleLauncher.LeaveTo("Challenge");
+    }
+
+    /// <summary>The id of the newest map with the current map's cities in an upload reply.</summary>
+    static int? UploadedMapId(string reply)
+    {
+        var map = data.GetCurrentMapInfo();
+        if (map is null) return null;
+        MapInfoList list;
+        try { list = VeskHtml.GetT<MapInfoList>(true, reply); }
+        catch (System.Text.Json.JsonException) { return null; }
+        string code = map.GetMapCode();
+        int? best = null;
+        foreach (var m in list.list)
+            if (m is not null && m.GetMapCode() == code && (best is null || m.id > best)) best = m.id;
+        return best;
     }
 
     public void OnBtnAds() => StartRoutine(ShowRewardedVideo());

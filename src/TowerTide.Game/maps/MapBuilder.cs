@@ -2,7 +2,8 @@ namespace TowerTide.Game;
 
 /// <summary>
 /// Draws maps flat: as city pictures on a card (<see cref="BuildMapUI"/>) or as coloured sprites in a flat
-/// 2D scene (<see cref="BuildMap2D"/>, for the paged map picker).
+/// 2D scene (<see cref="BuildMap2D"/>, for the paged map picker). In 3D it keeps the cities placed in the
+/// map editor (<see cref="toyList"/>, whose order is the map-code order and so the city ids).
 /// </summary>
 public partial class MapBuilder : Behaviour
 {
@@ -61,6 +62,57 @@ public partial class MapBuilder : Behaviour
         float scale = Data.inst?.scale ?? 1f;
         go.transform.localScale = new Vector3(scale, scale, scale);
         return go;
+    }
+
+    // ----- the placed cities in 3D -----
+
+    /// <summary>Placed cities in placement order.</summary>
+    public readonly List<Toy> toyList = new();
+
+    /// <summary>Template of a placed city.</summary>
+    public Func<Toy> preToy3D = Toy.Create;
+
+    public Toy BuildToy3D(CityInfo info, bool isFull)
+    {
+        var toy = preToy3D();
+        toy.SetUp(info, toyHolder, isFull);
+        toyList.Add(toy);
+        return toy;
+    }
+
+    public void LoadToyMap(MapInfo mapInfo)
+    {
+        Clear();
+        var cities = mapInfo.GetCityInfoList();
+        var fulls = mapInfo.GetIsFulls();
+        for (int i = 0; i < cities.Count; i++) BuildToy3D(cities[i], i < fulls.Length && fulls[i]);
+    }
+
+    /// <summary>Shows a map's cities in 3D under <paramref name="holder"/>, replacing what it showed.</summary>
+    public void BuildToyMap3D(MapInfo mapInfo, Transform holder)
+    {
+        toyHolder = holder;
+        Clear();
+        LoadToyMap(mapInfo);
+    }
+
+    public void Clear()
+    {
+        toyList.Clear();
+        if (toyHolder is null) return;
+        for (int i = toyHolder.childCount - 1; i >= 0; i--)
+        {
+            var child = toyHolder.GetChild(i).gameObject;
+            // gone from the holder now, so a map rebuilt in the same frame starts from an empty holder
+            child.transform.SetParent(null, false);
+            Destroy(child);
+        }
+    }
+
+    public void DestroyCastle(Toy toy)
+    {
+        toyList.Remove(toy);
+        if (toy) Destroy(toy.gameObject);
     }
 
     static GameObject DefaultToy2D()

@@ -148,7 +148,7 @@ public class OverPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_map_upload_leaves_the_panel_open_with_the_reply()
+    public void A_refused_map_upload_leaves_the_panel_open_with_the_reply_and_offers_it_again()
     {
         net.Answer = _ => Task.FromResult(FakeNetwork.Reply(HttpStatusCode.OK, "bad signature"));
         var b = Battle(GameMode.MakeMap);
@@ -159,10 +159,14 @@ public class OverPanelTests : IDisposable
         WaitFor(b, "uploadMap.php");
         b.Step(5);
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (om.uploadText!.text != "bad signature" && DateTime.UtcNow < deadline) { b.Step(); Thread.Sleep(1); }
-        Assert.Equal("bad signature", om.uploadText.text);
+        while (!om.uploadText!.text.EndsWith("bad signature") && DateTime.UtcNow < deadline) { b.Step(); Thread.Sleep(1); }
+        Assert.Equal("Upload failed: bad signature", om.uploadText.text);
         Assert.True(om.overPanelGo!.ActiveSelf);
-        Assert.False(om.btnUpload.interactable);
+        Assert.True(om.btnUpload.interactable);
+        Assert.Equal("Retry Upload", UiKit.CaptionOf(om.btnUpload).text);
+        Assert.Empty(b.data.veskServer!.mapInfosCache.list);
+        Assert.Equal(GameMode.MakeMap, b.data.gameMode);
+        Assert.NotNull(b.data.GetCurrentMapInfo());
     }
 
     [Fact]
