@@ -32,6 +32,9 @@ public static class GameSetup
         // the server is told at login how many replays were bought
         VeskServer.boughtReplayCount = ReplayManager.count;
         Game3DScene.Register(world);
+        world.Scenes.Register(OnlineScene.Name, OnlineScene.Build);
+        ChallengeScene.Register(world);
+        ProfileScene.Register(world);
         // panels the settings name by template
         CanvasNewVersion.EnsureRegistered();
     }

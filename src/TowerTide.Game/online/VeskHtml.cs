@@ -66,6 +66,8 @@ public static class VeskHtml
             catch (JsonException e)
             {
                 Log.Line("reply of " + url + " is not a " + typeof(T).Name + ": " + e.Message);
+                // a reply that cannot be read is a failed request: a screen waiting on it must not wait for ever
+                callback(null, true);
                 return;
             }
             callback(parsed, false);
