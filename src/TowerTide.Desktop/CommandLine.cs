@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public int? BenchMeshes { get; init; }
     public string? ServerUrl { get; init; }
+    /// <summary>Never host a game server in the game's own process, even when none answers.</summary>
+    public bool NoLocalServer { get; init; }
     /// <summary>A campaign level to start straight into, and its opponent level.</summary>
     public int? Level { get; init; }
     public TowerTide.Game.AiLevel? LevelAi { get; init; }
@@ -79,6 +81,8 @@ public static class CommandLine
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
         new("--server", "URL", "base address of the game server (default from assets/client.json)", (o, v) =>
             o with { ServerUrl = ParseUrl(v!) }),
+        new("--no-local-server", null, "when no game server answers, play offline instead of hosting one in the game", (o, _) =>
+            o with { NoLocalServer = true }),
     };
 
     /// <summary>Sub-commands by name. Only the window exists so far; a headless "sim" joins here.</summary>

@@ -43,6 +43,10 @@ catch (Exception e)
 }
 
 if (options.ServerUrl is not null) TowerTide.Game.VeskServer.SetServerUrl(options.ServerUrl);
+// a machine with no game server gets one inside the game, started while the rest starts up
+var localServer = options.BenchMeshes is null && options.Frames is null && options.ScreenshotPath is null
+    ? LocalServer.StartIfNeededAsync(options, LocalServer.DataFolderFor(options))
+    : Task.FromResult<LocalServer?>(null);
 
 var world = new World(options.Seed ?? Environment.TickCount, prefs);
 string firstScene = SceneSetup.Register(world, options);
@@ -66,6 +70,7 @@ if (options.BenchMeshes is null)
 }
 
 Log.Line($"TowerTide starting: scene {firstScene}{(options.Scene is null ? "" : " then " + options.Scene)}, window {options.Width}x{options.Height}, profile {Path.GetDirectoryName(profile.PrefsPath)}");
+await using var ownServer = await localServer;
 try
 {
     using var host = new DesktopHost(world, options, firstScene);

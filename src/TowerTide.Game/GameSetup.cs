@@ -33,6 +33,9 @@ public static class GameSetup
         VeskServer.boughtReplayCount = ReplayManager.count;
         Game3DScene.Register(world);
         MakeMapScene.Register(world);
+        world.Scenes.Register(OnlineScene.Name, OnlineScene.Build);
+        ChallengeScene.Register(world);
+        ProfileScene.Register(world);
         // panels the settings name by template
         CanvasNewVersion.EnsureRegistered();
     }

@@ -61,6 +61,8 @@ public static class VeskHtml
             if (!TryGetT<T>(isArray, json, out var parsed, out var fault))
             {
                 Log.Line("reply of " + url + " is not a " + typeof(T).Name + ": " + fault);
+                // a reply that cannot be read is a failed request: a screen waiting on it must not wait for ever
+                callback(null, true);
                 return;
             }
             callback(parsed, false);

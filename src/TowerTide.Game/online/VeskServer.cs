@@ -239,8 +239,7 @@ public class VeskServer : Behaviour
 
     /// <summary>
     /// Fills an empty cache with the newest page, unless that page is already on its way: at the start, and
-    /// when the title finds the cache emptied by a challenge win. (A reply that is no map list never calls
-    /// back, so the page is then not asked for again in this run.)
+    /// when the title finds the cache emptied by a challenge win.
     /// </summary>
     public void RefreshNewestMaps()
     {

@@ -57,7 +57,6 @@ public sealed class TitleTests
     }
 
     [Theory]
-    [InlineData("BtnOnline")]
     [InlineData("BtnSkinShop")]
     [InlineData("BtnPvp")]
     public void A_screen_not_built_yet_leaves_the_player_on_the_title(string button)

@@ -65,10 +65,11 @@ public sealed class VeskHtmlTests : IDisposable
     }
 
     [Fact]
-    public void A_reply_that_is_not_json_is_logged_and_dropped()
+    public void A_reply_that_is_not_json_is_logged_and_reaches_the_caller_as_a_failure()
     {
         Log.ClearRecent();
-        Assert.Null(GetJson<MapInfoList>("<html>busy</html>"));
+        var got = GetJson<MapInfoList>("<html>busy</html>");
+        Assert.Equal(((MapInfoList?)null, true), (got!.Value.Value, got.Value.Error));
         Assert.True(Log.Contains("is not a MapInfoList"));
     }
 
