@@ -18,6 +18,16 @@ public interface IPreferenceStore
     /// <summary>Writes pending changes to lasting storage.</summary>
     void Save();
     IReadOnlyCollection<string> Keys { get; }
+
+    /// <summary>
+    /// Makes the changes of <paramref name="changes"/> and writes them as one write, so a crash keeps
+    /// all of them or none (a purchase and its price, say). Saves asked for inside wait for the end.
+    /// </summary>
+    void Batch(Action changes)
+    {
+        changes();
+        Save();
+    }
 }
 
 /// <summary>The store in memory, for tests and headless runs. Values keep their kind like the file store.</summary>
@@ -58,6 +68,12 @@ public class MemoryPreferenceStore : IPreferenceStore
     public virtual void DeleteAll() => values.Clear();
     public virtual void Save() { }
     public IReadOnlyCollection<string> Keys => values.Keys;
+
+    public virtual void Batch(Action changes)
+    {
+        changes();
+        Save();
+    }
 
     protected string ToJson()
     {
@@ -122,6 +138,17 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     void Changed() { if (AutoSave) Save(); }
 
+    int batchDepth;
+
+    /// <inheritdoc/>
+    public override void Batch(Action changes)
+    {
+        batchDepth++;
+        try { changes(); }
+        finally { batchDepth--; }
+        if (batchDepth == 0) Save();
+    }
+
     /// <summary>Test hook: runs between writing the temporary file and replacing the old one.</summary>
     internal Action? beforeReplace;
 
@@ -130,6 +157,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     /// <summary>Writes the file; a failure is logged (once until a write succeeds again) and the values stay in memory.</summary>
     public override void Save()
     {
+        if (batchDepth > 0) return;   // the batch writes once at its end
         var tmp = FilePath + ".tmp";
         try
         {
@@ -171,4 +199,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+    /// <summary>Several changes written as one (see <see cref="IPreferenceStore.Batch"/>).</summary>
+    public static void Batch(Action changes) => S.Batch(changes);
 }
