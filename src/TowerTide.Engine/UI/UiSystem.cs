@@ -127,6 +127,7 @@ public sealed partial class UiSystem
             var target = ExecuteEvents.GetEventHandler<IScrollHandler>(hit);
             ExecuteEvents.Execute<IScrollHandler>(target, h => h.OnScroll(ped));
         }
+        ProcessKeys();
         return IsPointerOverUI || (pressing && pressOverUi);
     }
 
@@ -347,6 +348,7 @@ public sealed partial class UiSystem
     void CollectHits()
     {
         hits.Clear();
+        shortcuts.Clear();
         Traverse(null);
     }
 
@@ -390,6 +392,9 @@ public sealed partial class UiSystem
                     break;
                 case RectMask2D m when m.enabled:
                     mask = true;
+                    break;
+                case KeyShortcut k when draw is null && blocks:
+                    NoteShortcut(k);
                     break;
             }
         }

@@ -272,11 +272,6 @@ public sealed class ShopManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && !World.Current.Ui.IsTypingInInputField)
-        {
-            if (infoPanel.activeInHierarchy) FrontKit.Show(infoPanel, false);
-            else OnBtnBack();
-        }
         PlaceModel();
         modelHolder.Rotate(new Vector3(0, turningSpeed * Time.deltaTime, 0));
     }

@@ -35,8 +35,8 @@ public static class ShopScene
         shop.modelHolder = stage.transform;
 
         // top bar
-        FrontKit.Button(FrontKit.Box("BtnBack", root, new Vector2(0, 1), new Vector2(200, 76), new Vector2(30, -26), new Vector2(0, 1)),
-            "Back", shop.OnBtnBack, FrontKit.Style.Secondary);
+        KeyShortcut.Bind(FrontKit.Button(FrontKit.Box("BtnBack", root, new Vector2(0, 1), new Vector2(200, 76), new Vector2(30, -26), new Vector2(0, 1)),
+            "Back", shop.OnBtnBack, FrontKit.Style.Secondary), KeyCode.Escape);
         var title = FrontKit.Box("Title", root, new Vector2(0.5f, 1), new Vector2(420, 76), new Vector2(0, -26), new Vector2(0.5f, 1));
         FrontKit.Panel(title, FrontKit.StripColor, 38).raycastTarget = false;
         FrontKit.Label(title, "Shop", FrontKit.TitleSize, Color.white);

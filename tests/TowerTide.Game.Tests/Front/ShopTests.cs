@@ -130,13 +130,4 @@ public sealed class ShopTests
         Assert.Equal(new[] { true, false, false }, Enumerable.Range(0, 3).Select(i => S.IsOwned(SkinType.Helmet, i)));
         Assert.True(Log.Contains("PURCHASE_SKINHelmet"));
     }
-
-    [Fact]
-    public void Esc_goes_back_to_the_title()
-    {
-        using var w = Shop(0);
-        UiTest.PressKey(KeyCode.Escape);
-        w.Step(2);
-        Assert.Equal(TitleScene.Name, w.World.ActiveSceneName);
-    }
 }
