@@ -23,8 +23,8 @@ public sealed partial class UiSystem
     // the key shortcuts met while collecting hits, back to front
     readonly List<KeyShortcut> shortcuts = new();
 
-    /// <summary>Reference units a scroll view moves per second while an arrow key is held.</summary>
-    public float arrowScrollSpeed = 1100f;
+    /// <summary>Reference units a scroll view moves per arrow key press, and per second while the key is held.</summary>
+    public float arrowScrollStep = 160f, arrowScrollSpeed = 1100f;
 
     void NoteShortcut(KeyShortcut k)
     {
@@ -72,7 +72,9 @@ public sealed partial class UiSystem
         float y = (input.GetKey(KeyCode.Up) ? 1 : 0) - (input.GetKey(KeyCode.Down) ? 1 : 0);
         if (x == 0 && y == 0) return;
         var view = ScrollViewForKeys();
-        view?.ScrollBy(new Vector2(-x, -y) * arrowScrollSpeed * engine.Time.deltaTime);
+        // a tap moves one step; holding the key glides on
+        bool tap = input.GetKeyDown(KeyCode.Left) || input.GetKeyDown(KeyCode.Right) || input.GetKeyDown(KeyCode.Up) || input.GetKeyDown(KeyCode.Down);
+        view?.ScrollBy(new Vector2(-x, -y) * (tap ? arrowScrollStep : arrowScrollSpeed * engine.Time.deltaTime));
     }
 
     /// <summary>The scroll view under the pointer; else the largest one a click could reach.</summary>

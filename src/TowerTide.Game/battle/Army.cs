@@ -82,7 +82,7 @@ public class Army : Behaviour
         var right = cam.transform.right;
         var label = popText.transform;
         var home = transform.position + new Vector3(0, labelHeight, 0);
-        float size = popText.characterSize;
+        float size = popText.ShownSize(cam);
         float lift = 0;
         var cities = gm.statistics.allCities;
         for (int i = 0; i < cities.Count; i++)
@@ -92,8 +92,9 @@ public class Army : Behaviour
             var rel = home - other.transform.position;
             float sx = Vector3.Dot(rel, right), sy = Vector3.Dot(rel, up);
             // half the two labels' widths side by side (a digit is about 0.6 of a line), plus a gap
-            float clearX = 0.3f * (size * popText.text.Length + other.characterSize * other.text.Length) + 0.3f * size;
-            float clearY = 0.55f * (size + other.characterSize);
+            float otherSize = other.ShownSize(cam);
+            float clearX = 0.3f * (size * popText.text.Length + otherSize * other.text.Length) + 0.3f * size;
+            float clearY = 0.55f * (size + otherSize);
             if (MathF.Abs(sx) >= clearX || MathF.Abs(sy) >= clearY) continue;
             lift = MathF.Max(lift, clearY - sy);
         }
