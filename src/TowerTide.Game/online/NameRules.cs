@@ -7,7 +7,7 @@ public static class NameRules
 
     public const string HintEmpty = "Your name can't be empty.";
     public const string HintSpace = "Your name can't start or end with SPACE.";
-    public const string HintCharacters = "Your name can't incloud \" , ' or ;";
+    public const string HintCharacters = "Your name can't include \" , ' or ;";
     public const string HintTooLong = "Your name is too long.";
 
     /// <summary>Null when the name passes; otherwise the hint of the first rule it fails.</summary>

@@ -85,7 +85,8 @@ public sealed class NameSetter : Behaviour
         inputField.interactable = true;
         if (isError)
         {
-            setHint(false, "Error");
+            // the only error without a reply: the request never reached the server
+            setHint(false, "The game server cannot be reached. Check the connection and try again.");
             return;
         }
         if (TryReadPlayerId(result, out int id))

@@ -94,7 +94,7 @@ public static class BattleScreen
         problem.SetActive(false);
         gm.showMapProblem = message =>
         {
-            problemText.text = VeskText.Translate(message);
+            problemText.text = VeskText.TranslateFilled(message);
             problem.SetActive(true);
             stop.gameObject.SetActive(false);
             if (GameObject.FindObjectOfType<Boom>() is Boom bomb) bomb.gameObject.SetActive(false);
