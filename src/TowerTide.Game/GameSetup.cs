@@ -29,6 +29,7 @@ public static class GameSetup
         OverManager.chapterEndPanelPre = CampaignScene.ChapterEndAfterBattle;
         world.Scenes.Register(CityGalleryScene.SceneName, CityGalleryScene.Build);
         LanguageScene.Register(world);
+        world.Scenes.Register(ShopScene.Name, ShopScene.Build);
         // the server is told at login how many replays were bought
         VeskServer.boughtReplayCount = ReplayManager.count;
         Game3DScene.Register(world);

@@ -83,7 +83,7 @@ public static class DemoSeed
         foreach (var name in set.maps.Select(m => m.uploader).Concat(set.maps.SelectMany(m => m.scores.Select(s => s.player))).Distinct())
         {
             if (NameRules.Check(name) is { } hint) return new Outcome(newPlayers, 0, 0, $"demo player \"{name}\": {hint}");
-            int? id = await store.RegisterAsync(name, Marker);
+            int? id = await store.RegisterAsync(name, NameRules.Skeleton(name), Marker);
             if (id is null) id = await PlayerIdAsync(db, name);
             else newPlayers++;
             if (id is null) return new Outcome(newPlayers, 0, 0, $"demo player \"{name}\" can be neither added nor found");
@@ -99,9 +99,9 @@ public static class DemoSeed
             for (int i = 0; i < m.plays; i++) await store.AddPlayAsync(mapId);
             foreach (var s in m.scores)
             {
-                if (Api.ReplayCheck.Problem(s.replay, cities.Count, s.sec) is { } problem)
+                if (Api.ReplayCheck.Problem(s.replay, cities.Count, s.sec, out string compact) is { } problem)
                     return new Outcome(newPlayers, maps, scores, $"demo time {s.sec} s on map {mapId}: {problem}");
-                await store.AddScoreAsync(mapId, ids[s.player], s.player, s.sec, s.replay);
+                await store.AddScoreAsync(mapId, ids[s.player], s.player, s.sec, compact);
                 scores++;
             }
         }

@@ -267,6 +267,7 @@ public sealed class SceneRenderer : IDisposable
             float linePx = tm.characterSize * MathF.Abs(tm.transform.lossyScale.Y) * fc.PixelsPerUnit(w);
             float size = linePx / lineRatio;
             if (size < 3f || size > 400f) continue;
+            size = MathF.Max(size, TextMesh.MinPixels);
             var (bw, bh) = fonts.BlockSize(tm.text, size);
             int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
             float left = x - col * bw / 2f, top = y - row * bh / 2f;

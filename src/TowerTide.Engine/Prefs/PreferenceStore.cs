@@ -154,6 +154,14 @@ public class MemoryPreferenceStore : IPreferenceStore
         else if (changed) OnChanged();
     }
 
+    /// <summary>Makes the changes and commits them as one write (see <see cref="BeginBatch"/>).</summary>
+    public void Batch(Action changes)
+    {
+        using var batch = BeginBatch();
+        changes();
+        batch.Commit();
+    }
+
     /// <summary>Whether a batch is open; changes then wait for its commit.</summary>
     public bool InBatch => batchDepth > 0;
 

@@ -79,13 +79,21 @@ public sealed class Text : Graphic, ILayoutElement
 
     float BlockHeightPx(int lineCount, float fontPx) => lineCount * Fonts.LineHeight(fontPx) * lineSpacing;
 
+    /// <summary>
+    /// The smallest letter size in window pixels: where a small window would shrink a text below it, the
+    /// text keeps this size and its layout (wrapping, preferred sizes) follows, so panels reflow.
+    /// </summary>
+    public static float MinPixels = 12f;
+
+    static float Px(float size, float scale) => MathF.Max(size * scale, MinPixels);
+
     /// <summary>Width of the longest line without wrapping, in reference units.</summary>
     public float preferredWidth
     {
         get
         {
             float s = Scale;
-            float fontPx = fontSize * s;
+            float fontPx = Px(fontSize, s);
             if (pText != textV || pFontPx != fontPx)
             {
                 TextLayout.Break(Fonts, textV, fontPx, float.PositiveInfinity, false, pLines, out pWidest);
@@ -101,7 +109,7 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             float s = Scale;
-            float fontPx = fontSize * s;
+            float fontPx = Px(fontSize, s);
             var lines = Lines(fontPx, rectTransform.rect.width * s, out _);
             return BlockHeightPx(lines.Count, fontPx) / s;
         }
@@ -122,7 +130,7 @@ public sealed class Text : Graphic, ILayoutElement
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            float fontPx = mid * s;
+            float fontPx = Px(mid, s);
             TextLayout.Break(Fonts, textV, fontPx, r.width * s, wrap, tmp, out var widest);
             bool fits = BlockHeightPx(tmp.Count, fontPx) <= r.height * s + 0.5f && (wrap || widest <= r.width * s + 0.5f);
             if (fits) { best = mid; lo = mid + 1; } else hi = mid - 1;
@@ -137,7 +145,7 @@ public sealed class Text : Graphic, ILayoutElement
     public IReadOnlyList<string> GetLines()
     {
         float s = Scale;
-        return Lines(UsedFontSize() * s, rectTransform.rect.width * s, out _).ToArray();
+        return Lines(Px(UsedFontSize(), s), rectTransform.rect.width * s, out _).ToArray();
     }
 
     internal void UpdateLayoutSize() => UsedFontSize();
@@ -148,7 +156,7 @@ public sealed class Text : Graphic, ILayoutElement
         var c = DrawColor(groupAlpha);
         if (c.a <= 0) return;
         // lines break in unscaled pixels (as measured for layout); a scaled element draws them larger
-        float fontPx = UsedFontSize() * scale;
+        float fontPx = Px(UsedFontSize(), scale);
         var lines = Lines(fontPx, frame.local.width * scale, out _);
         fontPx *= MathF.Abs(frame.scale.Y);
         var oc = outline ? outlineColor : Color.clear;

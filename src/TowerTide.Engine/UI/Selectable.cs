@@ -11,7 +11,8 @@ public struct ColorBlock
     public static ColorBlock defaultColorBlock => new()
     {
         normalColor = Color.white,
-        highlightedColor = new Color(0.96f, 0.96f, 0.96f),
+        // brighter under the pointer: the renderer clamps each channel at full
+        highlightedColor = new Color(1.22f, 1.22f, 1.22f),
         pressedColor = new Color(0.78f, 0.78f, 0.78f),
         selectedColor = new Color(0.96f, 0.96f, 0.96f),
         disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),

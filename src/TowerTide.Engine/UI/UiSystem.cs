@@ -106,7 +106,7 @@ public sealed partial class UiSystem
         // a still pointer over a UI that is still there finds what it found last frame; the layout
         // of the end of the last frame still holds, so neither is done again
         bool hoverGone = hovered is not null && (hovered.destroyed || !hovered.activeInHierarchy);
-        if (!input.PointerChanged && !pressing && !hoverGone && W == lastW && H == lastH)
+        if (!input.PointerChanged && !pressing && !hoverGone && W == lastW && H == lastH && !KeysWanted(input))
             return IsPointerOverUI;
         lastW = W; lastH = H;
         RebuildLayouts();
@@ -137,6 +137,7 @@ public sealed partial class UiSystem
             var target = ExecuteEvents.GetEventHandler<IScrollHandler>(hit);
             ExecuteEvents.Execute<IScrollHandler>(target, h => h.OnScroll(ped));
         }
+        ProcessKeys();
         return IsPointerOverUI || (pressing && pressOverUi);
     }
 
@@ -360,6 +361,7 @@ public sealed partial class UiSystem
     void CollectHits()
     {
         hits.Clear();
+        shortcuts.Clear();
         Traverse(null);
     }
 
@@ -407,6 +409,9 @@ public sealed partial class UiSystem
                     break;
                 case RectMask2D m when m.enabled:
                     mask = true;
+                    break;
+                case KeyShortcut k when draw is null && blocks:
+                    NoteShortcut(k);
                     break;
             }
         }

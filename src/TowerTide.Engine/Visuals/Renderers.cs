@@ -114,6 +114,28 @@ public sealed class TextMesh : Component
     public TextAnchor anchor = TextAnchor.MiddleCenter;
     public bool outline = true;
     public Color outlineColor = new(0, 0, 0, 0.75f);
+
+    /// <summary>The smallest letter size, in window pixels, a label is drawn at: a small window keeps it readable.</summary>
+    public static float MinPixels = 14f;
+
+    /// <summary>
+    /// The height of one line in world units as drawn through <paramref name="cam"/>: its own size, or
+    /// more where that would be smaller than <see cref="MinPixels"/> on screen.
+    /// </summary>
+    public float ShownSize(Camera cam)
+    {
+        float h = Math.Max(1, World.Current.ScreenHeight);
+        float unitsPerPixel;
+        if (cam.orthographic) unitsPerPixel = 2 * cam.orthographicSize / h;
+        else
+        {
+            float depth = Vector3.Dot(transform.position - cam.transform.position, cam.transform.forward);
+            if (depth <= 0) return characterSize;
+            unitsPerPixel = 2 * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) / h;
+        }
+        // a line is about 1.3 letter sizes high
+        return MathF.Max(characterSize, MinPixels * 1.3f * unitsPerPixel);
+    }
 }
 
 public enum LineTextureMode { Stretch, Tile }

@@ -62,11 +62,50 @@ public class Army : Behaviour
         dir.Y = 0;
         if (dir.LengthSquared() > 1e-12f) transform.rotation = MathX.LookRotation(dir);
         if (popText && Camera.main is Camera cam) popText.transform.rotation = cam.transform.rotation;
+        if (popText) labelHeight = popText.transform.localPosition.Y;
         if (hitTrail) hitTrail!.enabled = false;
         BattleData.sound?.playSoldier(population);
     }
 
-    protected override void Update() => OnUpdate();
+    protected override void Update()
+    {
+        OnUpdate();
+        KeepLabelClear();
+    }
+
+    /// <summary>
+    /// Where the army's count would run into a city's count on screen ("20" beside "20" reads "2020"),
+    /// it moves up on screen until the two stand one above the other.
+    /// </summary>
+    void KeepLabelClear()
+    {
+        if (dead || !popText || !gm || Camera.main is not Camera cam) return;
+        var up = cam.transform.up;
+        var right = cam.transform.right;
+        var label = popText.transform;
+        var home = transform.position + new Vector3(0, labelHeight, 0);
+        float size = popText.ShownSize(cam);
+        float lift = 0;
+        var cities = gm.statistics.allCities;
+        for (int i = 0; i < cities.Count; i++)
+        {
+            var other = cities[i].popText;
+            if (!other) continue;
+            var rel = home - other.transform.position;
+            float sx = Vector3.Dot(rel, right), sy = Vector3.Dot(rel, up);
+            // half the two labels' widths side by side (a digit is about 0.6 of a line), plus a gap
+            float otherSize = other.ShownSize(cam);
+            float clearX = 0.3f * (size * popText.text.Length + otherSize * other.text.Length) + 0.3f * size;
+            float clearY = 0.55f * (size + otherSize);
+            if (MathF.Abs(sx) >= clearX || MathF.Abs(sy) >= clearY) continue;
+            lift = MathF.Max(lift, clearY - sy);
+        }
+        var at = home + up * lift;
+        if (label.position != at) label.position = at;
+    }
+
+    /// <summary>The count's height above the army, set when the army is set up.</summary>
+    float labelHeight = 4.4f;
 
     public virtual void OnUpdate()
     {
@@ -162,6 +201,8 @@ public class Army : Behaviour
     {
         var c = Setting.Color(team);
         foreach (var m in materialIndexs) m.setColor(c);
+        // a tinted count tells an army from the white count of a city
+        if (popText) popText.color = Color.Lerp(c, Color.white, 0.4f);
     }
 
     public virtual Vector2 GetPostion() =>

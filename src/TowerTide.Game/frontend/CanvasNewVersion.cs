@@ -83,7 +83,7 @@ public sealed class CanvasNewVersion : Behaviour
         crt.anchorMin = new Vector2(0, 1); crt.anchorMax = new Vector2(1, 1); crt.pivot = new Vector2(0.5f, 1);
         crt.offsetMin = new Vector2(16, 0); crt.offsetMax = new Vector2(-16, -10);
 
-        FrontKit.Button(FrontKit.Box("BtnBack", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(-260, 40)), "Back", p.OnBtnBack, FrontKit.Style.Secondary);
+        KeyShortcut.Bind(FrontKit.Button(FrontKit.Box("BtnBack", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(-260, 40)), "Back", p.OnBtnBack, FrontKit.Style.Secondary), KeyCode.Escape);
         FrontKit.Button(FrontKit.Box("BtnGooglePlay", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(0, 40)), "Google Play", p.OnBtnGooglePlay);
         FrontKit.Button(FrontKit.Box("BtnTapTap", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(260, 40)), "TapTap", p.OnBtnTapTap);
         return canvas.gameObject;

@@ -49,7 +49,7 @@ public sealed class MapUI : Behaviour
     }
 
     public static string PlayCountText(int playCount) =>
-        playCount.ToString(CultureInfo.InvariantCulture) + VeskText.Translate(playCount > 1 ? "plays" : "play");
+        playCount.ToString(CultureInfo.InvariantCulture) + " " + VeskText.Translate(playCount > 1 ? "plays" : "play");
 
     public static bool NeedsUpdate(MapInfo info, float version) => info.versionRequire >= version;
 

@@ -269,6 +269,7 @@ public sealed class Toturial : Behaviour
         t.description.wrap = true;
         t.btnNext = FrontKit.Button(FrontKit.Box("BtnNext", box, new Vector2(1, 0.5f), new Vector2(200, 80), new Vector2(-26, 0), new Vector2(1, 0.5f)),
             "Next", t.OnBtnNext, FrontKit.Style.Accent, FrontKit.HeadingSize - 4);
+        KeyShortcut.Bind(t.btnNext, KeyCode.Return);
 
         t.pointer = FrontKit.Box("Pointer", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(130, 130), Vector2.Zero);
         FrontKit.Picture(t.pointer, Icons.Pointer);

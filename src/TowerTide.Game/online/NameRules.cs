@@ -10,7 +10,7 @@ public static class NameRules
 
     public const string HintEmpty = "Your name can't be empty.";
     public const string HintSpace = "Your name can't start or end with SPACE.";
-    public const string HintCharacters = "Your name can't incloud \" , ' or ;";
+    public const string HintCharacters = "Your name can't include \" , ' or ;";
     public const string HintTooLong = "Your name is too long.";
     public const string HintInvisible = "Your name can't hold invisible or control characters.";
 

@@ -85,7 +85,8 @@ public sealed class NameSetter : Behaviour
         inputField.interactable = true;
         if (isError)
         {
-            setHint(false, "Error");
+            // the only error without a reply: the request never reached the server
+            setHint(false, "The game server cannot be reached. Check the connection and try again.");
             return;
         }
         if (TryReadPlayerId(result, out int id))
@@ -145,6 +146,8 @@ public sealed class NameSetter : Behaviour
         ns.btnConfirm = FrontKit.Button(FrontKit.Box("BtnConfirm", box, new Vector2(0.5f, 0), new Vector2(240, 70), new Vector2(140, 30)),
             "Confirm", ns.onBtnConfirm);
         ns.confirmText = FrontKit.CaptionOf(ns.btnConfirm)!;
+        KeyShortcut.Bind(ns.btnCancel, KeyCode.Escape);
+        KeyShortcut.Bind(ns.btnConfirm, KeyCode.Return);
         overlay.SetActive(false);
         return ns;
     }

@@ -182,6 +182,26 @@ public class VeskServer : Behaviour
         PlayerPrefs.Save();
     }
 
+    /// <summary>
+    /// Spends <paramref name="price"/> coins when the balance holds them at this moment. The new balance
+    /// and whatever <paramref name="storeWithIt"/> stores (the thing bought) go to disk in one write
+    /// before the balance and its label change, so a crash in between loses neither. False, with
+    /// nothing changed, when the coins are short.
+    /// </summary>
+    public static bool TrySpend(int price, Action storeWithIt)
+    {
+        if (price < 0 || playerMoney < price) return false;
+        int left = playerMoney - price;
+        PlayerPrefs.Batch(() =>
+        {
+            storeWithIt();
+            PlayerPrefs.SetInt(KEY_PLAYER_MONEY, left);
+        });
+        playerMoney = left;
+        inst?.MoneyText?.Invoke(Dec(playerMoney));
+        return true;
+    }
+
     /// <summary>Clears the stored balance only; the balance in memory and its label stay.</summary>
     public void CleanMoney() => PlayerPrefs.SetInt(KEY_PLAYER_MONEY, 0);
 

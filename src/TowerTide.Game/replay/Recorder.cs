@@ -192,7 +192,7 @@ public partial class Recorder : Behaviour
         // nothing may decide a result from a battle that is not being shown
         if (gm) gm.isOver = true;
         if (replayCanvas) replayCanvas!.SetActive(false);
-        if (replayProblemText) replayProblemText!.text = VeskText.Translate("This replay cannot be played.") + "\n" + problem;
+        if (replayProblemText) replayProblemText!.text = VeskText.Translate("This replay cannot be played.") + "\n" + VeskText.TranslateFilled(problem);
         if (replayProblemPanel) replayProblemPanel!.SetActive(true);
     }
 

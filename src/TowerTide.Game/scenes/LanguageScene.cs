@@ -34,7 +34,7 @@ public static class LanguageScene
         lm.loadingText = UiKit.Label(canvas.transform, "LoadingText", "Loading...", 40, new Vector2(0.5f, 0f), new Vector2(600, 80), new Vector2(0, 140));
         // the way back only when there is somewhere to go back to: a first start must choose
         if (PlayerPrefs.HasKey(Data.KEY_LANGUAGE))
-            UiKit.Btn(canvas.transform, "BtnBack", "Back", new Vector2(0f, 1f), new Vector2(200, -80), lm.backToTitle, 240);
+            KeyShortcut.Bind(UiKit.Btn(canvas.transform, "BtnBack", "Back", new Vector2(0f, 1f), new Vector2(200, -80), lm.backToTitle, 240), KeyCode.Escape);
         return lm;
     }
 

@@ -55,6 +55,8 @@ public static class OverPanelTemplate
         over.btnAds = UiKit.Btn(r, "BtnAds", "", Centre, Vector2.Zero, over.OnBtnAds, w, localise: false);
         over.btnAdsText = UiKit.CaptionOf(over.btnAds);
         over.btnBack = UiKit.Btn(c, "BtnBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80));
+        KeyShortcut.Bind(over.btnBack, KeyCode.Escape);
+        KeyShortcut.Bind(over.btnNextLevel, KeyCode.Return);
 
         var effect = new GameObject("CelebrateEffect");
         effect.transform.position = new Vector3(0, 2f, 0);
@@ -96,11 +98,11 @@ public static class OverPanelTemplate
         var top = new Vector2(0.5f, 1f);
         UiKit.LocalLabel(card.transform, "ChapterEndTitle", "Chapter complete!", 64, top, new Vector2(860, 100), new Vector2(0, -90));
         UiKit.LocalLabel(card.transform, "ChapterEndText", "You have won every level of the campaign.", 34, top, new Vector2(860, 80), new Vector2(0, -190));
-        UiKit.Btn(card.transform, "BtnChapterEndBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80), () =>
+        KeyShortcut.Bind(UiKit.Btn(card.transform, "BtnChapterEndBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80), () =>
         {
             Data.inst?.soundEffect?.playClick();
             BattleLauncher.LeaveTo("Campaign");
-        });
+        }), KeyCode.Escape);
         return panel.gameObject;
     }
 }

@@ -34,11 +34,7 @@ public static class TitleScene
         var helloBtn = FrontKit.Button(hello, "", title.OnBtnProfile, FrontKit.Style.Quiet);
         title.HelloText = FrontKit.CaptionOf(helloBtn)!;
         title.HelloText.alignment = TextAnchor.MiddleLeft;
-        var coins = FrontKit.Box("Coins", root, new Vector2(0, 1), new Vector2(200, 52), new Vector2(30, -112), new Vector2(0, 1));
-        FrontKit.Panel(coins, FrontKit.StripColor, 26).raycastTarget = false;
-        FrontKit.Picture(FrontKit.Box("Coin", coins, new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(8, 0), new Vector2(0, 0.5f)), Icons.Coin);
-        var coinText = FrontKit.Label(FrontKit.Fill("Amount", coins, 56, 14, 0, 0), "", FrontKit.BodySize, FrontKit.Gold, TextAnchor.MiddleLeft);
-        canvas.gameObject.AddComponent<CoinLabel>().label = coinText;
+        CoinLabel.Strip(root, new Vector2(0, 1), new Vector2(30, -112));
 
         // the way to every screen
         var menu = FrontKit.Box("Menu", root, new Vector2(0, 0.5f), new Vector2(400, 640), new Vector2(40, -60), new Vector2(0, 0.5f));
@@ -155,6 +151,18 @@ public sealed class CoinLabel : Behaviour
     public Text label = null!;
     int shown;
     bool drawn;
+
+    /// <summary>A strip with a coin and the balance, its corner at <paramref name="corner"/> of the parent.</summary>
+    public static CoinLabel Strip(Transform parent, Vector2 corner, Vector2 position)
+    {
+        var coins = FrontKit.Box("Coins", parent, corner, new Vector2(200, 52), position, corner);
+        FrontKit.Panel(coins, FrontKit.StripColor, 26).raycastTarget = false;
+        FrontKit.Picture(FrontKit.Box("Coin", coins, new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(8, 0), new Vector2(0, 0.5f)), Icons.Coin);
+        var text = FrontKit.Label(FrontKit.Fill("Amount", coins, 56, 14, 0, 0), "", FrontKit.BodySize, FrontKit.Gold, TextAnchor.MiddleLeft);
+        var label = coins.gameObject.AddComponent<CoinLabel>();
+        label.label = text;
+        return label;
+    }
 
     protected override void Update()
     {

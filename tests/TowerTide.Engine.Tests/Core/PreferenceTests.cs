@@ -33,6 +33,26 @@ public class PreferenceTests : IDisposable
         Assert.Equal("1000", new JsonFilePreferenceStore(FilePath).GetString("record"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_batch_is_one_write_that_keeps_all_its_changes_or_none(bool crash)
+    {
+        var store = new JsonFilePreferenceStore(FilePath);
+        store.SetInt("money", 100);
+        int replaces = 0;
+        store.beforeReplace = () => { replaces++; if (crash) throw new IOException("power cut"); };
+        store.Batch(() =>
+        {
+            store.SetString("PURCHASE_SKINHelmet", "AgEB");
+            store.Save();
+            store.SetInt("money", 40);
+        });
+        Assert.Equal(1, replaces);
+        var again = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal(crash ? (100, false) : (40, true), (again.GetInt("money"), again.HasKey("PURCHASE_SKINHelmet")));
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_made_keeps_the_values_in_memory_and_says_so_once()
     {

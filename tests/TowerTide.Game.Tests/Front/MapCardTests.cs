@@ -13,9 +13,9 @@ public sealed class MapCardTests
     }
 
     [Theory]
-    [InlineData(0, "0play")]
-    [InlineData(1, "1play")]
-    [InlineData(12, "12plays")]
+    [InlineData(0, "0 play")]
+    [InlineData(1, "1 play")]
+    [InlineData(12, "12 plays")]
     public void Play_count(int plays, string shown)
     {
         using var w = new FrontWorld("10000000000000000000");

@@ -78,7 +78,7 @@ public sealed class NameSetterTests
         UiTest.Click("BtnConfirm");
         w.Step();
         Assert.False(VeskServer.isRegiested);
-        Assert.Equal("Error", ns.hins.text);
+        Assert.Equal("The game server cannot be reached. Check the connection and try again.", ns.hins.text);
         Assert.Equal("Vesk", ns.inputField.text);
         Assert.True(ns.inputField.interactable);
     }
