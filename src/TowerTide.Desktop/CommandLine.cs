@@ -44,6 +44,8 @@ public static class CommandLine
     public const string PlayCommand = "play";
     /// <summary>The headless battle; its own arguments follow it and are read by the game's sim command.</summary>
     public const string SimCommand = "sim";
+    /// <summary>The headless trainer of the learning opponent; its arguments are read by the game's train command.</summary>
+    public const string TrainCommand = "train";
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const int DefaultScreenshotFrames = 30;
     public const int MinSide = 200, MaxSide = 16384;
@@ -90,6 +92,7 @@ public static class CommandLine
     {
         [PlayCommand] = "open the game window (the default)",
         [SimCommand] = "play a battle of computer opponents without a window, print it as JSON (sim --help)",
+        [TrainCommand] = "train the learning opponent without a window and write its table (train --help)",
     };
 
     public static ParseResult Parse(IReadOnlyList<string> args)

@@ -5,6 +5,8 @@ using TowerTide.Game;
 // the headless battle opens no window and reads its own arguments
 if (args.Length > 0 && args[0] == CommandLine.SimCommand)
     return SimCommand.Run(args[1..], Console.Out, Console.Error);
+if (args.Length > 0 && args[0] == CommandLine.TrainCommand)
+    return TrainCommand.Run(args[1..], Console.Out, Console.Error);
 
 var parsed = CommandLine.Parse(args);
 if (!parsed.Ok)

@@ -37,6 +37,7 @@ public static class GameSetup
         world.Scenes.Register(OnlineScene.Name, OnlineScene.Build);
         ChallengeScene.Register(world);
         ProfileScene.Register(world);
+        ReinforcementLearningScene.Register(world);
         // panels the settings name by template
         CanvasNewVersion.EnsureRegistered();
     }

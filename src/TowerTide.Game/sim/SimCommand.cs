@@ -36,6 +36,12 @@ public static class SimCommand
                 return 2;
             }
             if (o.replayFile is not null) return PlayBack(o, map, output, error);
+            VeskAI.Qdic? table = null;
+            if (o.tableFile is not null && (table = VeskAI.QTableJson.ReadFile(o.tableFile, out problem)) is null)
+            {
+                error.WriteLine($"sim: the learning table \"{o.tableFile}\" was refused: {problem}");
+                return 2;
+            }
             var result = SimRunner.Run(new SimSetup
             {
                 map = map,
@@ -45,6 +51,7 @@ public static class SimCommand
                 speed = o.speed,
                 seed = o.seed,
                 maxSeconds = o.maxSeconds,
+                table = table,
             });
             output.WriteLine(ToJson(o, map, result));
             return 0;
