@@ -32,6 +32,7 @@ public static class GameSetup
         // the server is told at login how many replays were bought
         VeskServer.boughtReplayCount = ReplayManager.count;
         Game3DScene.Register(world);
+        NetworkLobbyScene.Register(world);
         // panels the settings name by template
         CanvasNewVersion.EnsureRegistered();
     }

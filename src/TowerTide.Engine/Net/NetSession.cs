@@ -32,6 +32,11 @@ public sealed class NetSession : IDisposable
     readonly NetWriter writer = new(1024);
     readonly NetWriter stateWriter = new(1024);
     readonly List<WireMessage> held = new();
+    readonly EventBasedNatPunchListener natListener = new();
+    string? natServerHost, natToken, fallbackHost;
+    int natServerPort, fallbackPort;
+    float natClock, natResend;
+    bool awaitingIntroduction;
     uint nextNetId = 1;
     string? pendingServerScene, pendingClientScene;
     bool welcomed;
@@ -45,6 +50,7 @@ public sealed class NetSession : IDisposable
         listener.NetworkReceiveEvent += OnReceive;
         listener.NetworkErrorEvent += (ep, err) => Log.Line($"network error {err} with {ep}");
         world.Scenes.SceneLoaded += OnSceneLoaded;
+        natListener.NatIntroductionSuccess += OnIntroduced;
     }
 
     public NetMode Mode { get; private set; }
@@ -61,9 +67,6 @@ public sealed class NetSession : IDisposable
     public int MaxConnections { get; set; } = 4;
     /// <summary>Messages dropped because they broke the format or a rule; tests read it.</summary>
     public int Dropped { get; private set; }
-    /// <summary>LiteNetLib's loss and latency simulation, set before starting (tests and benchmarks).</summary>
-    public int SimulatedLossPercent { get; set; }
-    public int SimulatedLatencyMs { get; set; }
     /// <summary>Seconds without a word from a peer before it counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>Connect tries, half a second apart, before a client gives up.</summary>
@@ -143,18 +146,21 @@ public sealed class NetSession : IDisposable
         return true;
     }
 
-    NetManager MakeManager() => new(listener)
+    NetManager MakeManager()
     {
+        var m = NewManager();
+        m.NatPunchModule.Init(natListener);
+        return m;
+    }
+
+    NetManager NewManager() => new(listener)
+    {
+        NatPunchEnabled = true,
         EnableStatistics = true,
         DisconnectTimeout = DisconnectTimeoutMs,
         MaxConnectAttempts = ConnectAttempts,
         ReconnectDelay = 500,
         UnconnectedMessagesEnabled = false,
-        SimulatePacketLoss = SimulatedLossPercent > 0,
-        SimulationPacketLossChance = SimulatedLossPercent,
-        SimulateLatency = SimulatedLatencyMs > 0,
-        SimulationMinLatency = SimulatedLatencyMs,
-        SimulationMaxLatency = SimulatedLatencyMs,
     };
 
     /// <summary>Closes every connection; objects already made stay until their scene ends.</summary>
@@ -169,6 +175,8 @@ public sealed class NetSession : IDisposable
         clients.Clear();
         held.Clear();
         pendingClientScene = pendingServerScene = null;
+        natToken = null;
+        awaitingIntroduction = false;
         foreach (var o in objects.Values) if (o) o.session = null;
         objects.Clear();
         n?.Stop(true);
@@ -186,6 +194,7 @@ public sealed class NetSession : IDisposable
     public void Poll()
     {
         net?.PollEvents();
+        PollIntroduction();
         if (IsServer) FlushDirty();
     }
 
@@ -208,6 +217,80 @@ public sealed class NetSession : IDisposable
             SendToClients(writer);
         }
         foreach (var id in deadIds) objects.Remove(id);
+    }
+
+    // ----- introductions through the room service -----
+
+    /// <summary>
+    /// Host: tells the room service's UDP introducer where this session listens, again every few seconds
+    /// while hosting, so it can introduce joiners that cannot reach us directly.
+    /// </summary>
+    public void RegisterForIntroduction(string serviceHost, int servicePort, string token)
+    {
+        if (!IsServer || net is null) return;
+        natServerHost = serviceHost;
+        natServerPort = servicePort;
+        natToken = token;
+        natResend = 0;
+    }
+
+    /// <summary>
+    /// Client: asks the room service to introduce us to a room's host, then connects to the address the
+    /// introduction gives; without an answer in a few seconds it connects to <paramref name="directHost"/>.
+    /// </summary>
+    public bool StartClientByIntroduction(string serviceHost, int servicePort, string token, string directHost, int directPort)
+    {
+        if (Mode != NetMode.Offline) Stop();
+        net = MakeManager();
+        if (!net.Start())
+        {
+            net = null;
+            return false;
+        }
+        Mode = NetMode.Client;
+        LocalConnection = -1;
+        welcomed = false;
+        natServerHost = serviceHost;
+        natServerPort = servicePort;
+        natToken = token;
+        fallbackHost = directHost;
+        fallbackPort = directPort;
+        natClock = 0;
+        natResend = 0;
+        awaitingIntroduction = true;
+        return true;
+    }
+
+    /// <summary>Seconds a joiner waits for an introduction before it tries the host's address itself.</summary>
+    public float IntroductionWaitSeconds { get; set; } = 4f;
+
+    void PollIntroduction()
+    {
+        if (net is null || natToken is null || natServerHost is null) return;
+        net.NatPunchModule.PollEvents();
+        float dt = world.Time.deltaTime;
+        natResend -= dt;
+        if (natResend <= 0 && (IsServer || awaitingIntroduction))
+        {
+            natResend = IsServer ? 5f : 1f;
+            net.NatPunchModule.SendNatIntroduceRequest(natServerHost, natServerPort, natToken);
+        }
+        if (!awaitingIntroduction) return;
+        natClock += dt;
+        if (natClock >= IntroductionWaitSeconds && fallbackHost is not null)
+        {
+            awaitingIntroduction = false;
+            Log.Line($"no introduction from the room service; connecting to {fallbackHost}:{fallbackPort}");
+            serverPeer = net.Connect(fallbackHost, fallbackPort, ConnectKey);
+        }
+    }
+
+    void OnIntroduced(IPEndPoint target, NatAddressType type, string token)
+    {
+        if (Mode != NetMode.Client || !awaitingIntroduction || net is null) return;
+        awaitingIntroduction = false;
+        Log.Line($"introduced to the host at {target} ({type})");
+        serverPeer = net.Connect(target, ConnectKey);
     }
 
     // ----- objects -----

@@ -164,7 +164,7 @@ public abstract class NetworkLobbyManager : Behaviour
     public void StopServer() => StopAll();
     public void StopClient() => StopAll();
 
-    void StopAll()
+    protected void StopAll()
     {
         if (session is null) return;
         bool wasServer = session.IsServer;

@@ -43,12 +43,12 @@ sealed class LoopbackPair : IDisposable
     public readonly World hostWorld, clientWorld;
     public readonly NetSession host, client;
 
-    public LoopbackPair(int lossPercent = 0, int latencyMs = 0, bool connect = true)
+    public LoopbackPair(bool connect = true)
     {
         hostWorld = MakeWorld();
-        host = new NetSession(hostWorld) { SimulatedLossPercent = lossPercent, SimulatedLatencyMs = latencyMs };
+        host = new NetSession(hostWorld);
         clientWorld = MakeWorld();
-        client = new NetSession(clientWorld) { SimulatedLossPercent = lossPercent, SimulatedLatencyMs = latencyMs };
+        client = new NetSession(clientWorld);
         foreach (var s in new[] { host, client }) s.RegisterTemplate("scorer", Scorer.Make);
         Assert.True(host.StartHost(0));
         if (connect) Connect();

@@ -45,6 +45,7 @@ public sealed class TitleTests
     [Theory]
     [InlineData("BtnChallenge", "Challenge")]
     [InlineData("BtnCampaign", "Campaign")]
+    [InlineData("BtnPvp", "NetworkLobby")]
     public void A_registered_player_goes_on_with_a_click(string button, string scene)
     {
         using var w = Title(registered: true);
@@ -59,7 +60,6 @@ public sealed class TitleTests
     [Theory]
     [InlineData("BtnOnline")]
     [InlineData("BtnSkinShop")]
-    [InlineData("BtnPvp")]
     public void A_screen_not_built_yet_leaves_the_player_on_the_title(string button)
     {
         using var w = Title(registered: true);
