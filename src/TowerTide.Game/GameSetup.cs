@@ -38,6 +38,7 @@ public static class GameSetup
         ChallengeScene.Register(world);
         ProfileScene.Register(world);
         ReinforcementLearningScene.Register(world);
+        NetworkLobbyScene.Register(world);
         // panels the settings name by template
         CanvasNewVersion.EnsureRegistered();
     }

@@ -34,6 +34,8 @@ public class Army : Behaviour
     public Vector2 endPos => toCity.GetPostion();
     /// <summary>True once the army has ended (arrived, or killed on the way).</summary>
     public bool isDead => dead;
+    /// <summary>Soldiers in this army (the two-player state hash counts them).</summary>
+    public int Population => population;
 
     static GameManager gm => GameManager.inst;
 

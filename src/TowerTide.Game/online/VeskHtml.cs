@@ -47,6 +47,33 @@ public static class VeskHtml
         });
     }
 
+    /// <summary>Sends a JSON body (or none) with any method; the reply's status and body reach the caller on the main thread.</summary>
+    public static void SendJson(Behaviour host, HttpMethod method, string url, string? json, Action<int, string, bool> callback)
+    {
+        var queue = World.Current.MainThread;
+        var http = client;
+        Task.Run(async () =>
+        {
+            string body = "";
+            int status = 0;
+            bool failed = false;
+            try
+            {
+                using var request = new HttpRequestMessage(method, url);
+                if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+                using var reply = await http.SendAsync(request).ConfigureAwait(false);
+                status = (int)reply.StatusCode;
+                body = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                failed = true;
+                Log.Line(method + " " + url + " failed: " + e.Message);
+            }
+            queue.Post(host, () => callback(status, body, failed));
+        });
+    }
+
     public static void DownLoadJson<T>(Behaviour host, string url, bool isArray, Action<T?, bool> callback) where T : class
     {
         Log.Line(url);

@@ -46,6 +46,9 @@ public sealed class TitleTests
     [InlineData("BtnChallenge", "Challenge")]
     [InlineData("BtnCampaign", "Campaign")]
     [InlineData("BtnSkinShop", "Shop")]
+    [InlineData("BtnPvp", "NetworkLobby")]
+    [InlineData("BtnOnline", "online")]
+    [InlineData("BtnMapEditor", "makeMap")]
     public void A_registered_player_goes_on_with_a_click(string button, string scene)
     {
         using var w = Title(registered: true);
@@ -55,17 +58,6 @@ public sealed class TitleTests
         w.Step(2);
         Assert.Equal(scene, w.World.ActiveSceneName);
         Assert.Equal(clicks + 1, w.Clicks);
-    }
-
-    [Theory]
-    [InlineData("BtnPvp")]
-    public void A_screen_not_built_yet_leaves_the_player_on_the_title(string button)
-    {
-        using var w = Title(registered: true);
-        Assert.True(UiTest.Click(button));
-        w.Step(2);
-        Assert.Equal(TitleScene.Name, w.World.ActiveSceneName);
-        Assert.True(UiTest.IsShown("BtnCampaign"));
     }
 
     [Fact]

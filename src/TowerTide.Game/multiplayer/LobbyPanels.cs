@@ -1,0 +1,245 @@
+namespace TowerTide.Game;
+
+/// <summary>The map chooser of the lobby: opens the map list over the lobby and shows the chosen map.</summary>
+public class PvpMapManager : Behaviour
+{
+    public static PvpMapManager? inst;
+    public MapBuilder mapBuilder = null!;
+    public RectTransform? buildingListT;
+    public Text? mapName;
+    public LobbyPlayer? localLobbyPlayer;
+    /// <summary>The simple list of campaign maps, used while no challenge screen is there to choose from.</summary>
+    public GameObject? mapPicker;
+
+    protected override void Awake() => inst = this;
+
+    public void OnBtnChangeMap()
+    {
+        FrontKit.Click();
+        FrontKit.Show(LobbyManager.s_Singleton?.coverPanel, true);
+        if (Data.inst is { } data) data.IsMultiplayerSelectingMap = true;
+        MapUI.selectLobbyMap = OnSelectMap;
+        if (SceneManager.Exists("Challenge")) SceneManager.LoadSceneAdditive("Challenge");
+        else FrontKit.Show(mapPicker, true);
+    }
+
+    public void OnBtnBack()
+    {
+        FrontKit.Show(LobbyManager.s_Singleton?.coverPanel, false);
+        FrontKit.Show(mapPicker, false);
+        // the map list closes: later map screens start battles of their own again
+        if (Data.inst is { } data) data.IsMultiplayerSelectingMap = false;
+    }
+
+    public void OnSelectMap(MapInfo mapInfo)
+    {
+        localLobbyPlayer?.OnMapSeleted(GameJson.Serialize(mapInfo));
+        OnBtnBack();
+    }
+
+    public void OnOtherPlayerSelectMap(string MapInfoJson)
+    {
+        MapInfo? mapInfo;
+        try { mapInfo = GameJson.Deserialize<MapInfo>(MapInfoJson); }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Line("chosen map unreadable: " + e.Message);
+            return;
+        }
+        if (mapInfo is null || Data.inst is not { } data) return;
+        var problem = GameManager.CheckMap(mapInfo.GetCityInfoList());
+        if (problem is not null)
+        {
+            Log.Line($"chosen map refused: {problem}");
+            return;
+        }
+        data.SetCurrentMap(mapInfo, GameMode.Pvp, AiLevel.Normal);
+        ShowCurrentMap();
+        LobbyManager.s_Singleton?.RefreshStartHint();
+    }
+
+    /// <summary>Draws the current map in the lobby's preview (again after a battle).</summary>
+    public void ShowCurrentMap()
+    {
+        var map = Data.inst?.currentMapInfo;
+        if (mapName) FrontKit.SetKey(mapName!, map is null || Data.inst!.gameMode != GameMode.Pvp ? "No map chosen yet" : "");
+        if (map is null || Data.inst!.gameMode != GameMode.Pvp || !buildingListT) return;
+        if (mapName) mapName!.text = map.name.Length > 0 ? map.name : VeskText.Translate("Map") + " " + map.id;
+        foreach (var child in buildingListT!.transform.Children.ToList()) Destroy(child.gameObject);
+        mapBuilder.BuildMapUI(map, buildingListT);
+    }
+}
+
+/// <summary>The rows of the lobby's players, in slot order, recoloured by index.</summary>
+public class LobbyPlayerList : Behaviour
+{
+    public static LobbyPlayerList? _instance;
+    public RectTransform playerListContentTransform = null!;
+    public GameObject? warningDirectPlayServer;
+    public Transform? addButtonRow;
+    public readonly List<LobbyPlayer> _players = new();
+
+    protected override void Awake() => _instance = this;
+
+    public void AddPlayer(LobbyPlayer player)
+    {
+        if (_players.Contains(player)) return;
+        _players.Add(player);
+        player.transform.SetParent(playerListContentTransform, false);
+        addButtonRow?.SetAsLastSibling();
+        PlayerListModified();
+        FrontKit.Show(warningDirectPlayServer, player.isServer && LobbyManager.s_Singleton?.matchMaker is null);
+    }
+
+    public void RemovePlayer(LobbyPlayer player)
+    {
+        _players.Remove(player);
+        PlayerListModified();
+    }
+
+    public void PlayerListModified()
+    {
+        _players.RemoveAll(p => !p);
+        _players.Sort((a, b) => a.slot.CompareTo(b.slot));
+        for (int i = 0; i < _players.Count; i++)
+        {
+            var p = _players[i];
+            p.transform.SetSiblingIndex(i);
+            if (p.rowImage) p.rowImage!.color = i % 2 == 0 ? p.EvenRowColor : p.OddRowColor;
+        }
+    }
+}
+
+/// <summary>The status bar along the top of the lobby; Esc shows or hides it during a battle.</summary>
+public class LobbyTopPanel : Behaviour
+{
+    public bool isInGame;
+    public bool isDisplayed = true;
+    public Image? panelImage;
+    public GameObject? bar;
+
+    protected override void Update()
+    {
+        if (isInGame && Input.GetKeyDown(KeyCode.Escape)) ToggleVisibility(!isDisplayed);
+    }
+
+    public void ToggleVisibility(bool visible)
+    {
+        isDisplayed = visible;
+        FrontKit.Show(bar, visible);
+    }
+}
+
+/// <summary>A message box with one button.</summary>
+public class LobbyInfoPanel : Behaviour
+{
+    public Text infoText = null!;
+    public Text buttonText = null!;
+    public Button singleButton = null!;
+
+    public void Display(string info, string buttonInfo, Action? action)
+    {
+        FrontKit.SetKey(infoText, info);
+        FrontKit.SetKey(buttonText, buttonInfo);
+        singleButton.onClick.RemoveAllListeners();
+        if (action is not null) singleButton.onClick.AddListener(action);
+        singleButton.onClick.AddListener(Hide);
+        gameObject.SetActive(true);
+    }
+
+    public void Hide() => gameObject.SetActive(false);
+
+    /// <summary>The text as the player reads it now (tests read it).</summary>
+    public string Shown => gameObject.ActiveSelf ? infoText.text : "";
+}
+
+/// <summary>The countdown box before a match.</summary>
+public class LobbyCountdownPanel : Behaviour
+{
+    public Text UIText = null!;
+
+    public void Show(int countdown)
+    {
+        UIText.text = VeskText.Translate("Match Starting in ") + countdown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        gameObject.SetActive(countdown != 0);
+    }
+}
+
+/// <summary>The list of matchmaking rooms, six a page.</summary>
+public class LobbyServerList : Behaviour
+{
+    public RectTransform serverListRect = null!;
+    public GameObject? noServerFound;
+    public Text? pageText;
+    public int currentPage, previousPage;
+    public readonly List<GameObject> entries = new();
+    static readonly Color OddServerColor = new(240 / 255f, 240 / 255f, 240 / 255f);
+
+    protected override void OnEnable()
+    {
+        currentPage = previousPage = 0;
+        Clear();
+        FrontKit.Show(noServerFound, false);
+        RequestPage(0);
+    }
+
+    void Clear()
+    {
+        foreach (var e in entries) if (e) Destroy(e);
+        entries.Clear();
+    }
+
+    public void RequestPage(int page)
+    {
+        previousPage = currentPage;
+        currentPage = page;
+        if (pageText) pageText!.text = VeskText.Translate("Page") + " " + (page + 1);
+        var mm = LobbyManager.s_Singleton?.matchMaker;
+        if (mm is null) return;
+        mm.ListRooms(page, OnGuiMatchList);
+    }
+
+    public void OnGuiMatchList(RoomInfo[]? rooms)
+    {
+        if (rooms is null || rooms.Length == 0)
+        {
+            if (currentPage == 0)
+            {
+                Clear();
+                FrontKit.Show(noServerFound, true);
+            }
+            currentPage = previousPage;
+            if (pageText) pageText!.text = VeskText.Translate("Page") + " " + (currentPage + 1);
+            return;
+        }
+        FrontKit.Show(noServerFound, false);
+        Clear();
+        for (int i = 0; i < rooms.Length; i++)
+            entries.Add(LobbyTemplates.ServerEntry(serverListRect, rooms[i], i, i % 2 == 0 ? Color.white : OddServerColor).gameObject);
+    }
+
+    public void ChangePage(int dir)
+    {
+        FrontKit.Click();
+        int page = noServerFound && noServerFound!.ActiveSelf ? 0 : Math.Max(0, currentPage + dir);
+        RequestPage(page);
+    }
+}
+
+/// <summary>One room of the list: its name, players out of size, and a way in.</summary>
+public class LobbyServerEntry : Behaviour
+{
+    public Text serverInfoText = null!, slotInfo = null!;
+    public Button joinButton = null!;
+    public RoomInfo? room;
+
+    public void Populate(RoomInfo match, Color c)
+    {
+        room = match;
+        serverInfoText.text = match.name;
+        slotInfo.text = match.players.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + match.size.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (GetComponent<Image>() is { } img) img.color = c;
+        joinButton.onClick.RemoveAllListeners();
+        joinButton.onClick.AddListener(() => LobbyManager.s_Singleton?.JoinRoom(match));
+    }
+}

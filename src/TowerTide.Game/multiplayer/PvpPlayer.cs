@@ -1,0 +1,279 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using TowerTide.Engine.Net;
+
+namespace TowerTide.Game;
+
+/// <summary>
+/// One player's object in a two-player battle, on every device. Orders go to the host as commands and
+/// come back to every device as client calls; the host also sends, every <c>Setting.updateRate</c>
+/// seconds per player object, the population and owner of every city with a short hash of its state.
+/// </summary>
+public class PvpPlayer : NetworkBehaviour, IPvpPlayer
+{
+    public const string TemplateName = "PvpPlayer";
+    const byte CMD_BUILD = 0, CMD_STOP = 1, CMD_CONTINUE = 2, CMD_BACK = 3;
+    const byte RPC_BUILD = 10, RPC_UPDATE = 11, RPC_STOP = 12, RPC_CONTINUE = 13;
+    /// <summary>Most soldiers a snapshot may give one city; anything above is a hostile or broken message.</summary>
+    public const int MaxPopulation = 100000;
+
+    Team teamValue;
+    public float timer;
+    bool attached;
+
+    /// <summary>Snapshots this device has applied through this object; tests and the bench read it.</summary>
+    public int snapshots;
+    /// <summary>Snapshots whose hash differed from this device's own state just before applying them.</summary>
+    public int desyncs;
+    /// <summary>Raised on every device after a snapshot was applied.</summary>
+    public static event Action<PvpPlayer>? SnapshotApplied;
+
+    public Team team
+    {
+        get => teamValue;
+        set
+        {
+            if (teamValue == value) return;
+            teamValue = value;
+            SetDirtyBit(1);
+            OnTeam();
+        }
+    }
+
+    protected override void Awake()
+    {
+        RegisterCommand(CMD_BUILD, "CmdBuildFroce", (a, _) => CmdBuildFroce(a[0].AsInts, a[1].AsInt), ArgType.IntArray, ArgType.Int);
+        RegisterCommand(CMD_STOP, "CmdStop", (_, _) => SendRpc(RPC_STOP));
+        RegisterCommand(CMD_CONTINUE, "CmdContinue", (_, _) => SendRpc(RPC_CONTINUE));
+        RegisterCommand(CMD_BACK, "CmdBackToLobby", (_, _) => LobbyManager.s_Singleton?.ServerReturnToLobby());
+        RegisterRpc(RPC_BUILD, "RpcBuildFroce", a => RpcBuildFroce(a[0].AsInts, a[1].AsInt), ArgType.IntArray, ArgType.Int);
+        RegisterRpc(RPC_UPDATE, "RpcUpdateData", a => RpcUpdateData(a[0].AsInts, a[1].AsInts, a[2].AsInt), ArgType.IntArray, ArgType.IntArray, ArgType.Int);
+        RegisterRpc(RPC_STOP, "RpcStop", _ => { if (Battle is { } gm) gm.Stop(); });
+        RegisterRpc(RPC_CONTINUE, "RpcContinue", _ => { if (Battle is { } gm) gm.Continue(); });
+    }
+
+    /// <summary>The battle of this device, when one runs.</summary>
+    static GameManager? Battle => GameManager.inst is { } gm && gm.IsAlive ? gm : null;
+
+    public override void OnSerialize(NetWriter w, uint mask, bool initial)
+    {
+        if ((mask & 1) != 0) w.WritePackedInt((int)teamValue);
+    }
+
+    public override void OnDeserialize(NetReader r, uint mask, bool initial)
+    {
+        if ((mask & 1) == 0) return;
+        int t = r.ReadPackedInt();
+        if (t < 0 || t > (int)Team.Purple) throw new WireException($"team {t} does not exist");
+        teamValue = (Team)t;
+        OnTeam();
+    }
+
+    public override void OnStartNetwork()
+    {
+        if (isLocalPlayer) StartRoutine(AttachWhenReady());
+    }
+
+    IEnumerator AttachWhenReady()
+    {
+        // the battle manager is built with the scene; the team comes from the host's hook
+        while (Battle is null || teamValue == Team.White) yield return null;
+        attached = true;
+        OnTeam();
+    }
+
+    void OnTeam()
+    {
+        if (!attached || Battle is not { } gm) return;
+        gm.playerTeam = teamValue;
+        gm.localPvpPlayer = this;
+    }
+
+    protected override void Update()
+    {
+        if (!isServer || Battle is not { } gm || gm.statistics is null) return;
+        timer += Time.deltaTime;
+        if (timer < BattleData.setting.updateRate) return;
+        timer = 0;
+        UpdateData();
+    }
+
+    // ----- what the battle manager calls -----
+
+    public void callCmdBuildFroce(int[] fromIDs, int targetCityID) => SendCommand(CMD_BUILD, NetArg.Ints(fromIDs), NetArg.Int(targetCityID));
+
+    public void callCmdStop()
+    {
+        SendCommand(CMD_STOP);
+        Log.Line("callCmdStop");
+    }
+
+    public void callCmdContinue() => SendCommand(CMD_CONTINUE);
+
+    public void BackToLobby()
+    {
+        if (isServer) LobbyManager.s_Singleton?.ServerReturnToLobby();
+        else SendCommand(CMD_BACK);
+    }
+
+    public int RoundTripMilliseconds => session?.RoundTripMilliseconds ?? 0;
+
+    // ----- orders -----
+
+    void CmdBuildFroce(int[] fromIDs, int targetCityID)
+    {
+        if (!isServer) return;
+        var cities = Battle?.statistics.allCities;
+        if (cities is null) return;
+        // a player orders only its own cities: sources of another team are left out
+        var own = new List<int>(fromIDs.Length);
+        foreach (var id in fromIDs)
+        {
+            if (id >= 0 && id < cities.Count && cities[id].team == teamValue && !own.Contains(id)) own.Add(id);
+            else Log.Line($"order of {teamValue}: source {id} is not one of its cities; left out");
+        }
+        if (own.Count == 0 || targetCityID < 0 || targetCityID >= cities.Count)
+        {
+            Log.Line($"order of {teamValue} to {targetCityID} dropped: no own source or no such target");
+            return;
+        }
+        SendRpc(RPC_BUILD, NetArg.Ints(own.ToArray()), NetArg.Int(targetCityID));
+    }
+
+    void RpcBuildFroce(int[] fromIDs, int targetCityID)
+    {
+        if (Battle is not { } gm) return;
+        var cities = gm.statistics.allCities;
+        if (targetCityID < 0 || targetCityID >= cities.Count || Array.Exists(fromIDs, id => id < 0 || id >= cities.Count))
+        {
+            Log.Line($"order to {targetCityID} from [{string.Join(",", fromIDs)}] names a city this battle lacks; dropped");
+            return;
+        }
+        var sources = new List<City>(fromIDs.Length);
+        foreach (var id in fromIDs) sources.Add(cities[id]);
+        gm.BuildFroce(sources, cities[targetCityID]);
+    }
+
+    // ----- snapshots -----
+
+    public void UpdateData()
+    {
+        if (Battle is not { } gm) return;
+        var cities = gm.statistics.allCities;
+        var pops = new int[cities.Count];
+        var teams = new int[cities.Count];
+        for (int i = 0; i < cities.Count; i++)
+        {
+            pops[i] = cities[i].population;
+            teams[i] = (int)cities[i].team;
+        }
+        SendRpc(RPC_UPDATE, NetArg.Ints(pops), NetArg.Ints(teams), NetArg.Int(StateHash(gm)));
+    }
+
+    void RpcUpdateData(int[] pops, int[] teams, int hash)
+    {
+        if (Battle is not { } gm) return;
+        var cities = gm.statistics.allCities;
+        if (pops.Length != cities.Count || teams.Length != cities.Count)
+        {
+            Log.Line($"snapshot of {pops.Length}/{teams.Length} cities for a battle of {cities.Count}; dropped");
+            return;
+        }
+        for (int i = 0; i < cities.Count; i++)
+        {
+            if (pops[i] < 0 || pops[i] > MaxPopulation || teams[i] < 0 || teams[i] > (int)Team.Purple)
+            {
+                Log.Line($"snapshot with city {i} at {pops[i]} soldiers of team {teams[i]}; dropped");
+                return;
+            }
+        }
+        if (!isServer)
+        {
+            int mine = StateHash(gm);
+            if (mine != hash)
+            {
+                desyncs++;
+                Log.Line($"desync before snapshot {snapshots + 1}: host {hash:x8}, here {mine:x8}; {Differences(gm, pops, teams)}");
+            }
+        }
+        for (int i = 0; i < cities.Count; i++)
+        {
+            var c = cities[i];
+            c.population = pops[i];
+            c.ShowPopulation();
+            c.SetTeam((Team)teams[i]);
+        }
+        snapshots++;
+        SnapshotApplied?.Invoke(this);
+    }
+
+    /// <summary>
+    /// A short hash of what decides a battle: every city's owner and population and, per team, the armies
+    /// on the way and their soldiers. FNV-1a, so every device computes the same from the same state.
+    /// </summary>
+    public static int StateHash(GameManager gm)
+    {
+        uint h = 2166136261;
+        void Mix(int v)
+        {
+            unchecked
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    h ^= (byte)(v >> (8 * k));
+                    h *= 16777619;
+                }
+            }
+        }
+        foreach (var c in gm.statistics.allCities)
+        {
+            Mix((int)c.team);
+            Mix(c.population);
+        }
+        Span<int> armies = stackalloc int[5];
+        Span<int> soldiers = stackalloc int[5];
+        foreach (var a in gm.statistics.allArmies)
+        {
+            if (!a || a.isDead) continue;
+            int t = Math.Clamp((int)a.team, 0, 4);
+            armies[t]++;
+            soldiers[t] += a.Population;
+        }
+        for (int t = 0; t < 5; t++)
+        {
+            Mix(armies[t]);
+            Mix(soldiers[t]);
+        }
+        return unchecked((int)h);
+    }
+
+    static string Differences(GameManager gm, int[] pops, int[] teams)
+    {
+        var sb = new StringBuilder();
+        int shown = 0, count = 0;
+        var cities = gm.statistics.allCities;
+        for (int i = 0; i < cities.Count; i++)
+        {
+            if (cities[i].population == pops[i] && (int)cities[i].team == teams[i]) continue;
+            count++;
+            if (shown++ < 6)
+                sb.Append(CultureInfo.InvariantCulture, $"city {i}: here {cities[i].team} {cities[i].population}, host {(Team)teams[i]} {pops[i]}; ");
+        }
+        sb.Append(count == 0 ? "cities agree, armies differ" : $"{count} cities differ");
+        return sb.ToString();
+    }
+}
+
+/// <summary>What the lobby calls on the host once a player's battle object exists.</summary>
+public class LobbyHook : Behaviour
+{
+    public virtual void OnLobbyServerSceneLoadedForPlayer(LobbyManager manager, LobbyPlayer lobbyPlayer, PvpPlayer gamePlayer) { }
+}
+
+/// <summary>Gives each battle object the team its player chose in the lobby.</summary>
+public class NetworkLobbyHook : LobbyHook
+{
+    public override void OnLobbyServerSceneLoadedForPlayer(LobbyManager manager, LobbyPlayer lobbyPlayer, PvpPlayer gamePlayer) =>
+        gamePlayer.team = (Team)lobbyPlayer.playerTeamID;
+}

@@ -1,0 +1,168 @@
+using TowerTide.Game;
+
+namespace TowerTide.Game.Tests.Multiplayer;
+
+public class PvpBattleTests
+{
+    /// <summary>Red's big city, Blue's small one and two neutral towns between them.</summary>
+    const string Map = "2,1,-200,0/0,2,200,0/0,0,0,150/0,0,0,-150/";
+
+    static void Connect(PvpPair p)
+    {
+        p.host.Enter();
+        p.host.lobby.OnBtnHost();
+        Assert.True(p.host.Session.IsServer);
+        p.client.Enter();
+        p.client.lobby.OnBtnJoin("127.0.0.1:" + p.DialPort());
+        Assert.True(p.Pump(() => p.host.Rows == 2 && p.client.Rows == 2 && p.client.LocalLobbyPlayer is { playerTeamID: 1 }), $"the players never met: host {p.host.Rows} rows, client {p.client.Rows}; " + string.Join(" | ", Log.Recent.TakeLast(25)));
+        // both begin on Red; the joiner takes the next colour
+        p.client.Enter();
+        p.client.LocalLobbyPlayer!.OnColorClicked();
+        Assert.True(p.Pump(() => p.host.lobby.lobbySlots.OfType<LobbyPlayer>().Any(lp => lp.playerTeamID == 2)));
+        p.host.Enter();
+        PvpMapManager.inst!.OnSelectMap(new MapInfo(0, "duel", Map));
+        Assert.True(p.Pump(() => p.client.world.MakeCurrentAnd(() => Data.inst?.currentMapInfo?.name == "duel")), "the map never reached the joiner");
+        p.host.Enter();
+        p.host.LocalLobbyPlayer!.OnReadyClicked();
+        p.client.Enter();
+        p.client.LocalLobbyPlayer!.OnReadyClicked();
+        Assert.True(p.Pump(() => p.host.Battle?.localPvpPlayer is not null && p.client.Battle?.localPvpPlayer is not null), "the battle never began on both");
+        Assert.Equal(Team.Red, p.host.Battle!.playerTeam);
+        Assert.Equal(Team.Blue, p.client.Battle!.playerTeam);
+        p.host.Battle.gameSpeed = p.client.Battle.gameSpeed = 4f;
+    }
+
+    /// <summary>Red presses Blue's city every two seconds; Blue takes a town once and strikes back now and then.</summary>
+    static void Orders(PvpPair p, int frame)
+    {
+        if (frame % 120 == 10 && p.host.Battle is { isOver: false } hb)
+        {
+            p.host.Enter();
+            var red = hb.statistics.allCities.Where(c => c.team == Team.Red).Select(c => c.id).ToArray();
+            var target = hb.statistics.allCities.FirstOrDefault(c => c.team == Team.Blue) ?? hb.statistics.allCities.First(c => c.team != Team.Red);
+            if (red.Length > 0) hb.localPvpPlayer!.callCmdBuildFroce(red, target.id);
+        }
+        if ((frame == 40 || frame % 300 == 200) && p.client.Battle is { isOver: false } cb)
+        {
+            p.client.Enter();
+            var blue = cb.statistics.allCities.Where(c => c.team == Team.Blue).Select(c => c.id).ToArray();
+            if (blue.Length > 0) cb.localPvpPlayer!.callCmdBuildFroce(blue, frame == 40 ? 2 : 0);
+        }
+    }
+
+    static Team? Winner(GameManager gm)
+    {
+        var states = gm.statistics.playerStates;
+        for (int t = 1; t < states.Length; t++)
+            if (states[t] == Statistics.PlayerState.Won) return (Team)t;
+        return null;
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(5, 200)]
+    public void A_whole_battle_of_orders_from_both_sides_ends_with_both_devices_agreeing(int loss, int delay)
+    {
+        using var p = new PvpPair(loss, delay);
+        Connect(p);
+        var sent = new Dictionary<(uint, int), (Team, int)[]>();
+        int checkedSnapshots = 0;
+        var mismatches = new List<string>();
+        void OnSnapshot(PvpPlayer pp)
+        {
+            var gm = GameManager.inst;
+            var state = gm.statistics.allCities.Select(c => (c.team, c.population)).ToArray();
+            if (pp.isServer) sent[(pp.netId, pp.snapshots)] = state;
+            else if (sent.TryGetValue((pp.netId, pp.snapshots), out var hostState))
+            {
+                checkedSnapshots++;
+                if (!hostState.SequenceEqual(state)) mismatches.Add($"snapshot {pp.snapshots} of {pp.netId}");
+            }
+        }
+        PvpPlayer.SnapshotApplied += OnSnapshot;
+        try
+        {
+            bool decided = p.Pump(() =>
+                p.host.Battle is { isOver: true } hb && p.client.Battle is { isOver: true } cb
+                && Winner(hb) is not null && Winner(hb) == Winner(cb) && p.host.Cities().SequenceEqual(p.client.Cities()),
+                frames: 20000, eachFrame: f => Orders(p, f), pace: delay > 0);
+            Assert.True(decided, "the devices never agreed on the end of the battle");
+        }
+        finally
+        {
+            PvpPlayer.SnapshotApplied -= OnSnapshot;
+        }
+        Assert.Empty(mismatches);
+        if (loss > 0) Assert.True(p.RelayDropped > 0, "the relay dropped nothing");
+        Assert.True(checkedSnapshots >= 4, $"only {checkedSnapshots} snapshots compared");
+        Assert.Equal(Team.Red, Winner(p.host.Battle!));
+        Assert.True(p.host.Battle!.recorder is not null);
+
+        // the game-over panel's way back brings both to the lobby, still connected
+        p.client.Enter();
+        p.client.Battle!.localPvpPlayer!.BackToLobby();
+        Assert.True(p.Pump(() => p.host.Scene == NetworkLobbyScene.Name && p.client.Scene == NetworkLobbyScene.Name && p.host.Rows == 2 && p.client.Rows == 2));
+        Assert.True(p.client.Session.IsClientConnected);
+        Assert.All(p.host.lobby.lobbySlots.OfType<LobbyPlayer>(), lp => Assert.False(lp.readyToBegin));
+    }
+
+    [Fact]
+    public void An_order_from_the_client_moves_nothing_until_the_host_relays_it_and_a_pause_there_pauses_both()
+    {
+        using var p = new PvpPair();
+        Connect(p);
+        Assert.True(p.Pump(() => p.client.Battle!.isPlaying && p.host.Battle!.isPlaying));
+        var cb = p.client.Battle!;
+        p.client.Enter();
+        cb.localPvpPlayer!.callCmdBuildFroce(new[] { 1 }, 2);
+        Assert.DoesNotContain(cb.statistics.allArmies, a => a && !a.isDead);
+        Assert.True(p.Pump(() => p.client.Battle!.statistics.allArmies.Any(a => a && a.team == Team.Blue)));
+        Assert.Contains(p.host.Battle!.statistics.allArmies, a => a && a.team == Team.Blue);
+
+        p.client.Enter();
+        cb.localPvpPlayer!.callCmdStop();
+        Assert.True(p.Pump(() => !p.host.Battle!.isPlaying && !p.client.Battle!.isPlaying));
+        p.client.Enter();
+        cb.localPvpPlayer!.callCmdContinue();
+        Assert.True(p.Pump(() => p.host.Battle!.isPlaying && p.client.Battle!.isPlaying));
+    }
+
+    [Fact]
+    public void An_order_naming_cities_of_the_other_team_is_not_carried_out()
+    {
+        using var p = new PvpPair();
+        Connect(p);
+        Assert.True(p.Pump(() => p.client.Battle!.isPlaying));
+        p.client.Enter();
+        // Blue tries to march Red's city 0 into the neutral town
+        p.client.Battle!.localPvpPlayer!.callCmdBuildFroce(new[] { 0 }, 2);
+        p.Pump(() => false, frames: 30);
+        Assert.DoesNotContain(p.host.Battle!.statistics.allArmies, a => a && a.team == Team.Red);
+        Assert.Contains(Log.Recent, l => l.Contains("source 0 is not one of its cities"));
+    }
+
+    [Fact]
+    public void A_client_that_drops_mid_battle_leaves_the_host_a_way_back_and_nothing_hangs()
+    {
+        using var p = new PvpPair();
+        Connect(p);
+        p.client.Enter();
+        p.client.Session.Stop();
+        Assert.True(p.Pump(() => p.host.lobby.infoPanel!.Shown.Length > 0 && !p.host.Session.Connections.Any()));
+        Assert.Equal("The other player has left the battle.", p.host.lobby.infoPanel!.Shown);
+        Assert.False(p.host.Battle!.isPlaying);
+        p.host.Enter();
+        p.host.lobby.infoPanel.singleButton.onClick.Invoke();
+        Assert.True(p.Pump(() => p.host.Scene == NetworkLobbyScene.Name));
+        Assert.Equal(1, p.host.Rows);
+    }
+}
+
+static class WorldExtensions
+{
+    public static bool MakeCurrentAnd(this World w, Func<bool> f)
+    {
+        w.MakeCurrent();
+        return f();
+    }
+}

@@ -1,0 +1,131 @@
+using TowerTide.Engine.Net;
+using TowerTide.Game;
+
+namespace TowerTide.Game.Tests.Multiplayer;
+
+/// <summary>
+/// One device of a two-player session in this process: its own world, game state and lobby. The game's
+/// singletons are static, so each device puts its own back before it runs a frame.
+/// </summary>
+public sealed class PvpDevice : IDisposable
+{
+    public readonly World world;
+    public readonly LobbyManager lobby;
+    GameManager? gm;
+    LobbyManager? singleton;
+    bool isHost;
+    PvpMapManager? maps;
+    LobbyPlayerList? list;
+    readonly Data data;
+    readonly SkinManager? skins;
+    static readonly System.Reflection.FieldInfo LivingSkins = typeof(SkinManager).GetField("living", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+
+    public PvpDevice(int seed)
+    {
+        world = new World(seed);
+        Log.ToStdErr = false;
+        VeskText.isChinese = false;
+        data = DataObject.Create(withServer: false);
+        skins = SkinManager.inst;
+        NetworkLobbyScene.Register(world);
+        Game3DScene.Register(world);
+        LobbyManager.s_Singleton = null;
+        world.Scenes.LoadSceneNow(NetworkLobbyScene.Name);
+        lobby = LobbyManager.s_Singleton!;
+        lobby.networkPort = 0;
+        lobby.prematchCountdown = 0.5f;
+        Save();
+    }
+
+    public void Enter()
+    {
+        world.MakeCurrent();
+        Data.inst = data;
+        LivingSkins.SetValue(null, skins);
+        GameManager.inst = gm!;
+        LobbyManager.s_Singleton = singleton;
+        LobbyManager.isHost = isHost;
+        PvpMapManager.inst = maps;
+        LobbyPlayerList._instance = list;
+    }
+
+    void Save()
+    {
+        gm = GameManager.inst is { } g && g.IsAlive && g.gameObject.SceneName == world.Scenes.ActiveScene && ReferenceEquals(World.Current, world) ? g : gm;
+        singleton = LobbyManager.s_Singleton;
+        isHost = LobbyManager.isHost;
+        maps = PvpMapManager.inst;
+        list = LobbyPlayerList._instance;
+    }
+
+    /// <summary>One frame of this device.</summary>
+    public void Step(float dt = 1 / 60f)
+    {
+        Enter();
+        world.Step(dt);
+        Save();
+    }
+
+    public NetSession Session => lobby.Session;
+    public string Scene => world.Scenes.ActiveScene;
+    /// <summary>This device's battle, once its scene runs.</summary>
+    public GameManager? Battle => Scene == Game3DScene.Name && gm is not null && gm.IsAlive ? gm : null;
+    public LobbyPlayer? LocalLobbyPlayer => list?._players.FirstOrDefault(p => p && p.isLocalPlayer);
+    public int Rows => list?._players.Count(p => p) ?? 0;
+
+    public (Team, int)[] Cities() => Battle!.statistics.allCities.Select(c => (c.team, c.population)).ToArray();
+
+    public void Dispose()
+    {
+        Enter();
+        lobby.Session.Dispose();
+    }
+}
+
+/// <summary>A host and a client device stepped in turn.</summary>
+public sealed class PvpPair : IDisposable
+{
+    public readonly PvpDevice host, client;
+    readonly int lossPercent, delayMs;
+    UdpRelay? relay;
+
+    /// <summary>With loss or delay, the client reaches the host through a loopback relay that drops and holds datagrams.</summary>
+    public PvpPair(int lossPercent = 0, int delayMs = 0)
+    {
+        this.lossPercent = lossPercent;
+        this.delayMs = delayMs;
+        host = new PvpDevice(1);
+        client = new PvpDevice(2);
+    }
+
+    /// <summary>The port the client should dial: the host's, or the relay's in front of it.</summary>
+    public int DialPort()
+    {
+        int port = host.Session.Port;
+        if (lossPercent == 0 && delayMs == 0) return port;
+        relay = new UdpRelay(port, lossPercent, delayMs);
+        return relay.Port;
+    }
+
+    public long RelayDropped => relay?.Dropped ?? 0;
+
+    public bool Pump(Func<bool> until, int frames = 4000, Action<int>? eachFrame = null, bool pace = true)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            eachFrame?.Invoke(i);
+            host.Step();
+            client.Step();
+            if (until()) return true;
+            if (pace) Thread.Sleep(1);
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        client.Dispose();
+        host.Dispose();
+        relay?.Dispose();
+    }
+}
