@@ -139,6 +139,32 @@ public static class OutsideJson
         return null;
     }
 
+    /// <summary>
+    /// Reads a file of outside text, refusing one above <paramref name="maxBytes"/> before reading it (a huge
+    /// file must not take the memory). False with the reason when it is missing, unreadable or too large.
+    /// </summary>
+    public static bool TryReadFile(string path, out string text, out string fault, long maxBytes = MaxLength)
+    {
+        text = "";
+        fault = "";
+        try
+        {
+            long size = new FileInfo(path).Length;
+            if (size > maxBytes)
+            {
+                fault = $"{size} bytes long, above the limit of {maxBytes}";
+                return false;
+            }
+            text = File.ReadAllText(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            fault = "cannot be read (" + e.Message + ")";
+            return false;
+        }
+    }
+
     /// <summary>Parses a checked text into a document; false with the reason when it is refused.</summary>
     public static bool TryParse(string? text, out JsonDocument? document, out string fault, JsonReadRules? rules = null, List<string>? duplicates = null)
     {

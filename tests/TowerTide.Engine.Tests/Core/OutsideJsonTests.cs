@@ -65,4 +65,21 @@ public class OutsideJsonTests
         Assert.Single(Log.Recent, l => l.StartsWith("pair refused:"));
         Assert.Equal((7, "ok"), (OutsideJson.Read<Pair>("{\"a\":7,\"b\":\"ok\"}", Options, "pair")!.a, "ok"));
     }
+
+    [Fact]
+    public void A_file_above_its_limit_is_refused_before_it_is_read()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tt-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(path, "{\"a\":1}");
+        try
+        {
+            Assert.False(OutsideJson.TryReadFile(path, out _, out var fault, maxBytes: 4));
+            Assert.Contains("above the limit", fault);
+            Assert.True(OutsideJson.TryReadFile(path, out var text, out _));
+            Assert.Equal("{\"a\":1}", text);
+            Assert.False(OutsideJson.TryReadFile(path + ".none", out _, out fault));
+            Assert.StartsWith("cannot be read", fault);
+        }
+        finally { File.Delete(path); }
+    }
 }
