@@ -22,6 +22,21 @@ public sealed class MapCardTests
         Assert.Equal(shown, Card(new MapInfo { playCount = plays }).labelPlayCount.text);
     }
 
+    [Theory]
+    [InlineData("{\"cityIDs\":[1],\"teams\":[1],\"pops\":[3],\"timeCitys\":[60]}", 80, true)]
+    [InlineData("{\"cityIDs\":[1],\"teams\":[1],\"pops\":[2147483647],\"timeCitys\":[60]}", 100, false)]
+    [InlineData("{\"cityIDs\":[\"\\ud800\"],\"teams\":[1],\"pops\":[3],\"timeCitys\":[60]}", 100, false)]
+    public void A_replay_is_paid_for_only_when_it_can_be_played(string replay, int moneyAfter, bool bought)
+    {
+        using var w = new FrontWorld("10000000000000000000", money: 100);
+        w.Data.veskServer = new GameObject("Server").AddComponent<VeskServer>();
+        w.World.Scenes.Register("game3D", () => { });
+        var card = Card(new MapInfo { id = 9, record1 = 95, playerName1 = "Ann", mapCode = "0,1,0,0/0,2,50,0/", bestReplay = replay });
+        card.OnBtnReplay();
+        Assert.Equal((moneyAfter, bought), (VeskServer.playerMoney, ReplayManager.hasBuyRplay(9)));
+        Assert.Equal(GameMode.Replay, w.Data.gameMode);   // the battle opens either way and says why it cannot play
+    }
+
     [Fact]
     public void A_long_holder_name_after_a_Chinese_place_stays_on_its_strip()
     {
