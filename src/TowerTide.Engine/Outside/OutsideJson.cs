@@ -91,13 +91,11 @@ public static class OutsideJson
         {
             while (reader.Read())
             {
-                if (reader.CurrentDepth > rules.MaxDepth) return $"nested deeper than {rules.MaxDepth} levels";
                 switch (reader.TokenType)
                 {
                     case JsonTokenType.StartObject:
-                        names.Push(null);
-                        break;
                     case JsonTokenType.StartArray:
+                        if (reader.CurrentDepth >= rules.MaxDepth) return $"nested deeper than {rules.MaxDepth} levels";
                         names.Push(null);
                         break;
                     case JsonTokenType.EndObject:

@@ -37,7 +37,8 @@ public class OutsideJsonTests
     {
         string deep = new string('[', 100_000) + new string(']', 100_000);
         Assert.Contains("nested deeper", OutsideJson.Check(deep));
-        Assert.Null(OutsideJson.Check(new string('[', 64) + new string(']', 64)));
+        Assert.Null(OutsideJson.Check(new string('[', 64) + "1" + new string(']', 64)));
+        Assert.Contains("nested deeper", OutsideJson.Check(new string('[', 65) + new string(']', 65)));
     }
 
     [Fact]
