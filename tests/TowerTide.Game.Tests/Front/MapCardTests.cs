@@ -38,6 +38,20 @@ public sealed class MapCardTests
     }
 
     [Fact]
+    public void A_card_shows_the_largest_numbers_a_reply_may_hold()
+    {
+        using var w = new FrontWorld("10000000000000000000");
+        var card = Card(new MapInfo
+        {
+            id = int.MaxValue, playCount = int.MaxValue, record1 = int.MaxValue, record2 = int.MaxValue, record3 = int.MaxValue,
+            playerName1 = "A", playerName2 = "B", playerName3 = "C", background = int.MaxValue, versionRequire = float.MaxValue,
+            uploadedTime = "9999-12-31 23:59:59", mapCode = "0,1,0,0/0,2,50,0/", bestReplay = "{}",
+        });
+        w.Step(2);
+        Assert.Equal("2147483647plays", card.labelPlayCount.text);
+    }
+
+    [Fact]
     public void A_long_holder_name_after_a_Chinese_place_stays_on_its_strip()
     {
         using var w = new FrontWorld("10000000000000000000");
