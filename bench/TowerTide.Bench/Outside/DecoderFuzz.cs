@@ -93,6 +93,7 @@ public static class DecoderFuzz
         yield return ("map-list", "null in the list", "[{\"id\":3},null]");
         yield return ("map-list", "versionRequire 1e39", "[{\"id\":3,\"versionRequire\":1e39}]");
         yield return ("map-list", "id twice", "[{\"id\":3},{\"id\":3}]");
+        yield return ("map-list", "no id", "[{\"name\":\"3\"}]");
         yield return ("profile", "null in a list", "{\"myMaps\":[null],\"rank\":[]}");
         yield return ("version-notice", "null reply", "null");
         yield return ("version-notice", "null in the list", "[{},null]");
@@ -365,7 +366,7 @@ public static class DecoderFuzz
     static string? MapOk(MapInfo? m)
     {
         if (m is null) return "a null map";
-        if (m.id < 0 || m.playCount < 0 || m.record1 < 0 || m.record2 < 0 || m.record3 < 0) return "a negative id, count or time";
+        if (m.id <= 0 || m.playCount < 0 || m.record1 < 0 || m.record2 < 0 || m.record3 < 0) return "a negative id, count or time";
         if (!float.IsFinite(m.versionRequire) || m.versionRequire < 0) return "version " + m.versionRequire;
         if (m.ciList is null || m.ciList.Any(c => c is null)) return "a null city";
         if (new[] { m.name, m.uploadedTime, m.userName, m.mapCode, m.bestReplay, m.playerName1, m.playerName2, m.playerName3, m.isFullsCode }.Any(t => t is null)) return "a null text";
