@@ -285,8 +285,18 @@ public static class OutsideJson
     public static bool IsDecodeFault(Exception e) =>
         e is JsonException or InvalidOperationException or NotSupportedException or FormatException or OverflowException or ArgumentException;
 
-    /// <summary>A text for a log line: long ones are cut, so a hostile input cannot flood the log.</summary>
-    public static string Clip(string s, int max = 60) => s.Length <= max ? s : s[..max] + "...";
+    /// <summary>
+    /// A text for a log line: long ones are cut and control characters shown as escapes, so a hostile
+    /// input can neither flood the log nor write lines of its own into it.
+    /// </summary>
+    public static string Clip(string s, int max = 60)
+    {
+        string cut = s.Length <= max ? s : s[..max] + "...";
+        if (!cut.Any(char.IsControl)) return cut;
+        var sb = new StringBuilder(cut.Length + 8);
+        foreach (char c in cut) sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        return sb.ToString();
+    }
 
     static int LineOf(byte[] utf8, long offset)
     {

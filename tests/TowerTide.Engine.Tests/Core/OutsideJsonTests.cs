@@ -83,4 +83,13 @@ public class OutsideJsonTests
         }
         finally { File.Delete(path); }
     }
+
+    [Theory]
+    [InlineData("short", 60, "short")]
+    [InlineData("a\nfake line", 60, "a\\u000afake line")]
+    [InlineData("0123456789", 5, "01234...")]
+    public void Texts_for_the_log_are_cut_and_cannot_start_a_line(string text, int max, string shown)
+    {
+        Assert.Equal(shown, OutsideJson.Clip(text, max));
+    }
 }
