@@ -35,8 +35,12 @@ public static class DecoderFuzz
         "//c\n", "/*", new string('[', 70), new string('{', 3) + "\"a\":" , "AQ==", "AgAAAAA=", "Ag////8=", "0,1,0,0/", "9,9,9,9/", "-1,-1,-1,-1/",
     };
 
-    /// <summary>Every decoder the game has for outside text, with samples it accepts.</summary>
-    public static IReadOnlyList<Decoder> Decoders()
+    /// <summary>
+    /// Every decoder the game has for outside text, with samples it accepts. With <paramref name="real"/>,
+    /// what a decoder accepts also goes where the game sends it: accepted preferences start a game state,
+    /// accepted maps fill a challenge card, accepted replays play back headless on a map.
+    /// </summary>
+    public static IReadOnlyList<Decoder> Decoders(bool real = false)
     {
         _ = World.HasCurrent ? World.Current : new World();
         string settings = File.ReadAllText(SettingLoader.DefaultPath);
@@ -45,17 +49,32 @@ public static class DecoderFuzz
         string map = "{\"id\":3,\"name\":\"3\",\"uploadedTime\":\"2026-01-01 10:00:00\",\"PlayerID\":4,\"userName\":\"Ann\",\"mapCode\":\"0,1,0,0/0,2,50,0/2,0,25,9/\"," +
                      "\"playCount\":7,\"bestReplay\":\"\",\"record1\":12,\"playerName1\":\"Bob\",\"playerID1\":5,\"background\":1,\"isFullsCode\":\"" + fulls + "\",\"versionRequire\":2.2}";
         string replay = "{\"fromIDstring\":[\"0/\",\"0/2/\"],\"toIDs\":[1,1],\"times\":[50,80],\"cityIDs\":[1,1,2],\"teams\":[1,2,1],\"pops\":[3,0,12],\"timeCitys\":[60,90,90]}";
+        string longReplay = "{\"fromIDstring\":[\"0/\",\"0/\",\"3/\",\"0/1/\"],\"toIDs\":[1,2,2,3],\"times\":[40,120,300,480],\"cityIDs\":[1,2,2,3,1,3]," +
+                            "\"teams\":[1,1,3,1,1,1],\"pops\":[4,2,7,9,15,1],\"timeCitys\":[90,200,320,500,610,700]}";
         var remote = new LocalRemoteSettings(Path.Combine(Path.GetTempPath(), "no-such-remote-settings.json"));
+        var stage = real ? new Stage() : null;
+        Func<string, string?> Then(Func<string, string?> decode, Func<string, string?> play) =>
+            stage is null ? decode : text =>
+            {
+                var outcome = decode(text);
+                return outcome == "" ? play(text) ?? "" : outcome;
+            };
+        string profile = "{\"setting\":\"5/20/10/30/15/40/\",\"allMap\":\"" + Data.DefaultAllMap() + "\",\"record\":\"32100000000000000000\"," +
+                         "\"money\":70,\"playerID\":12,\"name\":\"Ann\",\"replayKey\":\"" + ReplayManager.Encode(new[] { 3, 9 }) + "\",\"language\":\"Chinese\"," +
+                         "\"skinRed\":\"" + PrefArrays.IntArrayToString(new int[9]) + "\",\"vol\":0.5}";
         return new[]
         {
-            new Decoder("prefs", new[] { "{\"record\":\"10000000000000000000\",\"money\":70,\"vol\":0.5,\"language\":\"Chinese\"}", "{}" }, Prefs),
+            new Decoder("prefs", new[] { profile, "{\"record\":\"10000000000000000000\",\"money\":70,\"vol\":0.5,\"language\":\"Chinese\"}", "{}" },
+                Then(Prefs, text => stage!.Start(text))),
             new Decoder("settings", new[] { settings }, Settings),
             new Decoder("translation", new[] { dictionary, "{\"Replay\":\"回放\"}" }, Translation),
             new Decoder("remote-settings", new[] { "{\"toturialFrist\":true,\"vesk\":\"a\",\"aaa\":\"b\"}" }, text => Remote(remote, text)),
             new Decoder("client-settings", new[] { "{\"serverUrl\":\"http://127.0.0.1:5080\",\"aesKey\":\"AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=\",\"aesIv\":\"AAAAAAAAAAAAAAAAAAAAAA==\",\"tapTapUrl\":\"\"}" }, Client),
-            new Decoder("replay-text", new[] { replay }, Replay),
-            new Decoder("map-list", new[] { "[" + map + "," + map.Replace("\"id\":3", "\"id\":2") + "]", map, "[]" }, MapList),
-            new Decoder("profile", new[] { "{\"myMaps\":[" + map + "],\"maps1st\":[],\"maps2nd\":[" + map + "],\"maps3rd\":[],\"rank\":[{\"id\":4,\"name\":\"Ann\",\"MyMapCount\":1,\"r1st\":0,\"r2nd\":1,\"r3rd\":0,\"rank\":3}]}" }, Profile),
+            new Decoder("replay-text", new[] { replay, longReplay }, Then(Replay, text => stage!.Play(text))),
+            new Decoder("map-list", new[] { "[" + map + "," + map.Replace("\"id\":3", "\"id\":2") + "]", map, "[]" },
+                Then(MapList, text => stage!.Cards(VeskHtml.GetT<MapInfoList>(true, text).list))),
+            new Decoder("profile", new[] { "{\"myMaps\":[" + map + "],\"maps1st\":[],\"maps2nd\":[" + map + "],\"maps3rd\":[],\"rank\":[{\"id\":4,\"name\":\"Ann\",\"MyMapCount\":1,\"r1st\":0,\"r2nd\":1,\"r3rd\":0,\"rank\":3}]}" },
+                Then(Profile, text => stage!.Cards(VeskHtml.GetT<ProfileData>(false, text).myMaps))),
             new Decoder("version-notice", new[] { "[{\"version\":2.4,\"content\":\"new maps\"},{\"version\":2.31,\"content\":\"fixes\"}]", "[]" }, Versions),
             new Decoder("map-code", new[] { Data.CampaignMapCodes[4], Data.CampaignMapCodes[0], "0,1,-249,67,/" }, MapCodeOnly),
             new Decoder("full-city-code", new[] { fulls, MapCode.BoolArrayToString(new bool[40]), "AgAAAAA=" }, Flags),
@@ -93,6 +112,7 @@ public static class DecoderFuzz
         yield return ("map-list", "null in the list", "[{\"id\":3},null]");
         yield return ("map-list", "versionRequire 1e39", "[{\"id\":3,\"versionRequire\":1e39}]");
         yield return ("map-list", "id twice", "[{\"id\":3},{\"id\":3}]");
+        yield return ("map-list", "no id", "[{\"name\":\"3\"}]");
         yield return ("profile", "null in a list", "{\"myMaps\":[null],\"rank\":[]}");
         yield return ("version-notice", "null reply", "null");
         yield return ("version-notice", "null in the list", "[{},null]");
@@ -365,7 +385,7 @@ public static class DecoderFuzz
     static string? MapOk(MapInfo? m)
     {
         if (m is null) return "a null map";
-        if (m.id < 0 || m.playCount < 0 || m.record1 < 0 || m.record2 < 0 || m.record3 < 0) return "a negative id, count or time";
+        if (m.id <= 0 || m.playCount < 0 || m.record1 < 0 || m.record2 < 0 || m.record3 < 0) return "a negative id, count or time";
         if (!float.IsFinite(m.versionRequire) || m.versionRequire < 0) return "version " + m.versionRequire;
         if (m.ciList is null || m.ciList.Any(c => c is null)) return "a null city";
         if (new[] { m.name, m.uploadedTime, m.userName, m.mapCode, m.bestReplay, m.playerName1, m.playerName2, m.playerName3, m.isFullsCode }.Any(t => t is null)) return "a null text";
@@ -436,5 +456,81 @@ public static class DecoderFuzz
             if (char.IsSurrogate(s[i])) return true;
         }
         return false;
+    }
+
+    /// <summary>Where accepted values go in the game: one world with the game state, a card and the shipped settings.</summary>
+    sealed class Stage
+    {
+        readonly Setting setting = SettingLoader.Load();
+        readonly MapInfo replayMap = new(1, "fuzz", "0,1,0,0/0,2,300,0/0,0,150,120/0,3,150,-120/");
+        int starts;
+
+        /// <summary>A start with these preferences: the campaign, the record, the identity and the balance must come out playable.</summary>
+        public string? Start(string text)
+        {
+            JsonFilePreferenceStore.TryReadText(text, out var values, out _, null, null, out _);
+            var prefs = new MemoryPreferenceStore();
+            foreach (var (k, v) in values)
+            {
+                if (v is not JsonValue jv) continue;
+                switch (jv.GetValueKind())
+                {
+                    case System.Text.Json.JsonValueKind.String: prefs.SetString(k, jv.GetValue<string>()); break;
+                    case System.Text.Json.JsonValueKind.Number:
+                        if (jv.TryGetValue<int>(out int i)) prefs.SetInt(k, i); else prefs.SetFloat(k, (float)jv.GetValue<double>());
+                        break;
+                }
+            }
+            // a new world now and then; the old one is left to the collector
+            _ = new World(++starts, prefs);
+            var data = DataObject.Create(setting, withServer: false);
+            var server = new GameObject("Server").AddComponent<VeskServer>();
+            server.Setup();
+            if (data.CampaignMapInfoList.Count != Data.CampaignMapCodes.Length) return "a campaign of " + data.CampaignMapInfoList.Count + " levels";
+            for (int level = 0; level < data.CampaignMapInfoList.Count; level++)
+            {
+                var m = data.CampaignMapInfoList[level];
+                if (m.id != level) return $"level {level} plays map {m.id}";
+                if (GameManager.CheckMap(m.GetCityInfoList(), setting) is { } refused) return $"level {level} cannot be played: {refused}";
+            }
+            if (!Enumerable.Range(0, 20).Any(l => data.GetLevelStage(l) != LevelStage.Unavailable)) return "no level to play";
+            if (VeskServer.playerMoney < 0) return "balance " + VeskServer.playerMoney;
+            if (VeskServer.isRegiested && (VeskServer.playerID <= 0 || VeskServer.playerName.Length == 0)) return "registered without an id or name";
+            _ = ReplayManager.count();
+            foreach (var c in setting.cityInfos) if (c.startPop < 0 || c.startPop > c.topPop) return "base populations no city can play";
+            return null;
+        }
+
+        World? front;
+        Transform? canvas;
+
+        /// <summary>Each map on a challenge card, laid out for a frame.</summary>
+        public string? Cards(IEnumerable<MapInfo> maps)
+        {
+            if (front is null || !ReferenceEquals(World.Current, front))
+            {
+                front = new World(1);
+                DataObject.Create(setting, withServer: false);
+                canvas = FrontKit.NewCanvas("Canvas").transform;
+            }
+            foreach (var m in maps)
+            {
+                var card = MapUI.Create();
+                card.SetUp(canvas!, m);
+                front.Step(1 / 60f);
+                EngineObject.DestroyImmediate(card.gameObject);
+            }
+            return null;
+        }
+
+        /// <summary>The replay played back headless on a four-city map: it must end, with no city outside its bounds.</summary>
+        public string? Play(string text)
+        {
+            var r = ReplaySim.Run(replayMap, text, maxSeconds: 10f, setting: setting);
+            if (r.problem != null) return null; // the battle refused it after all: its documented refusal
+            if (r.afterLastEvent?.Any(c => c.population < 0) == true) return "a city below zero soldiers";
+            front = null;
+            return null;
+        }
     }
 }

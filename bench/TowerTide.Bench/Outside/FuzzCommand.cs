@@ -10,15 +10,18 @@ public static class FuzzCommand
 #pragma warning restore CA2255
     internal static void Register() => BenchRegistry.Commands["fuzz"] = Command;
 
-    /// <summary>fuzz [--count N] [--seed S] [NAME...]: N inputs per decoder (all, or those named); exit 1 on any failure.</summary>
+    /// <summary>fuzz [--count N] [--seed S] [--real] [NAME...]: N inputs per decoder (all, or those named); exit 1 on any failure.</summary>
     static int Command(string[] args)
     {
         int count = BenchRegistry.IntOption(args, "--count", 100_000);
         int seed = BenchRegistry.IntOption(args, "--seed", 18);
-        var names = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal))).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        // the names are what is neither an option nor the value of --count or --seed
+        var names = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] is not ("--count" or "--seed")))
+            .ToHashSet(StringComparer.OrdinalIgnoreCase);
         int failures = 0;
         Log.ToStdErr = false;
-        var decoders = DecoderFuzz.Decoders();
+        // --real: accepted values also start a game state, fill a card or play back
+        var decoders = DecoderFuzz.Decoders(real: args.Contains("--real"));
         foreach (var (decoder, name, text) in DecoderFuzz.NamedFixtures())
         {
             var d = decoders.First(x => x.Name == decoder);

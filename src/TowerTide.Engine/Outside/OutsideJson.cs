@@ -91,13 +91,11 @@ public static class OutsideJson
         {
             while (reader.Read())
             {
-                if (reader.CurrentDepth > rules.MaxDepth) return $"nested deeper than {rules.MaxDepth} levels";
                 switch (reader.TokenType)
                 {
                     case JsonTokenType.StartObject:
-                        names.Push(null);
-                        break;
                     case JsonTokenType.StartArray:
+                        if (reader.CurrentDepth >= rules.MaxDepth) return $"nested deeper than {rules.MaxDepth} levels";
                         names.Push(null);
                         break;
                     case JsonTokenType.EndObject:
@@ -137,6 +135,32 @@ public static class OutsideJson
             return $"a text on line {LineOf(utf8, reader.TokenStartIndex)} is not valid Unicode ({FirstSentence(e.Message)})";
         }
         return null;
+    }
+
+    /// <summary>
+    /// Reads a file of outside text, refusing one above <paramref name="maxBytes"/> before reading it (a huge
+    /// file must not take the memory). False with the reason when it is missing, unreadable or too large.
+    /// </summary>
+    public static bool TryReadFile(string path, out string text, out string fault, long maxBytes = MaxLength)
+    {
+        text = "";
+        fault = "";
+        try
+        {
+            long size = new FileInfo(path).Length;
+            if (size > maxBytes)
+            {
+                fault = $"{size} bytes long, above the limit of {maxBytes}";
+                return false;
+            }
+            text = File.ReadAllText(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            fault = "cannot be read (" + e.Message + ")";
+            return false;
+        }
     }
 
     /// <summary>Parses a checked text into a document; false with the reason when it is refused.</summary>
@@ -261,8 +285,18 @@ public static class OutsideJson
     public static bool IsDecodeFault(Exception e) =>
         e is JsonException or InvalidOperationException or NotSupportedException or FormatException or OverflowException or ArgumentException;
 
-    /// <summary>A text for a log line: long ones are cut, so a hostile input cannot flood the log.</summary>
-    public static string Clip(string s, int max = 60) => s.Length <= max ? s : s[..max] + "...";
+    /// <summary>
+    /// A text for a log line: long ones are cut and control characters shown as escapes, so a hostile
+    /// input can neither flood the log nor write lines of its own into it.
+    /// </summary>
+    public static string Clip(string s, int max = 60)
+    {
+        string cut = s.Length <= max ? s : s[..max] + "...";
+        if (!cut.Any(char.IsControl)) return cut;
+        var sb = new StringBuilder(cut.Length + 8);
+        foreach (char c in cut) sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        return sb.ToString();
+    }
 
     static int LineOf(byte[] utf8, long offset)
     {

@@ -3,7 +3,8 @@ using System.Globalization;
 namespace TowerTide.Game;
 
 /// <summary>
-/// What the records read from the server may hold. A list with a null entry, a repeated id, a negative
+/// What the records read from the server may hold. A list with a null entry, a map without its id (ids
+/// start at 1), a repeated id, a negative
 /// count or time, a version that is no version or a code that does not decode is refused whole (the
 /// caller logs it and keeps what it had); a null list reads as empty.
 /// </summary>
@@ -14,7 +15,8 @@ public static class RecordChecks
     {
         if (m is null) return where + " is null";
         string Who() => where + " (map " + m.id.ToString(CultureInfo.InvariantCulture) + ")";
-        if (m.id < 0) return Who() + " has a negative id";
+        // the server numbers maps from 1: a map without its id could not be played, rated or replayed
+        if (m.id <= 0) return Who() + " has no id";
         if (m.playCount < 0) return Who() + " has a negative play count";
         if (m.record1 < 0 || m.record2 < 0 || m.record3 < 0) return Who() + " has a negative best time";
         if (m.PlayerID < 0 || m.playerID1 < 0 || m.playerID2 < 0 || m.playerID3 < 0) return Who() + " names a negative player id";

@@ -52,12 +52,8 @@ public static class SettingLoader
     {
         path ??= DefaultPath;
         displayName ??= path == DefaultPath ? DisplayName : path;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            throw new SettingsException(new[] { $"{displayName}: cannot be read ({e.Message})" });
-        }
+        if (!OutsideJson.TryReadFile(path, out var text, out var fault))
+            throw new SettingsException(new[] { $"{displayName}: {fault}" });
         return Parse(text, displayName);
     }
 
@@ -267,11 +263,9 @@ public static class SettingLoader
 
     static void LoadDictionaryFile(LanguageDictionary dict, string full, string name, List<string> problems)
     {
-        string text;
-        try { text = File.ReadAllText(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!OutsideJson.TryReadFile(full, out var text, out var fault))
         {
-            problems.Add($"{name}: cannot be read ({e.Message}) (named by field languageDictionary)");
+            problems.Add($"{name}: {fault} (named by field languageDictionary)");
             return;
         }
         ReadDictionary(text, name, dict, problems);

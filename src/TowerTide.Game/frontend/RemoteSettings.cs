@@ -87,11 +87,15 @@ public sealed class LocalRemoteSettings : IRemoteSettings
                 lastText = "";
                 return 404;
             }
-            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Line($"remote settings: cannot read {path}: {e.Message}");
+            return 500;
+        }
+        if (!OutsideJson.TryReadFile(path, out text, out var fault))
+        {
+            Log.Line($"remote settings: {path} refused: {fault}");
             return 500;
         }
         return Accept(text, path, out changed);

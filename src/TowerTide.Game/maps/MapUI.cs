@@ -136,7 +136,11 @@ public sealed class MapUI : Behaviour
             int cost = data.setting.replayCost;
             // the button is usable only with enough coins; a stale card must not take the balance below zero
             if (VeskServer.playerMoney < cost) { Log.Line($"replay of map {mapInfo.id} needs {cost} coins"); return; }
-            ReplayManager.Buy(mapInfo.id, cost, data.veskServer);
+            // a replay that cannot be played is not sold: the battle says why, and the coins stay
+            if (VeskCode.PlayProblem(mapInfo.bestReplay, mapInfo.GetCityInfoList().Count) is { } problem)
+                Log.Line($"replay of map {mapInfo.id} cannot be played ({problem}); no coins taken");
+            else
+                ReplayManager.Buy(mapInfo.id, cost, data.veskServer);
         }
         data.SetCurrentMap(mapInfo, GameMode.Replay, AiLevel.Normal);
         SceneManager.LoadScene("game3D");

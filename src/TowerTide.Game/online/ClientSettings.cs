@@ -27,14 +27,9 @@ public sealed class ClientSettings : ICheckedRecord
     public static ClientSettings Load(string? path = null)
     {
         path ??= DefaultPath;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Line("client settings " + path + " unreadable: " + e.Message);
-            return new ClientSettings();
-        }
-        return Parse(text, path);
+        if (OutsideJson.TryReadFile(path, out var text, out var fault)) return Parse(text, path);
+        Log.Line("client settings " + path + " refused: " + fault);
+        return new ClientSettings();
     }
 
     /// <summary>The settings of a text; empty settings and one log line naming <paramref name="where"/> when refused.</summary>

@@ -162,6 +162,13 @@ public class VeskServer : Behaviour
         CheckRegiestion();
     }
 
+    /// <summary>Takes the balance from the store again (after a change to it was put back).</summary>
+    public void ReloadMoney()
+    {
+        playerMoney = StoredMoney();
+        MoneyText?.Invoke(Dec(playerMoney));
+    }
+
     /// <summary>The stored balance; a negative one (edited from outside) reads as 0 and is logged.</summary>
     static int StoredMoney()
     {

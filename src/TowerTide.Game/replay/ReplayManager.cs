@@ -57,8 +57,9 @@ public static class ReplayManager
         }
         catch
         {
-            // the store put its values back; the list in memory follows it
+            // the store put its values back; the list and the balance in memory follow it
             if (list.Count > before) list.RemoveRange(before, list.Count - before);
+            server?.ReloadMoney();
             throw;
         }
     }

@@ -168,6 +168,13 @@ public partial class VeskCode
         }
     }
 
+    /// <summary>Why a replay text cannot be played on a map of <paramref name="cityCount"/> cities, or null when it can.</summary>
+    public static string? PlayProblem(string? text, int cityCount)
+    {
+        var code = FromJson(text, out var error);
+        return code is null ? error : code.CheckPlayable(cityCount);
+    }
+
     static JsonElement.ArrayEnumerator Array(JsonProperty member) =>
         member.Value.ValueKind == JsonValueKind.Array ? member.Value.EnumerateArray() : throw Bad(member.Name);
 

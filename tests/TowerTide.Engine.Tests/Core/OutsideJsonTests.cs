@@ -37,7 +37,8 @@ public class OutsideJsonTests
     {
         string deep = new string('[', 100_000) + new string(']', 100_000);
         Assert.Contains("nested deeper", OutsideJson.Check(deep));
-        Assert.Null(OutsideJson.Check(new string('[', 64) + new string(']', 64)));
+        Assert.Null(OutsideJson.Check(new string('[', 64) + "1" + new string(']', 64)));
+        Assert.Contains("nested deeper", OutsideJson.Check(new string('[', 65) + new string(']', 65)));
     }
 
     [Fact]
@@ -64,5 +65,31 @@ public class OutsideJsonTests
         Assert.Null(OutsideJson.Read<Pair>("{\"b\":\"\\ud800\"}", Options, "pair"));
         Assert.Single(Log.Recent, l => l.StartsWith("pair refused:"));
         Assert.Equal((7, "ok"), (OutsideJson.Read<Pair>("{\"a\":7,\"b\":\"ok\"}", Options, "pair")!.a, "ok"));
+    }
+
+    [Fact]
+    public void A_file_above_its_limit_is_refused_before_it_is_read()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tt-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(path, "{\"a\":1}");
+        try
+        {
+            Assert.False(OutsideJson.TryReadFile(path, out _, out var fault, maxBytes: 4));
+            Assert.Contains("above the limit", fault);
+            Assert.True(OutsideJson.TryReadFile(path, out var text, out _));
+            Assert.Equal("{\"a\":1}", text);
+            Assert.False(OutsideJson.TryReadFile(path + ".none", out _, out fault));
+            Assert.StartsWith("cannot be read", fault);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData("short", 60, "short")]
+    [InlineData("a\nfake line", 60, "a\\u000afake line")]
+    [InlineData("0123456789", 5, "01234...")]
+    public void Texts_for_the_log_are_cut_and_cannot_start_a_line(string text, int max, string shown)
+    {
+        Assert.Equal(shown, OutsideJson.Clip(text, max));
     }
 }

@@ -35,4 +35,30 @@ public class LanguageScreenTests
         Assert.Equal(GameMode.Campaign, w.Data.gameMode);
         Assert.Equal(AiLevel.Easy, w.Data.aiLevel);
     }
+
+    [Fact]
+    public void Remote_settings_with_a_name_twice_still_let_the_choice_start_the_first_level()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "tt-remote-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{\"toturialFrist\":true,\"toturialFrist\":false}");
+        var before = Platform.remoteSettings;
+        try
+        {
+            Platform.remoteSettings = new LocalRemoteSettings(file);
+            var w = new GameWorld();
+            LanguageScene.Register(w.World);
+            string? started = null;
+            w.World.Scenes.Register("game3D", () => started = "game3D");
+            w.World.Scenes.LoadSceneNow(LanguageScene.Name);
+            UiTest.Step(2);
+            Assert.True(UiTest.Click("ToggleEnglish"));
+            UiTest.Step();
+            Assert.Equal(("English", "game3D", 0), (w.Prefs.GetString("language"), started, w.Data.currentMapInfo!.id));
+        }
+        finally
+        {
+            Platform.remoteSettings = before;
+            File.Delete(file);
+        }
+    }
 }

@@ -18,6 +18,18 @@ public sealed class TitleTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void The_coin_label_shows_any_balance(int money)
+    {
+        using var w = Title(registered: false);
+        FrontWorld.SetMoney(money);
+        w.Step(2);
+        Assert.Equal(money.ToString(System.Globalization.CultureInfo.InvariantCulture), UiTest.TextOf("Amount"));
+    }
+
+    [Theory]
     [InlineData("BtnChallenge")]
     [InlineData("BtnMapEditor")]
     [InlineData("BtnProfile")]

@@ -28,4 +28,17 @@ public class DecoderFuzzTests
         // the samples are accepted and the mutations reach both outcomes
         Assert.True(r.Accepted >= d.Samples.Length && r.Refused > 0, r.ToString());
     }
+
+    [Fact]
+    public void With_the_game_behind_them_accepted_preferences_start_a_game_state_and_maps_fill_cards()
+    {
+        var decoders = DecoderFuzz.Decoders(real: true);
+        var prefs = decoders.Single(x => x.Name == "prefs");
+        Assert.Equal("", prefs.Run(prefs.Samples[0]));
+        Assert.True(Data.inst!.isChinese);
+        Assert.Equal((12, "Ann", 70), (VeskServer.playerID, VeskServer.playerName, VeskServer.playerMoney));
+        var maps = decoders.Single(x => x.Name == "map-list");
+        var r = DecoderFuzz.Run(maps, 300, seed: 3);
+        Assert.True(r.Exceptions == 0 && r.Invalid == 0 && r.Accepted > 0, r + "\n" + string.Join("\n", r.Examples));
+    }
 }

@@ -73,6 +73,33 @@ public sealed class VeskHtmlTests : IDisposable
         Assert.True(Log.Contains("is not a MapInfoList"));
     }
 
+    [Theory]
+    [InlineData("null")]
+    [InlineData("[{\"id\":3},null]")]
+    [InlineData("[{\"id\":3},{\"id\":3}]")]
+    [InlineData("[{\"id\":3,\"versionRequire\":1e39}]")]
+    [InlineData("[{\"id\":3,\"userName\":\"\\ud800\"}]")]
+    [InlineData("[{\"id\":3,\"ciList\":[null]}]")]
+    [InlineData("[{\"id\":-3}]")]
+    [InlineData("[{\"id\":3,\"record1\":-1}]")]
+    public void A_map_list_with_a_null_a_repeat_or_a_number_no_map_holds_is_logged_and_dropped(string body)
+    {
+        Log.ClearRecent();
+        Assert.Null(GetJson<MapInfoList>(body));
+        Assert.True(Log.Contains("is not a MapInfoList"));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("[{},null]")]
+    [InlineData("[{\"version\":1e39,\"content\":\"x\"}]")]
+    public void A_version_notice_with_a_null_or_no_version_is_logged_and_dropped(string body)
+    {
+        Log.ClearRecent();
+        Assert.Null(GetJson<NewVersions>(body));
+        Assert.True(Log.Contains("is not a NewVersions"));
+    }
+
     [Fact]
     public void An_error_status_is_still_a_reply()
     {

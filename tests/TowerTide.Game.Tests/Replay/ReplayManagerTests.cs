@@ -72,6 +72,21 @@ public class PurchaseTests
     }
 
     [Fact]
+    public void A_purchase_that_fails_half_way_keeps_coins_and_list_as_they_were()
+    {
+        var prefs = new WriteLogStore();
+        prefs.SetInt(VeskServer.KEY_PLAYER_MONEY, 100);
+        _ = new World(prefs: prefs);
+        var server = new GameObject("Server").AddComponent<VeskServer>();
+        server.Setup();
+        server.MoneyText = t => { if (t == "80") throw new IOException("label gone"); };
+        prefs.writes.Clear();
+        Assert.Throws<IOException>(() => ReplayManager.Buy(57, 20, server));
+        Assert.Empty(prefs.writes);
+        Assert.Equal((100, 100, false), (VeskServer.playerMoney, prefs.GetInt(VeskServer.KEY_PLAYER_MONEY), ReplayManager.hasBuyRplay(57)));
+    }
+
+    [Fact]
     public void A_registration_stores_id_and_name_in_one_write_and_refuses_no_id()
     {
         var prefs = new WriteLogStore();
