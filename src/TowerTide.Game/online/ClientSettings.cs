@@ -19,6 +19,9 @@ public sealed class ClientSettings
     /// <summary>The game's page in the TapTap store.</summary>
     [JsonPropertyName("tapTapUrl")] public string TapTapUrl { get; set; } = "";
 
+    /// <summary>Largest reply body read from the server, in bytes; a longer one counts as a network failure.</summary>
+    [JsonPropertyName("maxReplyBytes")] public int MaxReplyBytes { get; set; } = VeskHtml.DefaultMaxReplyBytes;
+
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "client.json");
 
     /// <summary>Reads the file; a missing or broken file is logged and gives empty settings (the game then runs offline).</summary>
@@ -38,6 +41,10 @@ public sealed class ClientSettings
         return new ClientSettings();
     }
 
-    /// <summary>Hands the signing keys to the ciphers.</summary>
-    public void Apply() => VeskSafety.Configure(AesKey, AesIv, TripleDesKey, TripleDesIv);
+    /// <summary>Hands the signing keys to the ciphers and the reply cap to the HTTP helper.</summary>
+    public void Apply()
+    {
+        VeskSafety.Configure(AesKey, AesIv, TripleDesKey, TripleDesIv);
+        VeskHtml.MaxReplyBytes = MaxReplyBytes > 0 ? MaxReplyBytes : VeskHtml.DefaultMaxReplyBytes;
+    }
 }
