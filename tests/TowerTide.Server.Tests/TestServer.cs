@@ -19,9 +19,13 @@ public sealed class TestServer : IAsyncDisposable
     /// </summary>
     static readonly string? Postgres = Environment.GetEnvironmentVariable("TOWERTIDE_TEST_POSTGRES");
 
+    /// <summary>The database a second instance shares: its connection string, and whether this server drops it.</summary>
+    string? sharedConnection;
+
     readonly WebApplication app;
     readonly string dataFolder;
     string? postgresDatabase;
+    string? postgresAdmin;
 
     public Uri BaseAddress { get; }
 
@@ -38,20 +42,24 @@ public sealed class TestServer : IAsyncDisposable
         Http = new HttpClient { BaseAddress = BaseAddress };
     }
 
-    public static async Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null)
+    /// <param name="postgres">A PostgreSQL server to run on (a fresh database of it) whatever TOWERTIDE_TEST_POSTGRES says.</param>
+    /// <param name="sameDatabaseAs">Another test server whose PostgreSQL database this one shares, as a second instance.</param>
+    public static async Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null, string? postgres = null,
+        TestServer? sameDatabaseAs = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "towertide-test-" + Guid.NewGuid().ToString("N"));
-        string? database = null, connection = null;
-        if (!string.IsNullOrEmpty(Postgres))
+        string? database = null, connection = sameDatabaseAs?.sharedConnection;
+        string? admin = postgres ?? Postgres;
+        if (connection == null && !string.IsNullOrEmpty(admin))
         {
             database = "tt_" + Guid.NewGuid().ToString("N");
-            await using (var admin = new Npgsql.NpgsqlConnection(Postgres))
+            await using (var adminConnection = new Npgsql.NpgsqlConnection(admin))
             {
-                await admin.OpenAsync();
-                await using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {database}", admin);
+                await adminConnection.OpenAsync();
+                await using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {database}", adminConnection);
                 await create.ExecuteNonQueryAsync();
             }
-            connection = new Npgsql.NpgsqlConnectionStringBuilder(Postgres) { Database = database }.ConnectionString;
+            connection = new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
         }
         var app = GameServer.Build(Array.Empty<string>(), b =>
         {
@@ -66,7 +74,7 @@ public sealed class TestServer : IAsyncDisposable
             b.Configuration.AddInMemoryCollection(values);
         });
         await app.StartAsync();
-        return new TestServer(app, folder) { postgresDatabase = database };
+        return new TestServer(app, folder) { postgresDatabase = database, postgresAdmin = admin, sharedConnection = connection };
     }
 
     public async ValueTask DisposeAsync()
@@ -79,7 +87,7 @@ public sealed class TestServer : IAsyncDisposable
         if (postgresDatabase != null)
         {
             Npgsql.NpgsqlConnection.ClearAllPools();
-            await using var admin = new Npgsql.NpgsqlConnection(Postgres);
+            await using var admin = new Npgsql.NpgsqlConnection(postgresAdmin);
             await admin.OpenAsync();
             await using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)", admin);
             await drop.ExecuteNonQueryAsync();

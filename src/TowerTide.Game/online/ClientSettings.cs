@@ -18,6 +18,9 @@ public sealed class ClientSettings : ICheckedRecord
     /// <summary>The game's page in the TapTap store.</summary>
     [JsonPropertyName("tapTapUrl")] public string TapTapUrl { get; set; } = "";
 
+    /// <summary>Largest reply body read from the server, in bytes; a longer one counts as a network failure.</summary>
+    [JsonPropertyName("maxReplyBytes")] public int MaxReplyBytes { get; set; } = VeskHtml.DefaultMaxReplyBytes;
+
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "client.json");
 
     /// <summary>
@@ -54,6 +57,10 @@ public sealed class ClientSettings : ICheckedRecord
         return null;
     }
 
-    /// <summary>Hands the signing keys to the ciphers.</summary>
-    public void Apply() => VeskSafety.Configure(AesKey, AesIv, TripleDesKey, TripleDesIv);
+    /// <summary>Hands the signing keys to the ciphers and the reply cap to the HTTP helper.</summary>
+    public void Apply()
+    {
+        VeskSafety.Configure(AesKey, AesIv, TripleDesKey, TripleDesIv);
+        VeskHtml.MaxReplyBytes = MaxReplyBytes > 0 ? MaxReplyBytes : VeskHtml.DefaultMaxReplyBytes;
+    }
 }

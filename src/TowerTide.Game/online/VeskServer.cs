@@ -259,7 +259,7 @@ public class VeskServer : Behaviour
         form.AddField("money", playerMoney);
         form.AddField("replayCount", boughtReplayCount());
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/login.php"), form, (reply, isError) => Log.Line("login: " + reply), this);
+        VeskHtml.PostText(Api("player/login.php"), form, (reply, isError) => Log.Line("login: " + VeskHtml.Shorten(reply)), this);
     }
 
     bool loadingNewest;
@@ -340,7 +340,7 @@ public class VeskServer : Behaviour
         if (mapInfosCache.list.Count > 0) form.AddField("currentMap", mapInfosCache.list[0].id);
         VeskHtml.PostText(Api("uploadMap.php"), form, (reply, isError) =>
         {
-            Log.Line("uploadMap: " + reply);
+            Log.Line("uploadMap: " + VeskHtml.Shorten(reply));
             if (isError)
             {
                 action(reply, true);
@@ -374,7 +374,7 @@ public class VeskServer : Behaviour
         form.AddField("record", cut);
         form.AddField("version", AppInfo.version);
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/updateCampagin.php"), form, (reply, isError) => Log.Line("updateCampagin: " + reply + " " + isError), this);
+        VeskHtml.PostText(Api("player/updateCampagin.php"), form, (reply, isError) => Log.Line("updateCampagin: " + VeskHtml.Shorten(reply) + " " + isError), this);
     }
 
     public void UploadScore(MapInfo mapInfo, int sec, string replayString)
@@ -391,7 +391,7 @@ public class VeskServer : Behaviour
         form.AddField("mapID", mapInfo.id);
         form.AddField("bestReplay", replayString);
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/uploadScore.php"), form, (reply, isError) => Log.Line("uploadScore: " + reply), this);
+        VeskHtml.PostText(Api("player/uploadScore.php"), form, (reply, isError) => Log.Line("uploadScore: " + VeskHtml.Shorten(reply)), this);
     }
 
     /// <summary>Registers <paramref name="name"/>; the name panel's result handler gets the reply (the new id, or a message).</summary>
@@ -419,7 +419,7 @@ public class VeskServer : Behaviour
         form.AddField("version", AppInfo.version);
         form.AddField("mapID", mapID);
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/uploadPlayOnce.php"), form, (reply, isError) => Log.Line("uploadPlayOnce: " + reply), host);
+        VeskHtml.PostText(Api("player/uploadPlayOnce.php"), form, (reply, isError) => Log.Line("uploadPlayOnce: " + VeskHtml.Shorten(reply)), host);
     }
 
     public static void OnClickAds(string clickPage)
@@ -436,7 +436,7 @@ public class VeskServer : Behaviour
         form.AddField("password", password);
         VeskHtml.PostText(Api("player/onClickAds.php"), form, (reply, isError) =>
         {
-            Log.Line("onClickAds: " + reply);
+            Log.Line("onClickAds: " + VeskHtml.Shorten(reply));
             Log.Line("OnClickAds");
         }, host);
     }
@@ -455,7 +455,7 @@ public class VeskServer : Behaviour
         form.AddField("password", password);
         VeskHtml.PostText(Api("player/onShownAds.php"), form, (reply, isError) =>
         {
-            Log.Line("onShownAds: " + reply);
+            Log.Line("onShownAds: " + VeskHtml.Shorten(reply));
             Log.Line("OnShownAds");
         }, host);
     }

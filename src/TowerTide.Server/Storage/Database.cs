@@ -65,8 +65,9 @@ public sealed class Database : IDisposable
     public static Database ForPostgres(string connectionString, int poolSize)
     {
         var csb = new NpgsqlConnectionStringBuilder(connectionString);
-        bool given = connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase)
-            || connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase);
+        var keys = new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Select(k => k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant());
+        bool given = keys.Any(k => k is "maxpoolsize" or "maximumpoolsize");
         int size = given ? csb.MaxPoolSize : Math.Max(1, poolSize);
         if (!given && DatabaseLimit(csb) is { } allowed) size = Math.Clamp(allowed - LeaveToOthers, 1, size);
         csb.MaxPoolSize = size;

@@ -48,7 +48,7 @@ public sealed class MapCardTests
             uploadedTime = "9999-12-31 23:59:59", mapCode = "0,1,0,0/0,2,50,0/", bestReplay = "{}",
         });
         w.Step(2);
-        Assert.Equal("2147483647plays", card.labelPlayCount.text);
+        Assert.Equal("2147483647 plays", card.labelPlayCount.text);
     }
 
     [Fact]

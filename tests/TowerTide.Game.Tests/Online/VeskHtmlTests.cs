@@ -82,10 +82,11 @@ public sealed class VeskHtmlTests : IDisposable
     [InlineData("[{\"id\":3,\"ciList\":[null]}]")]
     [InlineData("[{\"id\":-3}]")]
     [InlineData("[{\"id\":3,\"record1\":-1}]")]
-    public void A_map_list_with_a_null_a_repeat_or_a_number_no_map_holds_is_logged_and_dropped(string body)
+    public void A_map_list_with_a_null_a_repeat_or_a_number_no_map_holds_is_logged_and_refused(string body)
     {
         Log.ClearRecent();
-        Assert.Null(GetJson<MapInfoList>(body));
+        var got = GetJson<MapInfoList>(body);
+        Assert.Equal(((MapInfoList?)null, true), (got!.Value.Value, got.Value.Error));
         Assert.True(Log.Contains("is not a MapInfoList"));
     }
 
@@ -93,10 +94,11 @@ public sealed class VeskHtmlTests : IDisposable
     [InlineData("null")]
     [InlineData("[{},null]")]
     [InlineData("[{\"version\":1e39,\"content\":\"x\"}]")]
-    public void A_version_notice_with_a_null_or_no_version_is_logged_and_dropped(string body)
+    public void A_version_notice_with_a_null_or_no_version_is_logged_and_refused(string body)
     {
         Log.ClearRecent();
-        Assert.Null(GetJson<NewVersions>(body));
+        var got = GetJson<NewVersions>(body);
+        Assert.Equal(((NewVersions?)null, true), (got!.Value.Value, got.Value.Error));
         Assert.True(Log.Contains("is not a NewVersions"));
     }
 
