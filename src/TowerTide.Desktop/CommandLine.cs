@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     /// <summary>A campaign level to start straight into, and its opponent level.</summary>
     public int? Level { get; init; }
     public TowerTide.Game.AiLevel? LevelAi { get; init; }
+    /// <summary>Armies kept on the march in the --level battle; with --frames the run reports its frame rate.</summary>
+    public int? Crowd { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Frames to draw before a screenshot is written (a screenshot without --frames takes the default).</summary>
@@ -80,6 +82,8 @@ public static class CommandLine
             TowerTide.Game.BattleLauncher.TryParseAiLevel(v, out var level)
                 ? o with { LevelAi = level }
                 : throw new BadValue($"--level-ai wants easy or normal, not \"{v}\"")),
+        new("--crowd", "N", "with --level: keep N armies on the march (with --frames: print the frames per second)", (o, v) =>
+            o with { Crowd = ParseInt(v!, "--crowd", 1, 100_000) }),
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
         new("--server", "URL", "base address of the game server (default from assets/client.json)", (o, v) =>
             o with { ServerUrl = ParseUrl(v!) }),
@@ -133,6 +137,8 @@ public static class CommandLine
             return Fail("--bench-meshes and --screenshot cannot be combined");
         if (o.LevelAi is not null && o.Level is null)
             return Fail("--level-ai needs --level");
+        if (o.Crowd is not null && o.Level is null)
+            return Fail("--crowd needs --level");
         if (o.Level is not null && o.Scene is not null)
             return Fail("--level and --scene cannot be combined");
         return new ParseResult(o, null);

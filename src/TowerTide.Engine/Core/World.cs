@@ -347,7 +347,7 @@ public sealed class World
         return list;
     }
 
-    /// <summary>Every object in creation order (the renderer walks these); objects destroyed lately may still be listed, with <c>destroyed</c> set.</summary>
+    /// <summary>Every object in creation order (the renderer walks these); objects destroyed lately may still be listed (they test false).</summary>
     public IReadOnlyList<GameObject> Objects => objects;
     public int BehaviourCount => behaviours.Count;
     public int RoutineCount => routines.Count;
