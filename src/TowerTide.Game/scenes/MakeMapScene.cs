@@ -210,7 +210,7 @@ public static class MakeMapScene
 
         FrontKit.Label(FrontKit.Box("Hints", root, new Vector2(1, 0), new Vector2(760, 112), new Vector2(-20, 16), new Vector2(1, 0)),
             "Drag or click a city, then click the ground. Right-click or Esc: put it away. Delete: remove the city under the pointer. Wheel: zoom.",
-            FrontKit.SmallSize - 2, new Color(1, 1, 1, 0.85f), TextAnchor.LowerRight);
+            FrontKit.SmallSize, new Color(1, 1, 1, 0.85f), TextAnchor.LowerRight);
     }
 
     static void BuildInfoPanel(MakeMapManager editor, Transform root)

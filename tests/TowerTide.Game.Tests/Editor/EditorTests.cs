@@ -92,6 +92,7 @@ public class EditorTests
         Assert.Equal(new[] { firstFull, secondFull }, map.GetIsFulls());
         Assert.Equal(version, map.versionRequire);
         Assert.Equal(new[] { firstFull, secondFull }, w.Toys.Select(t => t.skinObject!.IsFlagShown));
+        Assert.Equal(new[] { firstFull, secondFull }, w.Toys.Select(t => t.fullBadge!.enabled));
     }
 
     [Theory]
