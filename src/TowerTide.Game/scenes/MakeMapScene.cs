@@ -38,7 +38,7 @@ public static class MakeMapScene
         var view = camGo.AddComponent<EditorCamera>();
         view.cam = cam;
         view.groundHalfSize = GroundHalfSize;
-        view.isBlocked = () => editor.infoPanel.ActiveSelf || editor.backgroundSelectPanel.ActiveSelf || InfoPanelOpen();
+        view.isBlocked = () => editor.isModalOpen;
 
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>().intensity = 1f;
@@ -97,8 +97,6 @@ public static class MakeMapScene
         sign.SetActive(false);
         editor.refuseSign = sign;
     }
-
-    static bool InfoPanelOpen() => GameObject.Find("InfoPanel") is { } p && p.activeInHierarchy;
 
     static void BuildUi(MakeMapManager editor)
     {

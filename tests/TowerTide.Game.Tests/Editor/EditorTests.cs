@@ -167,6 +167,24 @@ public class EditorTests
         Assert.Equal(2, w.Toys.Count);
     }
 
+    [Theory]
+    [InlineData(false, "title")]
+    [InlineData(true, "makeMap")]
+    public void Esc_on_the_environment_choice_leaves_only_an_editor_with_nothing_to_lose(bool built, string scene)
+    {
+        using var w = new EditorWorld();
+        if (built)
+        {
+            w.ChooseBackground(0);
+            w.Place(CityType.Small, Team.Red, 0, 0);
+            Assert.True(UiTest.Click("BtnBackground"));
+        }
+        Assert.True(UiTest.IsShown("BackgroundSelect"));
+        UiTest.PressKey(KeyCode.Escape);
+        Assert.Equal(scene, w.World.Scenes.ActiveScene);
+        if (built) Assert.False(UiTest.IsShown("BackgroundSelect"));
+    }
+
     [Fact]
     public void Delete_removes_only_the_city_under_the_pointer()
     {
