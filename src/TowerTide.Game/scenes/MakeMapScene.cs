@@ -165,6 +165,7 @@ public static class MakeMapScene
             mb.picture = picture;
             mb.flagIcon = flag;
             mb.frame = frame;
+            mb.back = back;
             flag.gameObject.SetActive(false);
             buttons.Add(mb);
         }
