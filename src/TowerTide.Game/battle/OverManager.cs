@@ -229,6 +229,7 @@ public partial class OverManager : Behaviour
             return;
         }
         overText?.SetText("complete!");
+        if (btnUpload && btnUpload!.GetComponentInChildren<VeskText>(true) is { } done) done.SetText("Upload");
         if (uploadText && UploadedMapId(result) is int id)
             uploadText!.text = VeskText.Translate("Uploaded as map #") + id.ToString(CultureInfo.InvariantCulture);
         StartRoutine(LeaveAfterUpload());

@@ -23,17 +23,32 @@ public static class EditorIcons
         }
     }
 
-    /// <summary>A skin's model seen like the information pictures, in the team's colour.</summary>
-    public static Sprite ModelPictureOf(Skin skin, Team team)
+    /// <summary>
+    /// A skin's model seen like the information pictures, in the team's colour; its full-city flag shows
+    /// only when <paramref name="withFlag"/>, as on a placed city.
+    /// </summary>
+    public static Sprite ModelPictureOf(Skin skin, Team team, bool withFlag)
     {
-        string name = skin.model.name + "." + team;
+        string name = skin.model.name + "." + team + (withFlag ? ".full" : "");
         lock (made)
             if (made.TryGetValue(name, out var s)) return s;
         Sprite picture = SkinModels.All.ContainsKey(skin.model.name)
-            ? ModelPicture.Render("editor/" + name, SkinModels.Blueprint(skin.model.name), ModelSize, ModelPicture.InfoView, Setting.Color(team), flat: false)
+            ? ModelPicture.Render("editor/" + name, AsShown(SkinModels.Blueprint(skin.model.name), withFlag), ModelSize, ModelPicture.InfoView, Setting.Color(team), flat: false)
             : skin.infoPic.Sprite;
         lock (made) made[name] = picture;
         return picture;
+    }
+
+    /// <summary>The model as a city shows it: parts hidden until the city is full left out, unless it is.</summary>
+    static ModelNode AsShown(ModelNode node, bool full)
+    {
+        var copy = new ModelNode(node.name)
+        {
+            position = node.position, euler = node.euler, scale = node.scale, mesh = node.mesh, colors = node.colors,
+            teamSlot = node.teamSlot, hidden = false, inPicture = node.inPicture && (!node.hidden || (full && node.name == "flag")), lit = node.lit,
+        };
+        foreach (var child in node.children) copy.Add(AsShown(child, full));
+        return copy;
     }
 
     public static Sprite Bomb => Make("bomb", 96, c =>

@@ -52,6 +52,7 @@ public sealed class MakeMapManager : Behaviour
     float toastLeft;
     Toy? hoverToy;
     ModelBtn? picked, lit;
+    InfoPanel? openPages;
     int shownCount = -1;
 
     static Data data => Data.inst!;
@@ -232,7 +233,8 @@ public sealed class MakeMapManager : Behaviour
     public void OnBtnInfo(int index)
     {
         FrontKit.Click();
-        InfoPanel.Setup(index);
+        model.Cancel();
+        openPages = InfoPanel.Setup(index);
     }
 
     public void OnBtnBack()
@@ -260,7 +262,7 @@ public sealed class MakeMapManager : Behaviour
         frameStats.Tick();
         if (Input.GetKeyDown(KeyCode.Escape)) OnEscape();
         if (Input.GetMouseButtonDown(1) && model.isChoosingAModel) model.Cancel();
-        bool modal = infoPanel.ActiveSelf || backgroundSelectPanel.ActiveSelf;
+        bool modal = isModalOpen;
         var under = modal || UiSystem.current.IsPointerOverUI ? null : ToyAt(Input.mousePosition);
         if (!ReferenceEquals(under, hoverToy))
         {
@@ -292,13 +294,24 @@ public sealed class MakeMapManager : Behaviour
         }
     }
 
-    /// <summary>Esc puts away what is in hand first, then closes the message; it never leaves the map behind.</summary>
+    /// <summary>
+    /// Esc puts away what is in hand first, then closes the message or the environment choice; on the
+    /// first environment choice, with nothing built yet, it leaves. It never leaves a map behind.
+    /// </summary>
     void OnEscape()
     {
         if (model.isChoosingAModel) model.Cancel();
+        else if (InfoPanelOpen()) return;
         else if (infoPanel.ActiveSelf) infoPanel.SetActive(false);
         else if (backgroundSelectPanel.ActiveSelf && background is not null) backgroundSelectPanel.SetActive(false);
+        else if (backgroundSelectPanel.ActiveSelf && mapBuilder.toyList.Count == 0) OnBtnBack();
     }
+
+    /// <summary>The city pages lie over the editor and close themselves.</summary>
+    bool InfoPanelOpen() => openPages is not null && openPages.IsAlive && openPages.gameObject.activeInHierarchy;
+
+    /// <summary>A panel lies over the ground: the wheel, the keys and the pointer are its.</summary>
+    public bool isModalOpen => infoPanel.ActiveSelf || backgroundSelectPanel.ActiveSelf || InfoPanelOpen();
 
     /// <summary>The placed city under a window pixel, or null.</summary>
     public static Toy? ToyAt(Vector2 screen)

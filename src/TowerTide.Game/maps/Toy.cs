@@ -13,6 +13,8 @@ public sealed class Toy : Behaviour
     public SkinObject? skinObject;
     public Color normalColor = Color.white;
     public SpriteRenderer? hoverRing;
+    /// <summary>A flag over a city placed full, larger than the model's own so it reads at any zoom.</summary>
+    public SpriteRenderer? fullBadge;
 
     /// <summary>Placed full: the battle starts it fully manned. Kept here, so a skin without a flag loses nothing.</summary>
     public bool isFull { get; private set; }
@@ -33,6 +35,7 @@ public sealed class Toy : Behaviour
         }
         else model.transform.SetParent(transform, false);
         normalColor = Setting.Color((Team)info.colorCode);
+        if (fullBadge is not null) fullBadge.enabled = isFull;
     }
 
     /// <summary>In the editor the city the pointer entered last is remembered by the placement model.</summary>
@@ -63,8 +66,18 @@ public sealed class Toy : Behaviour
         sr.sprite = BattleTemplates.RangeRing;
         sr.size = new Vector2(FootprintRadius * 2.4f, FootprintRadius * 2.4f);
         sr.enabled = false;
+        var badge = new GameObject("FullBadge", go.transform);
+        badge.transform.localPosition = new Vector3(1.6f, 5f, 0);
+        var bs = badge.AddComponent<SpriteRenderer>();
+        bs.sprite = EditorIcons.Flag;
+        bs.size = new Vector2(2.6f, 2.6f);
+        bs.billboard = true;
+        bs.color = new Color(1f, 0.82f, 0.3f, 1f);
+        bs.sortingOrder = 3;
+        bs.enabled = false;
         var toy = go.AddComponent<Toy>();
         toy.hoverRing = sr;
+        toy.fullBadge = bs;
         return toy;
     }
 }

@@ -38,7 +38,7 @@ public static class MakeMapScene
         var view = camGo.AddComponent<EditorCamera>();
         view.cam = cam;
         view.groundHalfSize = GroundHalfSize;
-        view.isBlocked = () => editor.infoPanel.ActiveSelf || editor.backgroundSelectPanel.ActiveSelf || InfoPanelOpen();
+        view.isBlocked = () => editor.isModalOpen;
 
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>().intensity = 1f;
@@ -97,8 +97,6 @@ public static class MakeMapScene
         sign.SetActive(false);
         editor.refuseSign = sign;
     }
-
-    static bool InfoPanelOpen() => GameObject.Find("InfoPanel") is { } p && p.activeInHierarchy;
 
     static void BuildUi(MakeMapManager editor)
     {
@@ -167,6 +165,7 @@ public static class MakeMapScene
             mb.picture = picture;
             mb.flagIcon = flag;
             mb.frame = frame;
+            mb.back = back;
             flag.gameObject.SetActive(false);
             buttons.Add(mb);
         }
@@ -210,7 +209,7 @@ public static class MakeMapScene
 
         FrontKit.Label(FrontKit.Box("Hints", root, new Vector2(1, 0), new Vector2(760, 112), new Vector2(-20, 16), new Vector2(1, 0)),
             "Drag or click a city, then click the ground. Right-click or Esc: put it away. Delete: remove the city under the pointer. Wheel: zoom.",
-            FrontKit.SmallSize - 2, new Color(1, 1, 1, 0.85f), TextAnchor.LowerRight);
+            FrontKit.SmallSize, new Color(1, 1, 1, 0.85f), TextAnchor.LowerRight);
     }
 
     static void BuildInfoPanel(MakeMapManager editor, Transform root)

@@ -92,6 +92,7 @@ public class EditorTests
         Assert.Equal(new[] { firstFull, secondFull }, map.GetIsFulls());
         Assert.Equal(version, map.versionRequire);
         Assert.Equal(new[] { firstFull, secondFull }, w.Toys.Select(t => t.skinObject!.IsFlagShown));
+        Assert.Equal(new[] { firstFull, secondFull }, w.Toys.Select(t => t.fullBadge!.enabled));
     }
 
     [Theory]
@@ -164,6 +165,24 @@ public class EditorTests
         Assert.False(model.isChoosingAModel);
         UiTest.ClickAt(EditorWorld.ScreenOf(300, 0));
         Assert.Equal(2, w.Toys.Count);
+    }
+
+    [Theory]
+    [InlineData(false, "title")]
+    [InlineData(true, "makeMap")]
+    public void Esc_on_the_environment_choice_leaves_only_an_editor_with_nothing_to_lose(bool built, string scene)
+    {
+        using var w = new EditorWorld();
+        if (built)
+        {
+            w.ChooseBackground(0);
+            w.Place(CityType.Small, Team.Red, 0, 0);
+            Assert.True(UiTest.Click("BtnBackground"));
+        }
+        Assert.True(UiTest.IsShown("BackgroundSelect"));
+        UiTest.PressKey(KeyCode.Escape);
+        Assert.Equal(scene, w.World.Scenes.ActiveScene);
+        if (built) Assert.False(UiTest.IsShown("BackgroundSelect"));
     }
 
     [Fact]

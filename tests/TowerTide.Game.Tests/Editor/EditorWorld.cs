@@ -13,6 +13,8 @@ public sealed class EditorWorld : IDisposable
         World = new World(11) { ScreenWidth = 1280, ScreenHeight = 720 };
         Log.ToStdErr = false;
         VeskText.isChinese = false;
+        // not a first start: the title does not send the player to the language choice
+        World.Prefs.SetString(Data.KEY_LANGUAGE, "English");
         var setting = SettingLoader.Load();
         // known editor scores: Village 10, Town 20, Fortress 30, tower 1, catapult 5
         int[] scores = { 10, 20, 30, 1, 5 };
