@@ -195,6 +195,8 @@ public sealed class MapUI : Behaviour
         FitOnOneLine(ui.labelAuthor);
         var authorBtn = author.gameObject.AddComponent<Button>();
         authorBtn.onClick.AddListener(ui.OnBtnMakerName);
+        // the name takes the press, or it falls through to the card and starts the battle
+        ui.labelAuthor.raycastTarget = true;
         ui.labelDate = FrontKit.Label(FrontKit.Fill("Date", top, sz.X * 0.55f, 12, 0, 0), "", FrontKit.SmallSize, FrontKit.Muted, TextAnchor.MiddleRight);
 
         var bottom = FrontKit.Box("Bottom", self, new Vector2(0.5f, 0), new Vector2(sz.X - 12, 52), new Vector2(0, 6));
@@ -219,6 +221,7 @@ public sealed class MapUI : Behaviour
             var record = FrontKit.Label(name, "", FrontKit.SmallSize, i == 0 ? FrontKit.Gold : Color.white, TextAnchor.MiddleLeft);
             FitOnOneLine(record);
             name.gameObject.AddComponent<Button>().onClick.AddListener(holders[i]);
+            record.raycastTarget = true;
             var score = FrontKit.Label(FrontKit.Fill("Time", row, RecordsWidth - 70, 10, 0, 0), "", FrontKit.SmallSize, Color.white, TextAnchor.MiddleRight);
             pairs[i] = (record, score);
         }
