@@ -102,10 +102,10 @@ public sealed class ProfileManager : Behaviour
         profileData = profile;
         mapSelector2.ShowMap(profile.myMaps, false);
         if (profile.myMaps.Count == 0) mapSelector2.SetHint("No maps here yet");
-        textMyMap.text = Count("My Map", profile.myMaps);
-        text1st.text = Count("1st", profile.maps1st);
-        text2nd.text = Count("2nd", profile.maps2nd);
-        text3rd.text = Count("3rd", profile.maps3rd);
+        textMyMap.text = Count("My Map (", profile.myMaps);
+        text1st.text = Count("1st (", profile.maps1st);
+        text2nd.text = Count("2nd (", profile.maps2nd);
+        text3rd.text = Count("3rd (", profile.maps3rd);
         var ranks = profile.rank ?? Array.Empty<ProfileData.Rank>();
         for (int i = 0; i < ranks.Length; i++)
         {
@@ -120,7 +120,7 @@ public sealed class ProfileManager : Behaviour
     }
 
     static string Count(string key, List<MapInfo>? maps) =>
-        VeskText.Translate(key) + " (" + (maps?.Count ?? 0).ToString(CultureInfo.InvariantCulture) + ")";
+        VeskText.Translate(key) + (maps?.Count ?? 0).ToString(CultureInfo.InvariantCulture) + ")";
 
     RankEntry AddRow()
     {
