@@ -28,6 +28,8 @@ public sealed class ProfileManager : Behaviour
     /// <summary>Shown instead of the maps while the local player has no player id.</summary>
     public GameObject registerPanel = null!;
     public NameSetter? nameSetter;
+    /// <summary>The four tabs; nothing to choose between without a player.</summary>
+    public GameObject? listTabs;
     public readonly List<RankEntry> rows = new();
 
     /// <summary>Fetches a profile; the server client by default, tests replace it.</summary>
@@ -76,6 +78,8 @@ public sealed class ProfileManager : Behaviour
             mapSelector2.SetHint("");
             textName.text = VeskText.Translate("Not registered");
             FrontKit.Show(registerPanel, true);
+            FrontKit.Show(listTabs, false);
+            FrontKit.Show(mapSelector2, false);
         }
         else mapSelector2.SetHint("This player has no profile");
     }
@@ -206,27 +210,29 @@ public sealed class RankEntry : Behaviour
         t3rd.text = Dec(rank.r3rd);
         tName.text = rank.name ?? "";
         FrontKit.Show(crown, rank.rank == 1);
-        if (rank.rank is >= 1 and <= 3 && rank.rank <= top3Color.Length) background.color = top3Color[rank.rank - 1];
-        if (rank.id == VeskServer.playerID && VeskServer.isRegiested) MarkSelf(Labels);
+        bool top3 = rank.rank is >= 1 and <= 3 && rank.rank <= top3Color.Length;
+        if (top3) background.color = top3Color[rank.rank - 1];
+        // gold on a gold row would not read: the local player's row is dark there
+        if (rank.id == VeskServer.playerID && VeskServer.isRegiested) MarkSelf(Labels, top3 ? FrontKit.Ink : FrontKit.Gold);
     }
 
     public void SetUpBlank()
     {
         foreach (var t in Labels) t.text = "";
         tName.text = ":";
-        MarkSelf(new[] { tName });
+        MarkSelf(new[] { tName }, FrontKit.Gold);
         btn.onClick.RemoveAllListeners();
         btn.interactable = false;
         FrontKit.Show(crown, false);
     }
 
-    void MarkSelf(Text[] labels)
+    void MarkSelf(Text[] labels, Color color)
     {
         selfFont = true;
         foreach (var t in labels)
         {
-            t.color = FrontKit.Gold;
-            t.outline = true;
+            t.color = color;
+            t.outline = color != FrontKit.Ink;
         }
     }
 
