@@ -167,6 +167,18 @@ public sealed class MapUI : Behaviour
         t.resizeTextMinSize = 12;
     }
 
+    /// <summary>The look of a map that can be pressed: a framed button with the environment picture inside; returns the picture.</summary>
+    public static Image Tile(RectTransform rt, Action onPress)
+    {
+        var frame = FrontKit.Panel(rt, FrontKit.PanelColor, FrontKit.Corner);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = frame;
+        button.onClick.AddListener(onPress);
+        var picture = FrontKit.Picture(FrontKit.Fill("Background", rt, 6, 6, 6, 6), null);
+        picture.cornerRadius = FrontKit.Corner - 4;
+        return picture;
+    }
+
     /// <summary>A card of <paramref name="size"/> (default 560 × 340), not yet filled.</summary>
     public static MapUI Create(Vector2? size = null)
     {
@@ -177,13 +189,7 @@ public sealed class MapUI : Behaviour
         ui.self = self;
         ui.mapBuilder = self.gameObject.AddComponent<MapBuilder>();
 
-        var frame = FrontKit.Panel(self, FrontKit.PanelColor, FrontKit.Corner);
-        var play = self.gameObject.AddComponent<Button>();
-        play.targetGraphic = frame;
-        play.onClick.AddListener(ui.OnBtnMap);
-
-        ui.background = FrontKit.Picture(FrontKit.Fill("Background", self, 6, 6, 6, 6), null);
-        ui.background.cornerRadius = FrontKit.Corner - 4;
+        ui.background = Tile(self, ui.OnBtnMap);
 
         // the picture area, left of the best times: pivot in the middle of its left edge puts the grid origin at its centre
         ui.map = FrontKit.Fill("Map", self, 10, RecordsWidth + 16, 50, 62, new Vector2(0, 0.5f));
