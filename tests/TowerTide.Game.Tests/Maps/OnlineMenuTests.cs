@@ -30,7 +30,7 @@ public sealed class OnlineMenuTests
         Assert.True(UiTest.Click(button));
         w.Step(2);
         Assert.Equal(scene, w.World.ActiveSceneName);
-        Assert.Equal(scene == ChallengeScene.AltName, ChanllengeManager.inst is not null);
+        Assert.Equal(scene == ChallengeScene.AltName, UiTest.IsShown("MapRow"));
     }
 
     [Fact]
