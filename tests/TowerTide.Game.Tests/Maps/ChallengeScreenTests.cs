@@ -235,7 +235,14 @@ public sealed class ChallengeScreenTests : IDisposable
         try
         {
             GameSetup.RegisterScenes(w.World);
-            w.World.Scenes.Register("NetworkLobby", () => new GameObject("Lobby"));
+            int lobbyClicks = 0;
+            w.World.Scenes.Register("NetworkLobby", () =>
+            {
+                new GameObject("Lobby");
+                var canvas = FrontKit.NewCanvas("LobbyCanvas");
+                FrontKit.Button(FrontKit.Box("BtnLobby", canvas.transform, new Vector2(0, 1), new Vector2(150, 60), new Vector2(100, -160), new Vector2(0, 1)),
+                    "Back", () => lobbyClicks++);
+            });
             w.World.Scenes.LoadSceneNow("NetworkLobby");
             w.Data.IsMultiplayerSelectingMap = true;
             w.Server.mapInfosCache.list = RowKit.Maps(40, 6);
@@ -244,6 +251,8 @@ public sealed class ChallengeScreenTests : IDisposable
                 SceneManager.LoadSceneAdditive(ChallengeScene.Name);
                 UiTest.Step(2);
                 Assert.False(ChanllengeManager.inst!.bgImg!.gameObject.activeSelf_);
+                // the lobby underneath takes no clicks meanwhile
+                Assert.False(UiTest.Click("BtnLobby"));
                 if (leave == "card") ChanllengeManager.inst.mapSelector2.cards[2].OnBtnMap();
                 else Assert.True(UiTest.Click("BtnBack"));
                 UiTest.Step(2);
@@ -252,6 +261,8 @@ public sealed class ChallengeScreenTests : IDisposable
                 Assert.True(UiTest.IsShown("Lobby"));
             }
             Assert.Equal(38, chosen!.id);
+            Assert.Equal(0, lobbyClicks);
+            Assert.True(UiTest.Click("BtnLobby"));
         }
         finally { MapUI.selectLobbyMap = before; }
     }
