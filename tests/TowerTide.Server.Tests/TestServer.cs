@@ -32,6 +32,7 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The server's own store, to see what a request left behind.</summary>
     public Storage.GameStore Store => (Storage.GameStore)app.Services.GetService(typeof(Storage.GameStore))!;
     public Storage.Database Database => (Storage.Database)app.Services.GetService(typeof(Storage.Database))!;
+    public IServiceProvider Services => app.Services;
     public HttpClient Http { get; }
 
     TestServer(WebApplication app, string dataFolder)

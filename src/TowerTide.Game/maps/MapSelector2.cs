@@ -91,7 +91,11 @@ public sealed class MapSelector2 : Behaviour
         SetHint("");
         isUpdateing = false;
         SetContentWidth(mapUIWidth * cards.Count);
+        grownAt = World.Current.Time.frameCount;
     }
+
+    // the scrollbar learns the new width only at the end of the frame: until then it still reads "pulled past the end"
+    long grownAt = -1;
 
     public void Clean()
     {
@@ -125,7 +129,7 @@ public sealed class MapSelector2 : Behaviour
             handleSize = scrollbar.size;
             return;
         }
-        if (scrollbar.size < 0.9f * handleSize && !isUpdateing)
+        if (scrollbar.size < 0.9f * handleSize && !isUpdateing && World.Current.Time.frameCount > grownAt)
         {
             isUpdateing = true;
             if (cards.Count < mapInfos.Count) AddMap(GetRange(mapInfos, cards.Count, STEP_SIZE));

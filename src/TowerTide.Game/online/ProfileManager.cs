@@ -28,6 +28,8 @@ public sealed class ProfileManager : Behaviour
     /// <summary>Shown instead of the maps while the local player has no player id.</summary>
     public GameObject registerPanel = null!;
     public NameSetter? nameSetter;
+    /// <summary>The four tabs; nothing to choose between without a player.</summary>
+    public GameObject? listTabs;
     public readonly List<RankEntry> rows = new();
 
     /// <summary>Fetches a profile; the server client by default, tests replace it.</summary>
@@ -76,6 +78,8 @@ public sealed class ProfileManager : Behaviour
             mapSelector2.SetHint("");
             textName.text = VeskText.Translate("Not registered");
             FrontKit.Show(registerPanel, true);
+            FrontKit.Show(listTabs, false);
+            FrontKit.Show(mapSelector2, false);
         }
         else mapSelector2.SetHint("This player has no profile");
     }
@@ -102,10 +106,10 @@ public sealed class ProfileManager : Behaviour
         profileData = profile;
         mapSelector2.ShowMap(profile.myMaps, false);
         if (profile.myMaps.Count == 0) mapSelector2.SetHint("No maps here yet");
-        textMyMap.text = Count("My Map", profile.myMaps);
-        text1st.text = Count("1st", profile.maps1st);
-        text2nd.text = Count("2nd", profile.maps2nd);
-        text3rd.text = Count("3rd", profile.maps3rd);
+        textMyMap.text = Count("My Map (", profile.myMaps);
+        text1st.text = Count("1st (", profile.maps1st);
+        text2nd.text = Count("2nd (", profile.maps2nd);
+        text3rd.text = Count("3rd (", profile.maps3rd);
         var ranks = profile.rank ?? Array.Empty<ProfileData.Rank>();
         for (int i = 0; i < ranks.Length; i++)
         {
@@ -120,7 +124,7 @@ public sealed class ProfileManager : Behaviour
     }
 
     static string Count(string key, List<MapInfo>? maps) =>
-        VeskText.Translate(key) + " (" + (maps?.Count ?? 0).ToString(CultureInfo.InvariantCulture) + ")";
+        VeskText.Translate(key) + (maps?.Count ?? 0).ToString(CultureInfo.InvariantCulture) + ")";
 
     RankEntry AddRow()
     {
@@ -206,27 +210,29 @@ public sealed class RankEntry : Behaviour
         t3rd.text = Dec(rank.r3rd);
         tName.text = rank.name ?? "";
         FrontKit.Show(crown, rank.rank == 1);
-        if (rank.rank is >= 1 and <= 3 && rank.rank <= top3Color.Length) background.color = top3Color[rank.rank - 1];
-        if (rank.id == VeskServer.playerID && VeskServer.isRegiested) MarkSelf(Labels);
+        bool top3 = rank.rank is >= 1 and <= 3 && rank.rank <= top3Color.Length;
+        if (top3) background.color = top3Color[rank.rank - 1];
+        // gold on a gold row would not read: the local player's row is dark there
+        if (rank.id == VeskServer.playerID && VeskServer.isRegiested) MarkSelf(Labels, top3 ? FrontKit.Ink : FrontKit.Gold);
     }
 
     public void SetUpBlank()
     {
         foreach (var t in Labels) t.text = "";
         tName.text = ":";
-        MarkSelf(new[] { tName });
+        MarkSelf(new[] { tName }, FrontKit.Gold);
         btn.onClick.RemoveAllListeners();
         btn.interactable = false;
         FrontKit.Show(crown, false);
     }
 
-    void MarkSelf(Text[] labels)
+    void MarkSelf(Text[] labels, Color color)
     {
         selfFont = true;
         foreach (var t in labels)
         {
-            t.color = FrontKit.Gold;
-            t.outline = true;
+            t.color = color;
+            t.outline = color != FrontKit.Ink;
         }
     }
 

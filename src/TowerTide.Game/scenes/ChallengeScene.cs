@@ -24,6 +24,13 @@ public static class ChallengeScene
         var (canvas, root) = OnlineScreen.Frame("Canvas", "Challenge", overLobby ? 20 : 0, withCamera: !overLobby);
         var manager = canvas.gameObject.AddComponent<ChanllengeManager>();
         manager.bgImg = root.transform.Find("Background")?.gameObject.GetComponent<BackgroundImg>();
+        if (overLobby)
+        {
+            // the lobby shows through dimmed and takes no clicks while its map is being chosen
+            var blocker = FrontKit.Fill("LobbyCover", root);
+            FrontKit.Panel(blocker, FrontKit.Dim, 0).raycastTarget = true;
+            blocker.transform.SetSiblingIndex(1);
+        }
         OnlineScreen.BackButton(root, manager.OnBtnBack);
 
         // the lookup by id and the refresh, at the top right

@@ -33,6 +33,7 @@ public static class ProfileScene
         // the four lists of maps
         var tabs = FrontKit.Box("Lists", root, new Vector2(1, 1), new Vector2(4 * 270 + 20, 80), new Vector2(-30, -118), new Vector2(1, 1));
         FrontKit.Panel(tabs, FrontKit.StripColor, 40).raycastTarget = false;
+        pm.listTabs = tabs.gameObject;
         var group = tabs.gameObject.AddComponent<ToggleGroup>();
         (string key, Action<bool> on)[] lists =
         {
