@@ -67,7 +67,8 @@ public static class TitleScene
         title.volumnToggle.onValueChanged.AddListener(title.OnToggleVolumn);
         FrontKit.Button(FrontKit.Box("BtnLanguage", bar, new Vector2(1, 0.5f), new Vector2(190, 76), new Vector2(-272, 0), new Vector2(1, 0.5f)), "Language", title.OnBtnLanguage, FrontKit.Style.Quiet);
         FrontKit.Button(FrontKit.Box("BtnInfo", bar, new Vector2(1, 0.5f), new Vector2(170, 76), new Vector2(-478, 0), new Vector2(1, 0.5f)), "Cities", title.OnBtnInfo, FrontKit.Style.Quiet);
-        title.BtnUpdate = FrontKit.Button(FrontKit.Box("BtnUpdate", bar, new Vector2(1, 0.5f), new Vector2(190, 76), new Vector2(-664, 0), new Vector2(1, 0.5f)), "Update", title.OnBtnUpdate, FrontKit.Style.Accent);
+        // on a row of its own under the bar: beside the others it would cover the game's name
+        title.BtnUpdate = FrontKit.Button(FrontKit.Box("BtnUpdate", root, new Vector2(1, 1), new Vector2(240, 70), new Vector2(-30, -118), new Vector2(1, 1)), "Update", title.OnBtnUpdate, FrontKit.Style.Accent);
         title.BtnUpdate.gameObject.SetActive(false);
 
         // the featured map
