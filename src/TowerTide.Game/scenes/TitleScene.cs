@@ -90,6 +90,21 @@ public static class TitleScene
         titleMap.mapUI = card;
         titleMap.mapBuilder = card.mapBuilder;
 
+        // teams told apart by more than colour: a safe palette and a shape beside each count
+        var safe = FrontKit.Box("ToggleColourBlind", root, new Vector2(1, 0), new Vector2(420, 76), new Vector2(-30, 26), new Vector2(1, 0));
+        var safeBack = FrontKit.Panel(safe, FrontKit.Quiet);
+        var safeToggle = safe.gameObject.AddComponent<Toggle>();
+        safeToggle.targetGraphic = safeBack;
+        var boxRt = FrontKit.Box("Box", safe, new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(18, 0), new Vector2(0, 0.5f));
+        FrontKit.Panel(boxRt, new Color(0.95f, 0.96f, 0.98f), 8).raycastTarget = false;
+        var check = FrontKit.Panel(FrontKit.Fill("Check", boxRt, 8, 8, 8, 8), new Color(0.16f, 0.55f, 0.32f), 4);
+        check.raycastTarget = false;
+        safeToggle.graphic = check;
+        FrontKit.Label(FrontKit.Fill("Text", safe, 78, 12, 0, 0), "Colour-blind colours", FrontKit.BodySize, Color.white, TextAnchor.MiddleLeft);
+        safeToggle.SetIsOnWithoutNotify(TeamLook.Safe);
+        safeToggle.onValueChanged.AddListener(title.OnToggleColourBlind);
+        title.colourBlindToggle = safeToggle;
+
         FrontKit.Label(FrontKit.Box("Version", root, new Vector2(0, 0), new Vector2(300, 40), new Vector2(30, 16), new Vector2(0, 0)),
             "V" + AppInfo.version, FrontKit.SmallSize, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleLeft);
 
