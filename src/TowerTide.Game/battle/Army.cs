@@ -16,6 +16,8 @@ public class Army : Behaviour
     public float distance = 2f;
     public MaterialIndex[] materialIndexs = Array.Empty<MaterialIndex>();
     public TextMesh popText = null!;
+    /// <summary>The team's shape beside the count (colour-blind look).</summary>
+    public TeamBadge? teamBadge;
     public Animator animator = null!;
     Vector3 modelPos;
     bool modelStopped;
@@ -97,7 +99,9 @@ public class Army : Behaviour
             float sx = Vector3.Dot(rel, right), sy = Vector3.Dot(rel, up);
             // half the two labels' widths side by side (a digit is about 0.6 of a line), plus a gap
             float otherSize = other.ShownSize(cam);
-            float clearX = 0.3f * (size * popText.text.Length + otherSize * other.text.Length) + 0.3f * size;
+            // a team's shape stands left of each count while the colour-blind look is on
+            int badges = TeamLook.Safe ? 2 : 0;
+            float clearX = 0.3f * (size * (popText.text.Length + badges) + otherSize * (other.text.Length + badges)) + 0.3f * size;
             float clearY = 0.55f * (size + otherSize);
             if (MathF.Abs(sx) >= clearX || MathF.Abs(sy) >= clearY) continue;
             lift = MathF.Max(lift, clearY - sy);
@@ -205,6 +209,7 @@ public class Army : Behaviour
         foreach (var m in materialIndexs) m.setColor(c);
         // a tinted count tells an army from the white count of a city
         if (popText) popText.color = Color.Lerp(c, Color.white, 0.4f);
+        if (teamBadge) teamBadge!.Show(team);
     }
 
     public virtual Vector2 GetPostion() =>

@@ -15,6 +15,8 @@ public class City : Behaviour
     public Team team;
     public int id;
     public TextMesh popText = null!;
+    /// <summary>The team's shape beside the count (colour-blind look).</summary>
+    public TeamBadge? teamBadge;
     public LineRenderer lineRender = null!;
     public BoxCollider boxCollider = null!;
     public SkinObject? skinObject;
@@ -151,6 +153,7 @@ public class City : Behaviour
         }
         // a new model starts bare: give it the flag and fire of the current garrison at once
         ShowPopulation();
+        if (teamBadge) teamBadge!.Show(team);
     }
 
     public void SetXY(int x, int y)

@@ -30,6 +30,15 @@ public partial class OverManager : Behaviour
     public Text? btnAdsText;
     public Text? rewardText;
     public GameObject? celebrateEffect;
+    /// <summary>The paper rain over the panel on a win.</summary>
+    public GameObject? confetti;
+    /// <summary>The battle's time on a win ("Time 1:23").</summary>
+    public Text? timeText;
+    /// <summary>The campaign stars the level holds after a win: lit or empty.</summary>
+    public Image[] stars = Array.Empty<Image>();
+    public GameObject? starsRow;
+    /// <summary>Coins this panel has paid, shown as "+N" with a coin.</summary>
+    int coinsShown;
     public bool isWin;
     public VeskTracker? veskTracker;
 
@@ -55,6 +64,9 @@ public partial class OverManager : Behaviour
     protected override void Start()
     {
         if (rewardText) rewardText!.gameObject.SetActive(false);
+        FrontKit.Show(timeText, false);
+        FrontKit.Show(starsRow, false);
+        FrontKit.Show(confetti, false);
         if (btnNextLevel) btnNextLevel!.gameObject.SetActive(false);
         if (btnUpload) btnUpload!.gameObject.SetActive(false);
         if (overPanelGo) overPanelGo!.SetActive(false);
@@ -117,6 +129,7 @@ public partial class OverManager : Behaviour
             case GameMode.Campaign:
                 Show(btnNextLevel, isWin);
                 data.SetLevelStage(isWin);
+                if (isWin) ShowStars(SmallCamp.StarsOf(data.GetLevelStage(data.GetCurrentMapInfo()?.id ?? -1)));
                 break;
             case GameMode.MakeMap:
                 Show(btnUpload, isWin);
@@ -135,6 +148,12 @@ public partial class OverManager : Behaviour
         }
 
         if (isWin) data.soundEffect?.playCelebrate();
+        if (isWin && timeText)
+        {
+            timeText!.text = VeskText.Translate("Time") + " " + Recorder.toTime(GameManager.inst.recorder?.timer ?? 0);
+            timeText.gameObject.SetActive(true);
+        }
+        FrontKit.Show(confetti, isWin);
 
         overText?.SetText(isWin ? "You Win!" : "You Lose!");
         if (overPanelGo) overPanelGo!.SetActive(true);
@@ -166,12 +185,8 @@ public partial class OverManager : Behaviour
             Log.Line("start uploading");
         }
         rankText?.SetText(result.rankText);
-        if (rewardText)
-        {
-            rewardText!.gameObject.SetActive(true);
-            rewardText.text = "+" + result.reward.ToString(CultureInfo.InvariantCulture);
-        }
         server?.AddMoney(result.reward);
+        ShowCoins(result.reward);
     }
 
     /// <summary>The next campaign level; after the last one, the campaign's closing panel.</summary>
@@ -281,6 +296,8 @@ public partial class OverManager : Behaviour
                 Log.Line("Video completed - Offer a reward to the player");
                 Show(btnAds, false);
                 data.veskServer?.AddMoney(setting.freeCoinNumber);
+                // the player sees the coins arrive
+                ShowCoins(setting.freeCoinNumber);
                 VeskServer.OnShownAds("GameOver");
                 break;
             case ShowResult.Failed:
@@ -294,6 +311,22 @@ public partial class OverManager : Behaviour
     {
         PlayClick();
         SceneManager.LoadScene("game3D");
+    }
+
+    /// <summary>Adds to the coins shown as paid by this panel.</summary>
+    void ShowCoins(int amount)
+    {
+        coinsShown += amount;
+        if (!rewardText) return;
+        rewardText!.gameObject.SetActive(true);
+        rewardText.text = "+" + coinsShown.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void ShowStars(int earned)
+    {
+        if (stars.Length == 0) return;
+        for (int i = 0; i < stars.Length; i++) stars[i].sprite = i < earned ? Icons.Star : Icons.StarEmpty;
+        FrontKit.Show(starsRow, true);
     }
 
     static void Show(Button? b, bool on)

@@ -53,7 +53,7 @@ public partial class MapBuilder : Behaviour
         var go = preToy2D();
         var back = go.GetComponent<SpriteRenderer>();
         if (back is not null && Data.inst?.setting is { } s && info.colorCode >= 0 && info.colorCode < s.colorList.Length)
-            back.color = s.colorList[info.colorCode];
+            back.color = TeamLook.Colour(info.colorCode, s.colorList);
         if (go.transform.childCount > 0 && go.transform.GetChild(0).gameObject.GetComponent<SpriteRenderer>() is { } face)
             face.sprite = SkinManager.Get(info).back2D.Sprite;
         go.transform.SetParent(toyHolder, false);

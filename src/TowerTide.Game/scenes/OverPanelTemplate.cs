@@ -25,8 +25,24 @@ public static class OverPanelTemplate
         over.overText = UiKit.LocalLabel(c, "OverText", "You Win!", 72, top, new Vector2(860, 100), new Vector2(0, -80));
         over.rankText = UiKit.LocalLabel(c, "RankText", "", 36, top, new Vector2(860, 110), new Vector2(0, -190));
         over.rankText.UItext!.wrap = true;
-        over.rewardText = UiKit.Label(c, "RewardText", "", 48, top, new Vector2(400, 70), new Vector2(0, -280));
+        over.rewardText = UiKit.Label(c, "RewardText", "", 48, top, new Vector2(300, 70), new Vector2(30, -280));
         over.rewardText.color = UiKit.Gold;
+        over.rewardText.alignment = TextAnchor.MiddleLeft;
+        var coin = FrontKit.Picture(FrontKit.Box("Coin", over.rewardText.transform, new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(-12, 0), new Vector2(1, 0.5f)), Icons.Coin);
+        coin.preserveAspect = true;
+        over.timeText = UiKit.Label(c, "TimeText", "", 36, top, new Vector2(600, 50), new Vector2(0, -140));
+        var starsRow = FrontKit.Box("Stars", c, top, new Vector2(220, 90), new Vector2(0, -215), new Vector2(0.5f, 1));
+        over.starsRow = starsRow.gameObject;
+        over.stars = new[]
+        {
+            FrontKit.Picture(FrontKit.Box("Star1", starsRow, new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(10, 0), new Vector2(0, 0.5f)), Icons.StarEmpty),
+            FrontKit.Picture(FrontKit.Box("Star2", starsRow, new Vector2(1, 0.5f), new Vector2(90, 90), new Vector2(-10, 0), new Vector2(1, 0.5f)), Icons.StarEmpty),
+        };
+        // a win rains paper over the whole screen, above the card
+        var rain = FrontKit.Fill("Confetti", panel.transform);
+        rain.gameObject.SetActive(false);
+        rain.gameObject.AddComponent<Confetti>().area = rain;
+        over.confetti = rain.gameObject;
         over.uploadText = UiKit.Label(c, "UploadText", "", 30, top, new Vector2(860, 60), new Vector2(0, -340));
 
         // the buttons the result offers share one centred row, so whichever are shown sit side by side

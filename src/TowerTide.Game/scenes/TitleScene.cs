@@ -67,7 +67,8 @@ public static class TitleScene
         title.volumnToggle.onValueChanged.AddListener(title.OnToggleVolumn);
         FrontKit.Button(FrontKit.Box("BtnLanguage", bar, new Vector2(1, 0.5f), new Vector2(190, 76), new Vector2(-272, 0), new Vector2(1, 0.5f)), "Language", title.OnBtnLanguage, FrontKit.Style.Quiet);
         FrontKit.Button(FrontKit.Box("BtnInfo", bar, new Vector2(1, 0.5f), new Vector2(170, 76), new Vector2(-478, 0), new Vector2(1, 0.5f)), "Cities", title.OnBtnInfo, FrontKit.Style.Quiet);
-        title.BtnUpdate = FrontKit.Button(FrontKit.Box("BtnUpdate", bar, new Vector2(1, 0.5f), new Vector2(190, 76), new Vector2(-664, 0), new Vector2(1, 0.5f)), "Update", title.OnBtnUpdate, FrontKit.Style.Accent);
+        // on a row of its own under the bar: beside the others it would cover the game's name
+        title.BtnUpdate = FrontKit.Button(FrontKit.Box("BtnUpdate", root, new Vector2(1, 1), new Vector2(240, 70), new Vector2(-30, -118), new Vector2(1, 1)), "Update", title.OnBtnUpdate, FrontKit.Style.Accent);
         title.BtnUpdate.gameObject.SetActive(false);
 
         // the featured map
@@ -88,6 +89,21 @@ public static class TitleScene
         titleMap.panel = frame.gameObject;
         titleMap.mapUI = card;
         titleMap.mapBuilder = card.mapBuilder;
+
+        // teams told apart by more than colour: a safe palette and a shape beside each count
+        var safe = FrontKit.Box("ToggleColourBlind", root, new Vector2(1, 0), new Vector2(420, 76), new Vector2(-30, 26), new Vector2(1, 0));
+        var safeBack = FrontKit.Panel(safe, FrontKit.Quiet);
+        var safeToggle = safe.gameObject.AddComponent<Toggle>();
+        safeToggle.targetGraphic = safeBack;
+        var boxRt = FrontKit.Box("Box", safe, new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(18, 0), new Vector2(0, 0.5f));
+        FrontKit.Panel(boxRt, new Color(0.95f, 0.96f, 0.98f), 8).raycastTarget = false;
+        var check = FrontKit.Panel(FrontKit.Fill("Check", boxRt, 8, 8, 8, 8), new Color(0.16f, 0.55f, 0.32f), 4);
+        check.raycastTarget = false;
+        safeToggle.graphic = check;
+        FrontKit.Label(FrontKit.Fill("Text", safe, 78, 12, 0, 0), "Colour-blind colours", FrontKit.BodySize, Color.white, TextAnchor.MiddleLeft);
+        safeToggle.SetIsOnWithoutNotify(TeamLook.Safe);
+        safeToggle.onValueChanged.AddListener(title.OnToggleColourBlind);
+        title.colourBlindToggle = safeToggle;
 
         FrontKit.Label(FrontKit.Box("Version", root, new Vector2(0, 0), new Vector2(300, 40), new Vector2(30, 16), new Vector2(0, 0)),
             "V" + AppInfo.version, FrontKit.SmallSize, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleLeft);

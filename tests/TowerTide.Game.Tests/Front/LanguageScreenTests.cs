@@ -61,4 +61,22 @@ public class LanguageScreenTests
             File.Delete(file);
         }
     }
+
+    [Theory]
+    [InlineData("English", "ToggleEnglish", "ToggleChinese")]
+    [InlineData("Chinese", "ToggleChinese", "ToggleEnglish")]
+    public void The_current_language_is_marked_and_its_box_stands_inside_its_card(string stored, string marked, string other)
+    {
+        var w = new GameWorld();
+        w.Prefs.SetString("language", stored);
+        LanguageScene.Register(w.World);
+        w.World.Scenes.LoadSceneNow(LanguageScene.Name);
+        UiTest.Step(2);
+        Toggle Get(string name) => UiTest.Find(name)!.GetComponent<Toggle>()!;
+        Assert.True(Get(marked).isOn);
+        Assert.False(Get(other).isOn);
+        var card = Get(marked).rectTransform.screenRect;
+        var box = Get(marked).targetGraphic!.rectTransform.screenRect;
+        Assert.True(box.x - card.x >= 16 * w.World.Ui.scaleFactor, $"box at {box.x}, card at {card.x}");
+    }
 }

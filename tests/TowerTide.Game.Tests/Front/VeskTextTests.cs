@@ -75,7 +75,7 @@ public class VeskTextTests
     [InlineData("Neutral")] [InlineData("Red")] [InlineData("Blue")] [InlineData("Yellow")] [InlineData("Purple")]
     [InlineData("You are {0}s behind 3rd place")] [InlineData("There is no map to upload.")] [InlineData("The game server is not available.")]
     [InlineData("There is no map to play.")] [InlineData("This map has no cities.")] [InlineData("This replay cannot be played.")]
-    [InlineData("Win level {0} to open this level.")] [InlineData("Win every level to finish the chapter.")]
+    [InlineData("Time")] [InlineData("Win level {0} to open this level.")] [InlineData("Win every level to finish the chapter.")]
     public void Every_shown_text_has_its_chinese_line(string english)
     {
         var w = new GameWorld();

@@ -110,6 +110,36 @@ public class OverPanelTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(AiLevel.Easy, 1)]
+    [InlineData(AiLevel.Normal, 2)]
+    public void A_campaign_win_shows_its_time_its_stars_and_a_celebration(AiLevel level, int stars)
+    {
+        var b = Battle(GameMode.Campaign, prepare: m => m.id = 3, withServer: false);
+        b.data.aiLevel = level;
+        b.Seconds(75f);
+        Win(b);
+        var om = b.gm.overManager!;
+        Assert.True(om.timeText!.gameObject.activeInHierarchy);
+        Assert.Equal("Time 1:15", om.timeText.text);
+        Assert.True(om.starsRow!.activeInHierarchy);
+        Assert.Equal(stars, om.stars.Count(s => s.sprite == Icons.Star));
+        Assert.True(om.confetti!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_loss_shows_no_time_stars_or_celebration()
+    {
+        var b = Battle(GameMode.Campaign, prepare: m => m.id = 3, withServer: false);
+        b.City(0).SetPopulation(0);
+        b.Step();
+        var om = b.gm.overManager!;
+        Assert.True(om.isShown);
+        Assert.False(om.timeText!.gameObject.activeInHierarchy);
+        Assert.False(om.starsRow!.activeInHierarchy);
+        Assert.False(om.confetti!.activeInHierarchy);
+    }
+
     [Fact]
     public void A_skipped_rewarded_video_pays_the_free_coins_once()
     {
@@ -127,6 +157,9 @@ public class OverPanelTests : IDisposable
         UiTest.Step();
         Assert.False(om.btnAds.gameObject.ActiveSelf);
         Assert.Equal(before + b.setting.freeCoinNumber, VeskServer.playerMoney);
+        // the coins are seen arriving
+        Assert.True(om.rewardText!.gameObject.activeInHierarchy);
+        Assert.Equal("+" + b.setting.freeCoinNumber, om.rewardText.text);
         WaitFor(b, "onClickAds.php");
         WaitFor(b, "onShownAds.php");
     }
