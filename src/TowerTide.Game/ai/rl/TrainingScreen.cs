@@ -11,6 +11,8 @@ public static class TrainingScreen
 {
     /// <summary>Share of the window's width the side panel takes; the map is framed in the rest.</summary>
     public const float PanelShare = 0.36f;
+    /// <summary>Text size of the panel: large enough to read in an 800 × 600 window.</summary>
+    public const int TextSize = 27;
 
     public static TrainingPanel Build(ReinforcementLearningManager manager, RL_GameManager gm)
     {
@@ -33,10 +35,10 @@ public static class TrainingScreen
         heading.sizeDelta = new Vector2(-40, 56);
         FrontKit.Label(heading, "Learning opponent", FrontKit.HeadingSize, Color.white, TextAnchor.MiddleLeft);
 
-        manager.dataText = Line(panelRt, "Status", -74, 70, FrontKit.SmallSize, FrontKit.Gold);
+        manager.dataText = Line(panelRt, "TrainingStatus", -74, 72, TextSize, FrontKit.Gold);
         manager.dataText.wrap = true;
-        panel.modeText = Line(panelRt, "Mode", -148, 34, FrontKit.SmallSize, Color.white);
-        panel.messageText = Line(panelRt, "Message", -184, 64, FrontKit.SmallSize, FrontKit.Muted);
+        panel.modeText = Line(panelRt, "TrainingMode", -150, 34, TextSize, Color.white);
+        panel.messageText = Line(panelRt, "TrainingMessage", -186, 66, TextSize, FrontKit.Muted);
         panel.messageText.wrap = true;
 
         // the handlers, two to a row
@@ -62,7 +64,7 @@ public static class TrainingScreen
             rt.pivot = new Vector2(0.5f, 1f);
             rt.offsetMin = new Vector2(col == 0 ? 20 : gap / 2, rowTop - row * (rowHeight + gap) - rowHeight);
             rt.offsetMax = new Vector2(col == 0 ? -gap / 2 : -20, rowTop - row * (rowHeight + gap));
-            var b = FrontKit.Button(rt, key, click, style, FrontKit.SmallSize);
+            var b = FrontKit.Button(rt, key, click, style, TextSize);
             if (key == "Only learned moves") panel.usefulButton = b;
         }
         float dumpsTop = rowTop - (buttons.Length + 1) / 2 * (rowHeight + gap) - 6;
@@ -80,13 +82,13 @@ public static class TrainingScreen
         back.anchorMin = new Vector2(0, 0); back.anchorMax = new Vector2(1, 0);
         back.pivot = new Vector2(0.5f, 0);
         back.offsetMin = new Vector2(20, 20); back.offsetMax = new Vector2(-20, 84);
-        FrontKit.Button(back, "Back to the title", () => { FrontKit.Click(); panel.Leave(); }, FrontKit.Style.Quiet);
+        FrontKit.Button(back, "Back to the title", () => { FrontKit.Click(); panel.Leave(); }, FrontKit.Style.Quiet, TextSize);
 
         // over the map while training waits for the player
         var over = FrontKit.Box("PanelOver", root, new Vector2((1f - PanelShare) / 2f, 1f), new Vector2(760, 120), new Vector2(0, -130), new Vector2(0.5f, 1f));
         FrontKit.Panel(over, FrontKit.StripColor);
         var overText = FrontKit.Fill("Text", over, 20, 20, 10, 10);
-        FrontKit.Label(overText, "Training stopped. Train one round or choose whom to train against.", FrontKit.SmallSize, Color.white);
+        FrontKit.Label(overText, "Training stopped. Train one round or choose whom to train against.", TrainingScreen.TextSize, Color.white).wrap = true;
         FrontKit.Show(over.gameObject, manager.isStopped);
         manager.PanelOver = over.gameObject;
 
@@ -141,7 +143,7 @@ public class TrainingPanel : Behaviour
 
     public void Refresh(bool force)
     {
-        float now = Time.realtimeSinceStartup;
+        float now = Time.time;
         if (force || now >= nextStatus)
         {
             nextStatus = now + StatusInterval;
@@ -256,7 +258,7 @@ public class DumpView : Behaviour, IScrollHandler
         titleRt.anchorMin = new Vector2(0, 1); titleRt.anchorMax = Vector2.One;
         titleRt.pivot = new Vector2(0.5f, 1);
         titleRt.offsetMin = new Vector2(0, -34); titleRt.offsetMax = Vector2.Zero;
-        var captionText = FrontKit.Label(titleRt, "", FrontKit.SmallSize, FrontKit.Muted, TextAnchor.MiddleLeft);
+        var captionText = FrontKit.Label(titleRt, "", TrainingScreen.TextSize, FrontKit.Muted, TextAnchor.MiddleLeft);
 
         var box = RectTransform.Create("Lines", rt);
         box.Stretch(0, 0, 38, 0);
@@ -265,7 +267,7 @@ public class DumpView : Behaviour, IScrollHandler
         box.gameObject.AddComponent<RectMask2D>();
         var textRt = RectTransform.Create("Text", box);
         textRt.Stretch(10, 34, 6, 6);
-        var t = FrontKit.Label(textRt, "", FrontKit.SmallSize, Color.white, TextAnchor.UpperLeft);
+        var t = FrontKit.Label(textRt, "", TrainingScreen.TextSize - 1, Color.white, TextAnchor.UpperLeft);
         t.wrap = false;
 
         var bar = DefaultControls.CreateScrollbar(box, "Scrollbar", Scrollbar.Direction.TopToBottom);
