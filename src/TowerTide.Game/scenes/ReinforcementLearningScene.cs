@@ -46,6 +46,8 @@ public static class ReinforcementLearningScene
         var gm = Game3DScene.Build<RL_GameManager>();
         gm.playerTeam = Team.Red;
         Seat(gm.aiManager, manager);
+        // the bomb is a bought power-up of real battles; training spends none
+        GameObject.Find("Boom")?.SetActive(false);
         if (withScreen) TrainingScreen.Build(manager, gm);
         return gm;
     }

@@ -10,11 +10,12 @@ public sealed class AgentBattle : IDisposable
     public readonly AiFixture f;
     readonly AgentRL.FixedParameters saved = AgentRL.playParameters;
 
-    public AgentBattle(string mapCode, float explore = 0f, float lazy = 0f, float alpha = 0.5f)
+    /// <param name="start">False leaves the first frame (and the opponents' start) to the test.</param>
+    public AgentBattle(string mapCode, float explore = 0f, float lazy = 0f, float alpha = 0.5f, bool start = true)
     {
         f = new AiFixture(mapCode);
         f.SpyEverywhere();
-        f.Start();
+        if (start) f.Start();
         AgentRL.playParameters = new AgentRL.FixedParameters { AdventurousRatio = explore, lazyRatio = lazy, alphaFactor = alpha };
     }
 
@@ -131,5 +132,40 @@ public class AgentTests
         // 0.1 + 0.5 * (0.9 * 0.6 + 0 - 0.1)
         Assert.Equal(0.32f, first.value, 5);
         Assert.Same(next, agent.previousMove);
+    }
+
+    [Fact]
+    public void After_doing_nothing_the_agent_waits_its_interval_over_the_battle_speed()
+    {
+        using var b = new AgentBattle(ThreeCities, explore: 1f, lazy: 1f, start: false);
+        var agent = b.f.Seat<AgentRL>(Team.Red);
+        agent.timeInterval = 1f;
+        b.f.gm.gameSpeed = 2f;
+        b.f.Start();
+        Assert.Equal(1, agent.steps); // the first step comes with the start
+
+        b.f.Seconds(0.45f);
+        Assert.Equal(1, agent.steps);
+        b.f.Seconds(0.1f);
+        Assert.Equal(2, agent.steps);
+        Assert.Empty(b.f.gm.statistics.allArmies);
+    }
+
+    [Fact]
+    public void After_sending_the_agent_acts_again_only_when_its_armies_have_arrived()
+    {
+        // 400 grid units at 50 a second: eight seconds on the road
+        using var b = new AgentBattle("2,1,0,0/0,2,400,0/", explore: 1f, lazy: 0f, start: false);
+        var agent = b.f.Seat<AgentRL>(Team.Red);
+        b.f.Start().Playing();
+        b.f.Step();
+        Assert.Single(b.f.gm.statistics.getArmies(Team.Red));
+
+        b.f.Seconds(7f);
+        Assert.Equal(1, agent.steps);
+        b.f.Seconds(2f);
+        Assert.Equal(2, agent.steps); // the army arrived; the next one it sent walks again
+        b.f.Seconds(7f);
+        Assert.Equal(2, agent.steps);
     }
 }

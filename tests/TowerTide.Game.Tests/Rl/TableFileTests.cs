@@ -25,6 +25,8 @@ public class TableFileTests
         Assert.Null(problem);
         Assert.NotNull(back);
         Assert.Equal(text, QTableJson.Write(back!));
+        var withMark = QTableJson.Read(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(System.Text.Encoding.UTF8.GetBytes(text)).ToArray(), out problem);
+        Assert.Equal(text, QTableJson.Write(withMark!));
         Assert.Equal(
             table.SelectMany(l => l.Select(m => (l.State, m.move, m.value))),
             back!.SelectMany(l => l.Select(m => (l.State, m.move, m.value))));

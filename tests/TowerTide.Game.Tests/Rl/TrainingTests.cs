@@ -84,6 +84,32 @@ public class TrainingTests
         });
     }
 
+    [Theory]
+    [InlineData(TrainingMode.AgainstComputer, 0)]
+    [InlineData(TrainingMode.AgainstHuman, 1)]
+    public void Only_in_training_against_the_player_does_a_drag_send_reds_troops(TrainingMode mode, int armies)
+    {
+        Training(m => m.mode = mode, (world, manager) =>
+        {
+            foreach (var ai in GameManager.inst.aiManager.AIs.ToArray()) ai.RemoveFromBattle();
+            StepUntil(world, () => GameManager.inst.isPlaying);
+            var gm = GameManager.inst;
+            foreach (var army in gm.statistics.allArmies.ToArray()) army.DestroyArmy(false);
+            world.Step(1 / 60f);
+            var cities = gm.statistics.allCities;
+            cities[1].SetPopulation(30);
+            // as the cities note a drag from city 1 to the Yellow city
+            world.Input.SetButton(0, true);
+            world.Step(1 / 60f);
+            gm.MyFromCities = new List<City> { cities[1] };
+            gm.MyTargetCity = cities[2];
+            world.Input.SetButton(0, false);
+            world.Step(1 / 60f);
+
+            Assert.Equal(armies, gm.statistics.allArmies.Count(a => a && a.team == Team.Red));
+        });
+    }
+
     [Fact]
     public void Stop_after_this_round_ends_the_run_after_the_battle_and_train_one_round_plays_one_more()
     {

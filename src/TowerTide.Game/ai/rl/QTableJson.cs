@@ -11,8 +11,8 @@ public static class QTableJson
 {
     public const string FormatName = "TowerTide.QTable";
     public const int Version = 1;
-    /// <summary>Biggest file read: a table of a million states stays well below it.</summary>
-    public const long MaxBytes = 512L << 20;
+    /// <summary>Biggest file read: the table of 10,000 battles on a seven-city map writes 75 MB.</summary>
+    public const long MaxBytes = 256L << 20;
     /// <summary>Longest state text accepted; a map of a few hundred cities and armies stays below it.</summary>
     public const int MaxStateLength = 16384;
     /// <summary>City ids above this cannot come from a playable map.</summary>
@@ -93,12 +93,19 @@ public static class QTableJson
         return Read(bytes, out problem);
     }
 
+    /// <summary>
+    /// Reads the table token by token, so a large file costs its bytes and the table, not a parsed document
+    /// as well. The members may come in any order; the checks of the whole come at the end.
+    /// </summary>
     public static Qdic? Read(byte[] utf8, out string? problem)
     {
         try
         {
-            using var doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 8 });
-            return FromDocument(doc.RootElement, out problem);
+            // a byte order mark, as some editors write, is not part of the text
+            ReadOnlySpan<byte> text = utf8.AsSpan();
+            if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+            var r = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 8 });
+            return ReadRoot(ref r, out problem);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or DecoderFallbackException)
         {
@@ -107,86 +114,50 @@ public static class QTableJson
         }
     }
 
-    static Qdic? FromDocument(JsonElement root, out string? problem)
+    const string NotATable = "The file is not a TowerTide learning table.";
+
+    static Qdic? ReadRoot(ref Utf8JsonReader r, out string? problem)
     {
         problem = null;
-        if (root.ValueKind != JsonValueKind.Object
-            || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String
-            || format.GetString() != FormatName)
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject) { problem = NotATable; return null; }
+        string? format = null;
+        int? version = null, stateCount = null;
+        bool versionIsNumber = true, countIsNumber = true;
+        Qdic? table = null;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            problem = "The file is not a TowerTide learning table.";
-            return null;
-        }
-        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-            || !version.TryGetInt32(out int v))
-        {
-            problem = "The table has no version.";
-            return null;
-        }
-        if (v != Version)
-        {
-            problem = "The table was written by another version of the game.";
-            return null;
-        }
-        if (!root.TryGetProperty("states", out var states) || states.ValueKind != JsonValueKind.Array)
-        {
-            problem = "The table has no list of states.";
-            return null;
-        }
-        var table = new Qdic();
-        foreach (var entry in states.EnumerateArray())
-        {
-            if (entry.ValueKind != JsonValueKind.Object
-                || !entry.TryGetProperty("state", out var s) || s.ValueKind != JsonValueKind.String)
+            string name = r.GetString()!;
+            r.Read();
+            switch (name)
             {
-                problem = "A state of the table has no state text.";
-                return null;
-            }
-            string state = s.GetString()!;
-            if (state.Length == 0 || state.Length > MaxStateLength || !state.Contains("---", StringComparison.Ordinal))
-            {
-                problem = "A state of the table is not a state text.";
-                return null;
-            }
-            if (!entry.TryGetProperty("moves", out var moves) || moves.ValueKind != JsonValueKind.Array)
-            {
-                problem = "A state of the table has no list of moves.";
-                return null;
-            }
-            var list = new MoveValueList(state);
-            foreach (var m in moves.EnumerateArray())
-            {
-                if (m.ValueKind != JsonValueKind.Object
-                    || !TryId(m, "from", out int from) || !TryId(m, "to", out int to)
-                    || !m.TryGetProperty("value", out var val) || val.ValueKind != JsonValueKind.Number
-                    || !val.TryGetSingle(out float value) || !float.IsFinite(value))
-                {
-                    problem = "A move of the table has no city pair or no finite value.";
-                    return null;
-                }
-                foreach (var other in list)
-                {
-                    if (other.move.from == from && other.move.to == to)
-                    {
-                        problem = "A state of the table lists a move twice.";
-                        return null;
-                    }
-                }
-                list.Add(new MoveValue(new Move(from, to)) { value = value });
-            }
-            if (list.Count == 0)
-            {
-                problem = "A state of the table has no moves.";
-                return null;
-            }
-            if (!table.Add(list))
-            {
-                problem = "The table lists a state twice.";
-                return null;
+                case "format":
+                    format = r.TokenType == JsonTokenType.String ? r.GetString() : null;
+                    break;
+                case "version":
+                    versionIsNumber = r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int v);
+                    version = versionIsNumber ? r.GetInt32() : null;
+                    break;
+                case "stateCount":
+                    countIsNumber = r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int n);
+                    stateCount = countIsNumber ? r.GetInt32() : null;
+                    break;
+                case "states":
+                    if (r.TokenType != JsonTokenType.StartArray) { problem = "The table has no list of states."; return null; }
+                    table = ReadStates(ref r, out problem);
+                    if (table is null) return null;
+                    break;
+                default:
+                    r.Skip();
+                    break;
             }
         }
-        if (root.TryGetProperty("stateCount", out var count)
-            && (count.ValueKind != JsonValueKind.Number || !count.TryGetInt32(out int n) || n != table.Count))
+        if (r.TokenType != JsonTokenType.EndObject) throw new JsonException("the table object does not end");
+        if (r.Read()) throw new JsonException("text after the table");
+        if (format != FormatName) { problem = NotATable; return null; }
+        if (version is null || !versionIsNumber) { problem = "The table has no version."; return null; }
+        if (version != Version) { problem = "The table was written by another version of the game."; return null; }
+        if (table is null) { problem = "The table has no list of states."; return null; }
+        if (!countIsNumber || (stateCount is int count && count != table.Count))
         {
             problem = "The table is incomplete: it holds fewer or more states than it says.";
             return null;
@@ -194,10 +165,81 @@ public static class QTableJson
         return table;
     }
 
-    static bool TryId(JsonElement m, string name, out int id)
+    static Qdic? ReadStates(ref Utf8JsonReader r, out string? problem)
     {
-        id = 0;
-        return m.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number
-            && e.TryGetInt32(out id) && id >= 0 && id <= MaxCityId;
+        problem = null;
+        var table = new Qdic();
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            if (r.TokenType != JsonTokenType.StartObject) { problem = "A state of the table has no state text."; return null; }
+            string? state = null;
+            List<MoveValue>? moves = null;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = r.GetString()!;
+                r.Read();
+                if (name == "state")
+                {
+                    if (r.TokenType != JsonTokenType.String) { problem = "A state of the table has no state text."; return null; }
+                    state = r.GetString();
+                }
+                else if (name == "moves")
+                {
+                    if (r.TokenType != JsonTokenType.StartArray) { problem = "A state of the table has no list of moves."; return null; }
+                    moves = ReadMoves(ref r, out problem);
+                    if (moves is null) return null;
+                }
+                else r.Skip();
+            }
+            if (state is null) { problem = "A state of the table has no state text."; return null; }
+            if (state.Length == 0 || state.Length > MaxStateLength || !state.Contains("---", StringComparison.Ordinal))
+            {
+                problem = "A state of the table is not a state text.";
+                return null;
+            }
+            if (moves is null) { problem = "A state of the table has no list of moves."; return null; }
+            if (moves.Count == 0) { problem = "A state of the table has no moves."; return null; }
+            var list = new MoveValueList(state);
+            list.AddRange(moves);
+            if (!table.Add(list)) { problem = "The table lists a state twice."; return null; }
+        }
+        return table;
     }
+
+    static List<MoveValue>? ReadMoves(ref Utf8JsonReader r, out string? problem)
+    {
+        problem = null;
+        var moves = new List<MoveValue>();
+        const string bad = "A move of the table has no city pair or no finite value.";
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            if (r.TokenType != JsonTokenType.StartObject) { problem = bad; return null; }
+            int? from = null, to = null;
+            float? value = null;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = r.GetString()!;
+                r.Read();
+                switch (name)
+                {
+                    case "from": from = Id(ref r); break;
+                    case "to": to = Id(ref r); break;
+                    case "value":
+                        value = r.TokenType == JsonTokenType.Number && r.TryGetSingle(out float f) && float.IsFinite(f) ? f : null;
+                        break;
+                    default: r.Skip(); break;
+                }
+            }
+            if (from is not int a || to is not int b || value is not float val) { problem = bad; return null; }
+            foreach (var other in moves)
+            {
+                if (other.move.from == a && other.move.to == b) { problem = "A state of the table lists a move twice."; return null; }
+            }
+            moves.Add(new MoveValue(new Move(a, b)) { value = val });
+        }
+        return moves;
+    }
+
+    static int? Id(ref Utf8JsonReader r) =>
+        r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int id) && id >= 0 && id <= MaxCityId ? id : null;
 }

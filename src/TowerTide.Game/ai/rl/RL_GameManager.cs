@@ -33,7 +33,8 @@ public class RL_GameManager : GameManager
     {
         ARMY_SPEED = RL_ARMY_SPEED;
         var manager = ReinforcementLearningManager.inst;
-        if (manager is not null) gameSpeed = manager.gameSpeed;
+        // a person plays at the ordinary pace
+        if (manager is not null) gameSpeed = manager.mode == TrainingMode.AgainstHuman ? manager.humanGameSpeed : manager.gameSpeed;
         base.BeginBattle();
     }
 
@@ -45,6 +46,8 @@ public class RL_GameManager : GameManager
 
     protected override void Update()
     {
+        // only in training against the player do the player's drags send Red's troops
+        if (ReinforcementLearningManager.inst is { mode: not TrainingMode.AgainstHuman } && isMouseUp()) MyTargetCity = null;
         base.Update();
         if (!isPlaying) return;
         battleSeconds += Time.deltaTime * gameSpeed;

@@ -65,6 +65,8 @@ public class ReinforcementLearningManager : Behaviour, ILearningParameters
     public AiLevel opponentLevel = AiLevel.Easy;
     /// <summary>Battle seconds after which a training battle ends without a result, so a stalemate cannot stop the run.</summary>
     public float maxBattleSeconds = 600f;
+    /// <summary>Battle speed when the player plays Red.</summary>
+    public float humanGameSpeed = 1f;
 
     /// <summary>The battle now running is the last one until the player starts another.</summary>
     public bool stopAfterThisRound;
