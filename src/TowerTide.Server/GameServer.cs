@@ -43,6 +43,7 @@ public static class GameServer
         database.EnsureSchemaAsync().GetAwaiter().GetResult();
         app.MapGameApi();
         // The two-player room service maps its own group beside the game API.
+        TowerTide.Server.Rooms.RoomApi.MapRoomService(app);
         return app;
     }
 }

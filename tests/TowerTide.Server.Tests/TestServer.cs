@@ -28,6 +28,8 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The server's own store, to see what a request left behind.</summary>
     public Storage.GameStore Store => (Storage.GameStore)app.Services.GetService(typeof(Storage.GameStore))!;
     public HttpClient Http { get; }
+    /// <summary>The running server, for the parts that keep no service of their own (the room store).</summary>
+    public WebApplication App => app;
 
     TestServer(WebApplication app, string dataFolder)
     {

@@ -443,12 +443,22 @@ public class LobbyManager : NetworkLobbyManager
         ServerChangeScene(playScene);
     }
 
+    /// <summary>Whether this device's player has a city of its colour on the chosen map.</summary>
+    bool LocalColourOnMap()
+    {
+        var local = LobbyPlayerList._instance?._players.FirstOrDefault(p => p && p.isLocalPlayer);
+        var map = Data.inst?.currentMapInfo;
+        if (local is null || map is null) return true;
+        return map.GetCityInfoList().Any(c => c.colorCode == local.playerTeamID);
+    }
+
     /// <summary>The line under the player list that says what the room waits for.</summary>
     public void RefreshStartHint()
     {
         if (!startHint) return;
         string key = numPlayers < minPlayers && session is { IsServer: true } ? "Waiting for the other player..."
             : Data.inst?.currentMapInfo is null || Data.inst.gameMode != GameMode.Pvp ? "Choose a map, then press JOIN"
+            : !LocalColourOnMap() ? "Your colour has no city on this map: change colour"
             : "Press JOIN when you are ready";
         FrontKit.SetKey(startHint!, key);
     }

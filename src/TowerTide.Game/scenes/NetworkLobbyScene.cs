@@ -153,7 +153,8 @@ public static class LobbyTemplates
         FrontKit.Label(FrontKit.Box("MapCaption", mapBox, Top, new Vector2(540, 56), new Vector2(0, -16)), "Map", FrontKit.HeadingSize - 4, Color.white);
         var preview = FrontKit.Box("MapPreview", mapBox, Top, new Vector2(540, 540 / MapBuilder.PictureAspect), new Vector2(0, -84));
         FrontKit.Panel(preview, new Color(0.35f, 0.55f, 0.32f), 10).raycastTarget = false;
-        maps.buildingListT = FrontKit.Fill("Buildings", preview);
+        // the flat map pictures are placed from the left middle of their parent
+        maps.buildingListT = FrontKit.Fill("Buildings", preview, 0, 0, 0, 0, new Vector2(0, 0.5f));
         maps.mapName = FrontKit.Label(FrontKit.Box("MapName", mapBox, Top, new Vector2(540, 60), new Vector2(0, -400)), "No map chosen yet", FrontKit.BodySize + 2, Color.white);
         FrontKit.Button(FrontKit.Box("BtnChangeMap", mapBox, new Vector2(0.5f, 0), new Vector2(360, 84), new Vector2(0, 40)), "Change Map", lm.OnBtnChangeMap, FrontKit.Style.Secondary);
         panel.gameObject.SetActive(false);
