@@ -191,7 +191,7 @@ public class LobbyManager : NetworkLobbyManager
         if (!StartClient())
         {
             ChangeTo(mainMenuPanel);
-            infoPanel?.Display("Cient error : " + "11", "Close", null);
+            infoPanel?.Display(VeskText.Translate("Cient error : ") + "11", "Close", null);
         }
     }
 
@@ -326,7 +326,8 @@ public class LobbyManager : NetworkLobbyManager
     {
         LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
-        infoPanel?.Display("Cient error : " + (code == 6 ? "timeout" : code.ToString(System.Globalization.CultureInfo.InvariantCulture)), "Close", null);
+        // the parts are translated one by one: the code is no text to translate
+        infoPanel?.Display(VeskText.Translate("Cient error : ") + (code == 6 ? VeskText.Translate("timeout") : code.ToString(System.Globalization.CultureInfo.InvariantCulture)), "Close", null);
     }
 
     /// <summary>A lost connection mid-battle brings this device back to the lobby; nothing waits for the gone peer.</summary>
