@@ -4,6 +4,8 @@ namespace TowerTide.Game.Tests.Multiplayer;
 
 public class LobbyTests
 {
+    public LobbyTests() => Log.ToStdErr = false;
+
     [Theory]
     [InlineData("192.168.1.5", "192.168.1.5", 7777)]
     [InlineData(" 10.0.0.2:9000 ", "10.0.0.2", 9000)]
@@ -39,7 +41,7 @@ public class LobbyTests
         PvpMapManager.inst!.OnSelectMap(new MapInfo(3, "early", "0,1,0,0/0,2,100,0/"));
         p.client.Enter();
         p.client.lobby.OnBtnJoin("127.0.0.1:" + p.host.Session.Port);
-        Assert.True(p.Pump(() => p.client.Rows == 2 && p.client.world.MakeCurrentAnd(() => Data.inst?.currentMapInfo?.name == "early")));
+        Assert.True(p.Pump(() => p.client.Rows == 2 && p.client.CurrentMap?.name == "early"));
         p.client.Enter();
         Assert.Equal(GameMode.Pvp, Data.inst!.gameMode);
         Assert.True(p.Pump(() => p.client.LocalLobbyPlayer is { } row && row.readyButton.gameObject.activeSelf_ && hostRow.readyButton.gameObject.activeSelf_));
