@@ -84,6 +84,22 @@ public class LobbyManager : NetworkLobbyManager
         if (pingText && session is { Mode: NetMode.Client })
             pingText!.text = session.RoundTripMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
         matchMaker?.Poll();
+        HandleEscape();
+    }
+
+    bool wasTyping;
+
+    /// <summary>Esc closes the message box, else goes back one panel (not while a battle runs, nor out of a text field).</summary>
+    void HandleEscape()
+    {
+        bool typing = World.Current.Ui.IsTypingInInputField;
+        if (Input.GetKeyDown(KeyCode.Escape) && !typing && !wasTyping && SceneManager.ActiveScene == lobbyScene)
+        {
+            if (infoPanel && infoPanel!.gameObject.ActiveSelf) infoPanel.singleButton.onClick.Invoke();
+            else if (PvpMapManager.inst is { } maps && maps.mapPicker && maps.mapPicker!.ActiveSelf) maps.OnBtnBack();
+            else if (currentPanel != mainMenuPanel && currentPanel is not null) GoBackButton();
+        }
+        wasTyping = typing;
     }
 
     // ----- panels -----

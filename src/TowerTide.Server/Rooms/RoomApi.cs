@@ -176,6 +176,9 @@ public sealed class RoomIntroducer : IDisposable
         {
             var room = store.FindAsync(id).GetAwaiter().GetResult();
             if (room is null || !IPEndPoint.TryParse(room.NatInternal, out var hostIn) || !IPEndPoint.TryParse(room.NatExternal, out var hostOut)) return;
+            // a peer on this server's own machine is reached at the loopback address it came from
+            if (IPAddress.IsLoopback(hostOut.Address)) hostIn = hostOut;
+            if (IPAddress.IsLoopback(remote.Address)) local = remote;
             net?.NatPunchModule.NatIntroduce(hostIn, hostOut, local, remote, token);
         }
     }
