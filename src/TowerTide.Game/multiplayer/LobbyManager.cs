@@ -81,13 +81,18 @@ public class LobbyManager : NetworkLobbyManager
     protected override void Update()
     {
         base.Update();
-        if (pingText && session is { Mode: NetMode.Client })
-            pingText!.text = session.RoundTripMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+        // a new text only when the round trip changes: a steady frame makes no garbage
+        if (pingText && session is { Mode: NetMode.Client } && session.RoundTripMilliseconds != shownPing)
+        {
+            shownPing = session.RoundTripMilliseconds;
+            pingText!.text = shownPing.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+        }
         matchMaker?.Poll();
         HandleEscape();
     }
 
     bool wasTyping;
+    int shownPing = -1;
 
     /// <summary>Esc closes the message box, else goes back one panel (not while a battle runs, nor out of a text field).</summary>
     void HandleEscape()
@@ -145,6 +150,7 @@ public class LobbyManager : NetworkLobbyManager
         }
         StopHost();
         isHost = false;
+        LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
     }
 
@@ -152,6 +158,7 @@ public class LobbyManager : NetworkLobbyManager
     {
         StopClient();
         if (_isMatchmaking) matchMaker?.Leave();
+        LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
     }
 
@@ -159,6 +166,7 @@ public class LobbyManager : NetworkLobbyManager
     {
         StopServer();
         isHost = false;
+        LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
     }
 
@@ -351,6 +359,7 @@ public class LobbyManager : NetworkLobbyManager
     {
         if (SceneManager.ActiveScene != lobbyScene) SceneManager.LoadScene(lobbyScene);
         ShowLobby(true);
+        if (topPanel) topPanel!.isInGame = false;
     }
 
     protected override void OnLobbyClientSceneChanged(string scene)
@@ -377,6 +386,8 @@ public class LobbyManager : NetworkLobbyManager
     {
         FrontKit.Show(lobbyCanvas, on);
         if (topPanel) topPanel!.ToggleVisibility(on);
+        // the countdown box lives in the lobby; a battle never shows it
+        FrontKit.Show(countdownPanel, false);
     }
 
     public void OnPlayersNumberModified(int count)

@@ -48,7 +48,6 @@ public static class LobbyTemplates
         FrontKit.Panel(root, new Color(0.09f, 0.11f, 0.16f), 0).raycastTarget = false;
         lm.lobbyCanvas = root.gameObject;
 
-        BuildTopPanel(lm, root);
         BuildMainMenu(lm, root);
         BuildPlayerList(lm, maps, root);
         BuildRoomList(lm, root);
@@ -60,6 +59,8 @@ public static class LobbyTemplates
         lm.coverPanel.SetActive(false);
         maps.mapPicker = BuildMapPicker(maps, root);
 
+        // beside the lobby, not in it: during a battle Esc shows the bar (and its way out) over the battle
+        BuildTopPanel(lm, go.GetComponent<RectTransform>()!);
         var (countOverlay, countBox) = FrontKit.Modal("CountdownPanel", root, new Vector2(700, 200));
         lm.countdownPanel = countOverlay.AddComponent<LobbyCountdownPanel>();
         lm.countdownPanel.UIText = FrontKit.Label(FrontKit.Fill("Text", countBox, 20, 20, 20, 20), "", FrontKit.TitleSize, Color.white);
@@ -83,7 +84,8 @@ public static class LobbyTemplates
         bar.pivot = new Vector2(0.5f, 1);
         bar.sizeDelta = new Vector2(0, 100);
         bar.anchoredPosition = Vector2.Zero;
-        var top = bar.gameObject.AddComponent<LobbyTopPanel>();
+        // on the always-active canvas, so Esc is heard while the bar is hidden
+        var top = root.gameObject.AddComponent<LobbyTopPanel>();
         top.panelImage = FrontKit.Panel(bar, FrontKit.StripColor, 0);
         top.panelImage.raycastTarget = false;
         top.bar = bar.gameObject;
