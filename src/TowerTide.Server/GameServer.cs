@@ -80,6 +80,7 @@ public static class GameServer
         if (limits.RequestsPerSecond > 0) app.UseRateLimiter();
         app.MapGameApi();
         // The two-player room service maps its own group beside the game API.
+        TowerTide.Server.Rooms.RoomApi.MapRoomService(app);
         return app;
     }
 }

@@ -34,6 +34,8 @@ public sealed class TestServer : IAsyncDisposable
     public Storage.Database Database => (Storage.Database)app.Services.GetService(typeof(Storage.Database))!;
     public IServiceProvider Services => app.Services;
     public HttpClient Http { get; }
+    /// <summary>The running server, for the parts that keep no service of their own (the room store).</summary>
+    public WebApplication App => app;
 
     TestServer(WebApplication app, string dataFolder)
     {

@@ -713,7 +713,12 @@ public sealed class NetSession : IDisposable
         if (serverPeer is not null) serverPeer.Send(bytes, DeliveryMethod.ReliableOrdered);
     }
 
-    static void Send(NetPeer peer, NetWriter w) => peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
+    void Send(NetPeer peer, NetWriter w)
+    {
+        peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
+        // LiteNetLib sends from its own thread every few milliseconds; wake it so the message leaves now
+        net?.TriggerUpdate();
+    }
 
     /// <summary>This machine's first IPv4 address outside loopback, for showing a host address; loopback if none.</summary>
     public static string LocalAddress()

@@ -241,7 +241,7 @@ public abstract class NetworkLobbyManager : Behaviour
     /// <summary>Server: every peer back to the lobby scene, with ready flags cleared.</summary>
     public void ServerReturnToLobby()
     {
-        if (session is null || !session.IsServer) return;
+        if (session is null || !session.IsServer || session.ServerScene == lobbyScene) return;
         foreach (var p in lobbySlots) if (p) p!.ServerSetReady(false);
         session.ServerChangeScene(lobbyScene);
     }

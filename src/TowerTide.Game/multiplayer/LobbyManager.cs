@@ -81,9 +81,30 @@ public class LobbyManager : NetworkLobbyManager
     protected override void Update()
     {
         base.Update();
-        if (pingText && session is { Mode: NetMode.Client })
-            pingText!.text = session.RoundTripMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+        // a new text only when the round trip changes: a steady frame makes no garbage
+        if (pingText && session is { Mode: NetMode.Client } && session.RoundTripMilliseconds != shownPing)
+        {
+            shownPing = session.RoundTripMilliseconds;
+            pingText!.text = shownPing.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+        }
         matchMaker?.Poll();
+        HandleEscape();
+    }
+
+    bool wasTyping;
+    int shownPing = -1;
+
+    /// <summary>Esc closes the message box, else goes back one panel (not while a battle runs, nor out of a text field).</summary>
+    void HandleEscape()
+    {
+        bool typing = World.Current.Ui.IsTypingInInputField;
+        if (Input.GetKeyDown(KeyCode.Escape) && !typing && !wasTyping && SceneManager.ActiveScene == lobbyScene)
+        {
+            if (infoPanel && infoPanel!.gameObject.ActiveSelf) infoPanel.singleButton.onClick.Invoke();
+            else if (PvpMapManager.inst is { } maps && maps.mapPicker && maps.mapPicker!.ActiveSelf) maps.OnBtnBack();
+            else if (currentPanel != mainMenuPanel && currentPanel is not null) GoBackButton();
+        }
+        wasTyping = typing;
     }
 
     // ----- panels -----
@@ -129,6 +150,7 @@ public class LobbyManager : NetworkLobbyManager
         }
         StopHost();
         isHost = false;
+        LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
     }
 
@@ -136,6 +158,7 @@ public class LobbyManager : NetworkLobbyManager
     {
         StopClient();
         if (_isMatchmaking) matchMaker?.Leave();
+        LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
     }
 
@@ -143,6 +166,7 @@ public class LobbyManager : NetworkLobbyManager
     {
         StopServer();
         isHost = false;
+        LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
     }
 
@@ -191,7 +215,7 @@ public class LobbyManager : NetworkLobbyManager
         if (!StartClient())
         {
             ChangeTo(mainMenuPanel);
-            infoPanel?.Display("Cient error : " + "11", "Close", null);
+            infoPanel?.Display(VeskText.Translate("Cient error : ") + "11", "Close", null);
         }
     }
 
@@ -326,7 +350,8 @@ public class LobbyManager : NetworkLobbyManager
     {
         LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
-        infoPanel?.Display("Cient error : " + (code == 6 ? "timeout" : code.ToString(System.Globalization.CultureInfo.InvariantCulture)), "Close", null);
+        // the parts are translated one by one: the code is no text to translate
+        infoPanel?.Display(VeskText.Translate("Cient error : ") + (code == 6 ? VeskText.Translate("timeout") : code.ToString(System.Globalization.CultureInfo.InvariantCulture)), "Close", null);
     }
 
     /// <summary>A lost connection mid-battle brings this device back to the lobby; nothing waits for the gone peer.</summary>
@@ -334,6 +359,7 @@ public class LobbyManager : NetworkLobbyManager
     {
         if (SceneManager.ActiveScene != lobbyScene) SceneManager.LoadScene(lobbyScene);
         ShowLobby(true);
+        if (topPanel) topPanel!.isInGame = false;
     }
 
     protected override void OnLobbyClientSceneChanged(string scene)
@@ -360,6 +386,8 @@ public class LobbyManager : NetworkLobbyManager
     {
         FrontKit.Show(lobbyCanvas, on);
         if (topPanel) topPanel!.ToggleVisibility(on);
+        // the countdown box lives in the lobby; a battle never shows it
+        FrontKit.Show(countdownPanel, false);
     }
 
     public void OnPlayersNumberModified(int count)
@@ -443,12 +471,22 @@ public class LobbyManager : NetworkLobbyManager
         ServerChangeScene(playScene);
     }
 
+    /// <summary>Whether this device's player has a city of its colour on the chosen map.</summary>
+    bool LocalColourOnMap()
+    {
+        var local = LobbyPlayerList._instance?._players.FirstOrDefault(p => p && p.isLocalPlayer);
+        var map = Data.inst?.currentMapInfo;
+        if (local is null || map is null) return true;
+        return map.GetCityInfoList().Any(c => c.colorCode == local.playerTeamID);
+    }
+
     /// <summary>The line under the player list that says what the room waits for.</summary>
     public void RefreshStartHint()
     {
         if (!startHint) return;
         string key = numPlayers < minPlayers && session is { IsServer: true } ? "Waiting for the other player..."
             : Data.inst?.currentMapInfo is null || Data.inst.gameMode != GameMode.Pvp ? "Choose a map, then press JOIN"
+            : !LocalColourOnMap() ? "Your colour has no city on this map: change colour"
             : "Press JOIN when you are ready";
         FrontKit.SetKey(startHint!, key);
     }

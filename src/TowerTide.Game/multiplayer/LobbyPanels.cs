@@ -58,13 +58,21 @@ public class PvpMapManager : Behaviour
         LobbyManager.s_Singleton?.RefreshStartHint();
     }
 
+    /// <summary>A campaign map is named by its level; an uploaded one by its own name.</summary>
+    public static string MapTitle(MapInfo map)
+    {
+        bool campaign = Data.inst?.CampaignMapInfoList.Any(m => m.id == map.id && m.mapCode == map.mapCode) == true;
+        if (campaign || map.name.Length == 0) return VeskText.Translate("Level") + " " + (map.id + 1);
+        return map.name;
+    }
+
     /// <summary>Draws the current map in the lobby's preview (again after a battle).</summary>
     public void ShowCurrentMap()
     {
         var map = Data.inst?.currentMapInfo;
         if (mapName) FrontKit.SetKey(mapName!, map is null || Data.inst!.gameMode != GameMode.Pvp ? "No map chosen yet" : "");
         if (map is null || Data.inst!.gameMode != GameMode.Pvp || !buildingListT) return;
-        if (mapName) mapName!.text = map.name.Length > 0 ? map.name : VeskText.Translate("Map") + " " + map.id;
+        if (mapName) mapName!.text = MapTitle(map);
         foreach (var child in buildingListT!.transform.Children.ToList()) Destroy(child.gameObject);
         mapBuilder.BuildMapUI(map, buildingListT);
     }

@@ -89,7 +89,12 @@ public class LobbyPlayer : NetworkLobbyPlayer
         SetTeamID((playerTeamID + 1) % colours);
     }
 
-    void CmdNameChanged(string name) => SetName(name.Length > MaxNameLength ? name[..MaxNameLength] : name);
+    void CmdNameChanged(string name)
+    {
+        // a peer's name is shown as it is: no control characters, no endless names
+        var clean = new string(name.Where(c => !char.IsControl(c)).Take(MaxNameLength).ToArray()).Trim();
+        SetName(clean);
+    }
 
     void CmdMapSeleted(string theMapCode) => SetMapCode(theMapCode);
 

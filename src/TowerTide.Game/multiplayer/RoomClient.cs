@@ -98,8 +98,10 @@ public sealed class RoomClient
                 return;
             }
             // a host on the same network answers at its local address; a host behind a router through the introduction
-            string host = info.localAddresses.FirstOrDefault(a => SameSubnet(a)) ?? info.address;
-            if (info.natPort > 0 && info.natToken.Length > 0 && owner.session is { } s && host == info.address)
+            // (a host on the room service's own machine is reached where the service saw it)
+            bool beside = System.Net.IPAddress.TryParse(info.address, out var seen) && System.Net.IPAddress.IsLoopback(seen);
+            string host = beside ? info.address : info.localAddresses.FirstOrDefault(a => SameSubnet(a)) ?? info.address;
+            if (info.natPort > 0 && info.natToken.Length > 0 && host == info.address && owner.Session is { } s)
             {
                 owner.SetServerInfo("Connecting...", host);
                 if (s.StartClientByIntroduction(ServerAddress, info.natPort, info.natToken, host, info.port)) return;

@@ -48,7 +48,6 @@ public static class LobbyTemplates
         FrontKit.Panel(root, new Color(0.09f, 0.11f, 0.16f), 0).raycastTarget = false;
         lm.lobbyCanvas = root.gameObject;
 
-        BuildTopPanel(lm, root);
         BuildMainMenu(lm, root);
         BuildPlayerList(lm, maps, root);
         BuildRoomList(lm, root);
@@ -60,6 +59,8 @@ public static class LobbyTemplates
         lm.coverPanel.SetActive(false);
         maps.mapPicker = BuildMapPicker(maps, root);
 
+        // beside the lobby, not in it: during a battle Esc shows the bar (and its way out) over the battle
+        BuildTopPanel(lm, go.GetComponent<RectTransform>()!);
         var (countOverlay, countBox) = FrontKit.Modal("CountdownPanel", root, new Vector2(700, 200));
         lm.countdownPanel = countOverlay.AddComponent<LobbyCountdownPanel>();
         lm.countdownPanel.UIText = FrontKit.Label(FrontKit.Fill("Text", countBox, 20, 20, 20, 20), "", FrontKit.TitleSize, Color.white);
@@ -83,7 +84,8 @@ public static class LobbyTemplates
         bar.pivot = new Vector2(0.5f, 1);
         bar.sizeDelta = new Vector2(0, 100);
         bar.anchoredPosition = Vector2.Zero;
-        var top = bar.gameObject.AddComponent<LobbyTopPanel>();
+        // on the always-active canvas, so Esc is heard while the bar is hidden
+        var top = root.gameObject.AddComponent<LobbyTopPanel>();
         top.panelImage = FrontKit.Panel(bar, FrontKit.StripColor, 0);
         top.panelImage.raycastTarget = false;
         top.bar = bar.gameObject;
@@ -153,7 +155,8 @@ public static class LobbyTemplates
         FrontKit.Label(FrontKit.Box("MapCaption", mapBox, Top, new Vector2(540, 56), new Vector2(0, -16)), "Map", FrontKit.HeadingSize - 4, Color.white);
         var preview = FrontKit.Box("MapPreview", mapBox, Top, new Vector2(540, 540 / MapBuilder.PictureAspect), new Vector2(0, -84));
         FrontKit.Panel(preview, new Color(0.35f, 0.55f, 0.32f), 10).raycastTarget = false;
-        maps.buildingListT = FrontKit.Fill("Buildings", preview);
+        // the flat map pictures are placed from the left middle of their parent
+        maps.buildingListT = FrontKit.Fill("Buildings", preview, 0, 0, 0, 0, new Vector2(0, 0.5f));
         maps.mapName = FrontKit.Label(FrontKit.Box("MapName", mapBox, Top, new Vector2(540, 60), new Vector2(0, -400)), "No map chosen yet", FrontKit.BodySize + 2, Color.white);
         FrontKit.Button(FrontKit.Box("BtnChangeMap", mapBox, new Vector2(0.5f, 0), new Vector2(360, 84), new Vector2(0, 40)), "Change Map", lm.OnBtnChangeMap, FrontKit.Style.Secondary);
         panel.gameObject.SetActive(false);

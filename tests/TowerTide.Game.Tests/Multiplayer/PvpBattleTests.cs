@@ -4,6 +4,8 @@ namespace TowerTide.Game.Tests.Multiplayer;
 
 public class PvpBattleTests
 {
+    public PvpBattleTests() => Log.ToStdErr = false;
+
     /// <summary>Red's big city, Blue's small one and two neutral towns between them.</summary>
     const string Map = "2,1,-200,0/0,2,200,0/0,0,0,150/0,0,0,-150/";
 
@@ -21,7 +23,7 @@ public class PvpBattleTests
         Assert.True(p.Pump(() => p.host.lobby.lobbySlots.OfType<LobbyPlayer>().Any(lp => lp.playerTeamID == 2)));
         p.host.Enter();
         PvpMapManager.inst!.OnSelectMap(new MapInfo(0, "duel", Map));
-        Assert.True(p.Pump(() => p.client.world.MakeCurrentAnd(() => Data.inst?.currentMapInfo?.name == "duel")), "the map never reached the joiner");
+        Assert.True(p.Pump(() => p.client.CurrentMap?.name == "duel"), "the map never reached the joiner");
         p.host.Enter();
         p.host.LocalLobbyPlayer!.OnReadyClicked();
         p.client.Enter();
@@ -158,11 +160,3 @@ public class PvpBattleTests
     }
 }
 
-static class WorldExtensions
-{
-    public static bool MakeCurrentAnd(this World w, Func<bool> f)
-    {
-        w.MakeCurrent();
-        return f();
-    }
-}

@@ -1,11 +1,10 @@
 using TowerTide.Engine.Net;
-using TowerTide.Game;
 
-namespace TowerTide.Game.Tests.Multiplayer;
+namespace TowerTide.Game;
 
 /// <summary>
-/// One device of a two-player session in this process: its own world, game state and lobby. The game's
-/// singletons are static, so each device puts its own back before it runs a frame.
+/// One device of a two-player session run headless in this process (tests and benchmarks): its own world,
+/// game state and lobby. The game's singletons are static, so each device puts its own back before it runs.
 /// </summary>
 public sealed class PvpDevice : IDisposable
 {
@@ -23,7 +22,6 @@ public sealed class PvpDevice : IDisposable
     public PvpDevice(int seed)
     {
         world = new World(seed);
-        Log.ToStdErr = false;
         VeskText.isChinese = false;
         data = DataObject.Create(withServer: false);
         skins = SkinManager.inst;
@@ -67,6 +65,8 @@ public sealed class PvpDevice : IDisposable
     }
 
     public NetSession Session => lobby.Session;
+    /// <summary>The map this device will play.</summary>
+    public MapInfo? CurrentMap => data.currentMapInfo;
     public string Scene => world.Scenes.ActiveScene;
     /// <summary>This device's battle, once its scene runs.</summary>
     public GameManager? Battle => Scene == Game3DScene.Name && gm is not null && gm.IsAlive ? gm : null;
@@ -79,6 +79,15 @@ public sealed class PvpDevice : IDisposable
     {
         Enter();
         lobby.Session.Dispose();
+    }
+
+    /// <summary>Sends the cities of this device's team that hold more than <paramref name="keep"/> soldiers at <paramref name="target"/>.</summary>
+    public void Order(int target, int keep = 1)
+    {
+        if (Battle is not { localPvpPlayer: { } me } gm) return;
+        Enter();
+        var own = gm.statistics.allCities.Where(c => c.team == gm.playerTeam && c.population > keep && c.id != target).Select(c => c.id).ToArray();
+        if (own.Length > 0) me.callCmdBuildFroce(own, target);
     }
 }
 

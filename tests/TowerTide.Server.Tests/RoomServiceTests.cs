@@ -1,0 +1,158 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using TowerTide.Server.Rooms;
+
+namespace TowerTide.Server.Tests;
+
+/// <summary>A clock the test moves by hand.</summary>
+sealed class ManualClock : TimeProvider
+{
+    public DateTimeOffset now = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
+    public override DateTimeOffset GetUtcNow() => now;
+}
+
+public class RoomServiceTests
+{
+    static readonly Dictionary<string, string?> NoUdp = new() { ["TowerTide:Rooms:NatPort"] = "0", ["TowerTide:Rooms:MaxRoomsPerAddress"] = "20" };
+
+    static async Task<(long id, string token)> Create(TestServer s, string name, int port = 7777)
+    {
+        var reply = await s.Http.PostAsJsonAsync("/TowerTide/api/rooms", new { name, size = 2, port, localAddresses = new[] { "192.168.1.5" } });
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return (doc.RootElement.GetProperty("id").GetInt64(), doc.RootElement.GetProperty("token").GetString()!);
+    }
+
+    static async Task<string[]> Names(TestServer s, int page)
+    {
+        using var doc = JsonDocument.Parse(await s.Http.GetStringAsync($"/TowerTide/api/rooms?page={page}"));
+        return doc.RootElement.GetProperty("rooms").EnumerateArray().Select(r => r.GetProperty("name").GetString()!).ToArray();
+    }
+
+    [Fact]
+    public async Task Rooms_are_listed_newest_first_six_a_page_and_a_joiner_learns_the_hosts_addresses()
+    {
+        await using var s = await TestServer.StartAsync(NoUdp);
+        for (int i = 1; i <= 8; i++) await Create(s, "Room " + i, 7000 + i);
+        Assert.Equal(new[] { "Room 8", "Room 7", "Room 6", "Room 5", "Room 4", "Room 3" }, await Names(s, 0));
+        Assert.Equal(new[] { "Room 2", "Room 1" }, await Names(s, 1));
+        Assert.Empty(await Names(s, 2));
+
+        var (id, _) = await Create(s, "Ann's Room", 7777);
+        var join = await s.Http.PostAsync($"/TowerTide/api/rooms/{id}/join", null);
+        using var doc = JsonDocument.Parse(await join.Content.ReadAsStringAsync());
+        Assert.Equal("127.0.0.1", doc.RootElement.GetProperty("address").GetString());
+        Assert.Equal(7777, doc.RootElement.GetProperty("port").GetInt32());
+        Assert.Equal("192.168.1.5", doc.RootElement.GetProperty("localAddresses")[0].GetString());
+    }
+
+    [Fact]
+    public async Task Only_the_token_holder_destroys_a_room_and_a_destroyed_room_cannot_be_joined()
+    {
+        await using var s = await TestServer.StartAsync(NoUdp);
+        var (id, token) = await Create(s, "Mine");
+        var wrong = await s.Http.PostAsJsonAsync($"/TowerTide/api/rooms/{id}/destroy", new { token = "not-it" });
+        Assert.Equal(HttpStatusCode.Forbidden, wrong.StatusCode);
+        var right = await s.Http.PostAsJsonAsync($"/TowerTide/api/rooms/{id}/destroy", new { token });
+        Assert.Equal(HttpStatusCode.OK, right.StatusCode);
+        Assert.Empty(await Names(s, 0));
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Http.PostAsync($"/TowerTide/api/rooms/{id}/join", null)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Http.PostAsJsonAsync($"/TowerTide/api/rooms/{id}/destroy", new { token })).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_room_whose_host_stops_its_heartbeat_expires_and_a_full_room_turns_joiners_away()
+    {
+        await using var s = await TestServer.StartAsync(NoUdp);
+        var clock = new ManualClock();
+        RoomApi.StoreOf(s.App).Clock = clock;
+        var (kept, keptToken) = await Create(s, "Kept");
+        await Create(s, "Left");
+        clock.now += TimeSpan.FromSeconds(30);
+        Assert.Equal(HttpStatusCode.OK, (await s.Http.PostAsJsonAsync($"/TowerTide/api/rooms/{kept}/heartbeat", new { token = keptToken, players = 2 })).StatusCode);
+        clock.now += TimeSpan.FromSeconds(30);
+        Assert.Equal(new[] { "Kept" }, await Names(s, 0));
+        Assert.Equal(HttpStatusCode.Conflict, (await s.Http.PostAsync($"/TowerTide/api/rooms/{kept}/join", null)).StatusCode);
+        clock.now += TimeSpan.FromSeconds(41);
+        Assert.Empty(await Names(s, 0));
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Http.PostAsJsonAsync($"/TowerTide/api/rooms/{kept}/heartbeat", new { token = keptToken, players = 1 })).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("{\"name\":\"\",\"size\":2,\"port\":7777}")]
+    [InlineData("{\"name\":\"x\",\"size\":1,\"port\":7777}")]
+    [InlineData("{\"name\":\"x\",\"size\":2,\"port\":70000}")]
+    [InlineData("{\"name\":\"a\\u0007b\",\"size\":2,\"port\":7777}")]
+    [InlineData("{\"name\":\"x\",\"size\":2,\"port\":7777,\"localAddresses\":[\"'; DROP TABLE rooms;--\"]}")]
+    [InlineData("{\"name\":\"x\",\"size\":2,\"port\":7777,\"localAddresses\":[null]}")]
+    [InlineData("not json")]
+    public async Task A_bad_room_is_refused_and_nothing_is_stored(string body)
+    {
+        await using var s = await TestServer.StartAsync(NoUdp);
+        var reply = await s.Http.PostAsync("/TowerTide/api/rooms", new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        Assert.Empty(await Names(s, 0));
+    }
+
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("x")]
+    [InlineData("99999999")]
+    public async Task A_bad_page_is_refused(string page)
+    {
+        await using var s = await TestServer.StartAsync(NoUdp);
+        Assert.Equal(HttpStatusCode.BadRequest, (await s.Http.GetAsync($"/TowerTide/api/rooms?page={Uri.EscapeDataString(page)}")).StatusCode);
+    }
+
+    [Fact]
+    public async Task One_address_holds_only_a_few_rooms()
+    {
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string?> { ["TowerTide:Rooms:NatPort"] = "0", ["TowerTide:Rooms:MaxRoomsPerAddress"] = "2" });
+        await Create(s, "a");
+        await Create(s, "b");
+        var third = await s.Http.PostAsJsonAsync("/TowerTide/api/rooms", new { name = "c", size = 2, port = 7777 });
+        Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
+    }
+}
+
+public class RoomIntroductionTests
+{
+    static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    [Fact]
+    public async Task The_service_introduces_a_joiner_to_a_host_that_registered_its_game_socket()
+    {
+        int natPort = FreeUdpPort();
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string?> { ["TowerTide:Rooms:NatPort"] = natPort.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        var hostWorld = new World(1);
+        using var host = new TowerTide.Engine.Net.NetSession(hostWorld);
+        Assert.True(host.StartHost(0));
+        var reply = await s.Http.PostAsJsonAsync("/TowerTide/api/rooms", new { name = "Ann's Room", size = 2, port = host.Port });
+        using var created = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        long id = created.RootElement.GetProperty("id").GetInt64();
+        Assert.Equal(natPort, created.RootElement.GetProperty("natPort").GetInt32());
+        host.RegisterForIntroduction("127.0.0.1", natPort, "host:" + id + ":" + created.RootElement.GetProperty("token").GetString());
+
+        var store = RoomApi.StoreOf(s.App);
+        for (int i = 0; i < 3000 && (await store.FindAsync(id))!.NatExternal.Length == 0; i++) { hostWorld.MakeCurrent(); host.Poll(); hostWorld.Step(1 / 60f); await Task.Delay(1); }
+        Assert.NotEqual("", (await store.FindAsync(id))!.NatExternal);
+
+        var clientWorld = new World(2);
+        using var client = new TowerTide.Engine.Net.NetSession(clientWorld) { IntroductionWaitSeconds = 1000 };
+        // no usable direct address: only the introduction can bring the two together
+        Assert.True(client.StartClientByIntroduction("127.0.0.1", natPort, RoomIntroducer.JoinToken(id), "127.0.0.1", 9));
+        for (int i = 0; i < 3000 && !client.IsClientConnected; i++)
+        {
+            hostWorld.MakeCurrent(); host.Poll(); hostWorld.Step(1 / 60f);
+            clientWorld.MakeCurrent(); client.Poll(); clientWorld.Step(1 / 60f);
+            await Task.Delay(1);
+        }
+        Assert.True(client.IsClientConnected);
+        Assert.Single(host.Connections);
+    }
+}
