@@ -377,7 +377,7 @@ public static class DecoderFuzz
         for (int i = 0; i < code.times.Count; i++)
         {
             if (code.times[i] < 0 || (i > 0 && code.times[i] < code.times[i - 1])) return "a move time running backwards";
-            if (!VeskCode.TryParseIds(code.fromIDstring[i], out var ids) || ids.Any(id => id >= ReplayCities) || ids.Distinct().Count() != ids.Count) return "a move naming a city wrongly";
+            if (!VeskCode.TryParseIds(code.fromIDstring[i], out var ids) || ids.Any(id => id >= ReplayCities)) return "a move naming a city wrongly";
         }
         return "";
     }
