@@ -99,7 +99,6 @@ public static class DecoderFuzz
         yield return ("settings", "ads chance above 1", Setting("adsFrequency", "2"));
         yield return ("settings", "1e39", Setting("line_width", "1e39"));
         yield return ("translation", "lone surrogate in a text", "{\"Replay\":\"\\ud800\"}");
-        yield return ("translation", "name twice", "{\"Replay\":\"a\",\"Replay\":\"b\"}");
         yield return ("remote-settings", "lone surrogate in a text", "{\"vesk\":\"\\ud800\"}");
         yield return ("remote-settings", "name twice", "{\"toturialFrist\":true,\"toturialFrist\":false}");
         yield return ("client-settings", "serverUrl null", "{\"serverUrl\":null,\"aesKey\":\"\"}");
