@@ -99,7 +99,6 @@ public static class DecoderFuzz
         yield return ("settings", "ads chance above 1", Setting("adsFrequency", "2"));
         yield return ("settings", "1e39", Setting("line_width", "1e39"));
         yield return ("translation", "lone surrogate in a text", "{\"Replay\":\"\\ud800\"}");
-        yield return ("translation", "name twice", "{\"Replay\":\"a\",\"Replay\":\"b\"}");
         yield return ("remote-settings", "lone surrogate in a text", "{\"vesk\":\"\\ud800\"}");
         yield return ("remote-settings", "name twice", "{\"toturialFrist\":true,\"toturialFrist\":false}");
         yield return ("client-settings", "serverUrl null", "{\"serverUrl\":null,\"aesKey\":\"\"}");
@@ -377,7 +376,7 @@ public static class DecoderFuzz
         for (int i = 0; i < code.times.Count; i++)
         {
             if (code.times[i] < 0 || (i > 0 && code.times[i] < code.times[i - 1])) return "a move time running backwards";
-            if (!VeskCode.TryParseIds(code.fromIDstring[i], out var ids) || ids.Any(id => id >= ReplayCities) || ids.Distinct().Count() != ids.Count) return "a move naming a city wrongly";
+            if (!VeskCode.TryParseIds(code.fromIDstring[i], out var ids) || ids.Any(id => id >= ReplayCities)) return "a move naming a city wrongly";
         }
         return "";
     }

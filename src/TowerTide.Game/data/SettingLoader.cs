@@ -271,14 +271,23 @@ public static class SettingLoader
         ReadDictionary(text, name, dict, problems);
     }
 
-    /// <summary>Adds the entries of a translation file's text to <paramref name="dict"/>; what is wrong goes to <paramref name="problems"/>.</summary>
+    static readonly JsonReadRules DictionaryRules = JsonReadRules.Handwritten with { Duplicates = DuplicateKeys.KeepLast };
+
+    /// <summary>
+    /// Adds the entries of a translation file's text to <paramref name="dict"/>; what is wrong goes to
+    /// <paramref name="problems"/>. An English text given twice keeps its last translation and is logged:
+    /// files merged side by side should not stop the start for that.
+    /// </summary>
     public static void ReadDictionary(string text, string name, LanguageDictionary dict, List<string> problems)
     {
-        if (!OutsideJson.TryParse(text, out var parsed, out var fault, JsonReadRules.Handwritten))
+        var duplicates = new List<string>();
+        if (!OutsideJson.TryParse(text, out var parsed, out var fault, DictionaryRules, duplicates))
         {
             problems.Add($"{name}: {fault}");
             return;
         }
+        if (duplicates.Count > 0)
+            Log.Line($"{name}: {string.Join(", ", duplicates.Distinct().Select(d => "\"" + OutsideJson.Clip(d) + "\""))} given more than once; the last translation counts");
         using var doc = parsed!;
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {

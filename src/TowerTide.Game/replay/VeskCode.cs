@@ -205,7 +205,7 @@ public partial class VeskCode
 
     /// <summary>
     /// Whether this log can be played on a map of <paramref name="cityCount"/> cities: parallel lists of
-    /// equal length, every id a city of the map (a source named once per move), every owner a team,
+    /// equal length, every id a city of the map, every owner a team,
     /// populations from 0 to <see cref="MaxPopulation"/>, times from 0 to <see cref="MaxStamp"/> that never
     /// run backwards, and at least one city event (the playback's length is its last one). Null when it
     /// can; otherwise the reason.
@@ -224,11 +224,9 @@ public partial class VeskCode
         {
             if (!TryParseIds(fromIDstring[i], out var ids))
                 return $"move {i} names its sources wrongly";
-            for (int k = 0; k < ids.Count; k++)
-            {
-                if (ids[k] >= cityCount) return $"move {i} names city {ids[k]}, which the map lacks";
-                if (ids.IndexOf(ids[k]) != k) return $"move {i} names city {ids[k]} twice";
-            }
+            // a source may come twice (an opponent that gathers twice before it sends): it then sends twice, as recorded
+            foreach (int id in ids)
+                if (id >= cityCount) return $"move {i} names city {id}, which the map lacks";
             if (!StampInRange(times[i]) || (i > 0 && times[i] < times[i - 1])) return $"move {i} has time {times[i]}, not after the one before";
             if (toIDs[i] < 0 || toIDs[i] >= cityCount) return $"move {i} targets city {toIDs[i]}, which the map lacks";
         }

@@ -61,6 +61,20 @@ public class SettingLoaderTests
         Assert.Contains(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("{\"Replay\":\"a\",\"Replay\":\"回放\"}", "回放", null)]           // the last translation counts
+    [InlineData("{\"Replay\":\"\\ud800\"}", null, "not valid Unicode")]
+    [InlineData("{\"Replay\":[\"回放\"]}", null, "entry \"Replay\" must be a text")]
+    public void A_translation_file_keeps_the_last_of_a_repeated_text_and_refuses_half_characters(string text, string? replay, string? problem)
+    {
+        var dict = new LanguageDictionary();
+        var problems = new List<string>();
+        SettingLoader.ReadDictionary(text, "assets/lang/zh.test.json", dict, problems);
+        Assert.Equal(replay, dict.GetValueOrDefault("Replay"));
+        if (problem is null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.StartsWith("assets/lang/zh.test.json: ") && p.Contains(problem));
+    }
+
     [Fact]
     public void Unreadable_files_are_named()
     {
