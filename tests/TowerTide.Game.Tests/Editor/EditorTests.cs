@@ -185,6 +185,47 @@ public class EditorTests
         if (built) Assert.False(UiTest.IsShown("BackgroundSelect"));
     }
 
+    public enum Before { Nothing, Placed, PlayedAndBack, PlayedBackAndChanged }
+
+    [Theory]
+    [InlineData(Before.Nothing, false)]
+    [InlineData(Before.Placed, true)]
+    [InlineData(Before.PlayedAndBack, false)]
+    [InlineData(Before.PlayedBackAndChanged, true)]
+    public void Back_asks_first_only_when_cities_would_be_lost(Before before, bool asks)
+    {
+        using var w = new EditorWorld();
+        w.ChooseBackground(0);
+        if (before != Before.Nothing)
+        {
+            w.Place(CityType.Big, Team.Red, -200, 0);
+            w.Place(CityType.Medium, Team.Blue, 200, 0);
+        }
+        if (before is Before.PlayedAndBack or Before.PlayedBackAndChanged)
+        {
+            Assert.True(UiTest.Click("BtnPlay"));
+            w.Open();
+        }
+        if (before == Before.PlayedBackAndChanged) w.Place(CityType.Small, Team.Blue, 0, 200);
+
+        Assert.True(UiTest.Click("BtnBack"));
+        if (!asks)
+        {
+            Assert.Equal("title", w.World.Scenes.ActiveScene);
+            return;
+        }
+        Assert.Equal(MakeMapScene.Name, w.World.Scenes.ActiveScene);
+        Assert.True(UiTest.IsShown("LeaveEditor"));
+        UiTest.PressKey(KeyCode.Escape);
+        Assert.False(UiTest.IsShown("LeaveEditor"));
+        Assert.True(UiTest.Click("BtnBack"));
+        Assert.True(UiTest.Click("BtnStay"));
+        Assert.Equal(MakeMapScene.Name, w.World.Scenes.ActiveScene);
+        Assert.True(UiTest.Click("BtnBack"));
+        Assert.True(UiTest.Click("BtnLeave"));
+        Assert.Equal("title", w.World.Scenes.ActiveScene);
+    }
+
     [Fact]
     public void Delete_removes_only_the_city_under_the_pointer()
     {
