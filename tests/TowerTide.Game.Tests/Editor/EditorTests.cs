@@ -73,6 +73,24 @@ public class EditorTests
         Assert.NotEqual(MakeMapManager.NeedEnemies, UiTest.TextOf("Message"));
     }
 
+    [Fact]
+    public void Every_text_of_the_editor_and_its_messages_has_a_Chinese_entry()
+    {
+        using var w = new EditorWorld();
+        var keys = new List<string>
+        {
+            MakeMapManager.NeedEnemies, MakeMapManager.NeedRed, MakeMapManager.TooEasy,
+            "Cities cannot overlap.", "Put cities on the ground.", "Cities: ", "Upload failed: ", "Retry Upload", "Uploaded as map #",
+        };
+        foreach (var go in w.World.Objects)
+            foreach (var v in go.GetComponents<VeskText>())
+                if (v.TextEng.Length > 0) keys.Add(v.TextEng);
+        Assert.Contains("Full cities", keys);
+        Assert.Contains("Stay", keys);
+        VeskText.isChinese = true;
+        Assert.DoesNotContain(keys, k => VeskText.Translate(k) == k);
+    }
+
     [Theory]
     [InlineData(false, false, 0f)]
     [InlineData(true, false, 2.286f)]
