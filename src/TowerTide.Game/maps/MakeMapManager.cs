@@ -46,6 +46,8 @@ public sealed class MakeMapManager : Behaviour
     public Text? countText;
     /// <summary>The colour buttons, lit for the current team (index = team).</summary>
     public Image[] colorFrames = Array.Empty<Image>();
+    /// <summary>Asks before the way back drops cities that were never test-played; hidden until then.</summary>
+    public GameObject? leavePanel;
     /// <summary>The half extents of the ground in world units, which bound where cities may stand.</summary>
     public Vector2 groundHalfSize = new(28f, 15f);
 
@@ -71,6 +73,7 @@ public sealed class MakeMapManager : Behaviour
     protected override void Start()
     {
         infoPanel.SetActive(false);
+        leavePanel?.SetActive(false);
         mapBuilder.toyHolder = toyHolder;
         mapBuilder.Clear();
         model.Cancel();
@@ -237,10 +240,47 @@ public sealed class MakeMapManager : Behaviour
         openPages = InfoPanel.Setup(index);
     }
 
+    /// <summary>The way back: at once when nothing would be lost, else after the player confirms.</summary>
     public void OnBtnBack()
     {
-        SceneManager.LoadScene("title");
         FrontKit.Click();
+        model.Cancel();
+        if (leavePanel is not null && !IsKept())
+        {
+            leavePanel.SetActive(true);
+            return;
+        }
+        SceneManager.LoadScene("title");
+    }
+
+    public void OnBtnLeave()
+    {
+        FrontKit.Click();
+        SceneManager.LoadScene("title");
+    }
+
+    public void OnBtnStay()
+    {
+        FrontKit.Click();
+        if (leavePanel is not null) leavePanel.SetActive(false);
+    }
+
+    /// <summary>The ground is empty, or holds exactly the map the game state keeps for the next visit.</summary>
+    public bool IsKept()
+    {
+        var toys = mapBuilder.toyList;
+        if (toys.Count == 0) return true;
+        if (data.gameMode != GameMode.MakeMap || data.GetCurrentMapInfo() is not { } kept || kept.background != backgroundID) return false;
+        var cities = kept.GetCityInfoList();
+        var fulls = kept.GetIsFulls();
+        if (cities.Count != toys.Count) return false;
+        for (int i = 0; i < toys.Count; i++)
+        {
+            CityInfo a = toys[i].info, b = cities[i];
+            if (a.buildingCode != b.buildingCode || a.colorCode != b.colorCode || a.x != b.x || a.y != b.y) return false;
+            if (toys[i].isFull != (i < fulls.Length && fulls[i])) return false;
+        }
+        return true;
     }
 
     public void ShowInfo(string message)
@@ -302,16 +342,17 @@ public sealed class MakeMapManager : Behaviour
     {
         if (model.isChoosingAModel) model.Cancel();
         else if (InfoPanelOpen()) return;
+        else if (leavePanel is not null && leavePanel.ActiveSelf) leavePanel.SetActive(false);
         else if (infoPanel.ActiveSelf) infoPanel.SetActive(false);
         else if (backgroundSelectPanel.ActiveSelf && background is not null) backgroundSelectPanel.SetActive(false);
-        else if (backgroundSelectPanel.ActiveSelf && mapBuilder.toyList.Count == 0) OnBtnBack();
+        else if (backgroundSelectPanel.ActiveSelf && mapBuilder.toyList.Count == 0) SceneManager.LoadScene("title");
     }
 
     /// <summary>The city pages lie over the editor and close themselves.</summary>
     bool InfoPanelOpen() => openPages is not null && openPages.IsAlive && openPages.gameObject.activeInHierarchy;
 
     /// <summary>A panel lies over the ground: the wheel, the keys and the pointer are its.</summary>
-    public bool isModalOpen => infoPanel.ActiveSelf || backgroundSelectPanel.ActiveSelf || InfoPanelOpen();
+    public bool isModalOpen => infoPanel.ActiveSelf || backgroundSelectPanel.ActiveSelf || InfoPanelOpen() || (leavePanel is not null && leavePanel.ActiveSelf);
 
     /// <summary>The placed city under a window pixel, or null.</summary>
     public static Toy? ToyAt(Vector2 screen)

@@ -132,6 +132,7 @@ public static class MakeMapScene
         toast.gameObject.SetActive(false);
 
         BuildInfoPanel(editor, root);
+        BuildLeavePanel(editor, root);
         BuildBackgroundPanel(editor, root);
     }
 
@@ -223,6 +224,19 @@ public static class MakeMapScene
         FrontKit.Button(FrontKit.Box("BtnCloseInfo", panel, new Vector2(0.5f, 0), new Vector2(220, 76), new Vector2(0, 30), new Vector2(0.5f, 0)),
             "OK", editor.OnBtnCloseInfo, FrontKit.Style.Accent);
         editor.infoPanel = overlay;
+        overlay.SetActive(false);
+    }
+
+    static void BuildLeavePanel(MakeMapManager editor, Transform root)
+    {
+        var (overlay, panel) = FrontKit.Modal("LeaveEditor", root, new Vector2(820, 360));
+        FrontKit.Label(FrontKit.Box("Question", panel, new Vector2(0.5f, 1), new Vector2(760, 200), new Vector2(0, -20)),
+            "Leave the editor? The cities placed since the last test play are lost.", FrontKit.HeadingSize - 4, Color.white);
+        FrontKit.Button(FrontKit.Box("BtnStay", panel, new Vector2(0.5f, 0), new Vector2(240, 76), new Vector2(-140, 30), new Vector2(0.5f, 0)),
+            "Stay", editor.OnBtnStay, FrontKit.Style.Accent);
+        FrontKit.Button(FrontKit.Box("BtnLeave", panel, new Vector2(0.5f, 0), new Vector2(240, 76), new Vector2(140, 30), new Vector2(0.5f, 0)),
+            "Leave", editor.OnBtnLeave, FrontKit.Style.Danger);
+        editor.leavePanel = overlay;
         overlay.SetActive(false);
     }
 

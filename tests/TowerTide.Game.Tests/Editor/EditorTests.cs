@@ -73,6 +73,24 @@ public class EditorTests
         Assert.NotEqual(MakeMapManager.NeedEnemies, UiTest.TextOf("Message"));
     }
 
+    [Fact]
+    public void Every_text_of_the_editor_and_its_messages_has_a_Chinese_entry()
+    {
+        using var w = new EditorWorld();
+        var keys = new List<string>
+        {
+            MakeMapManager.NeedEnemies, MakeMapManager.NeedRed, MakeMapManager.TooEasy,
+            "Cities cannot overlap.", "Put cities on the ground.", "Cities: ", "Upload failed: ", "Retry Upload", "Uploaded as map #",
+        };
+        foreach (var go in w.World.Objects)
+            foreach (var v in go.GetComponents<VeskText>())
+                if (v.TextEng.Length > 0) keys.Add(v.TextEng);
+        Assert.Contains("Full cities", keys);
+        Assert.Contains("Stay", keys);
+        VeskText.isChinese = true;
+        Assert.DoesNotContain(keys, k => VeskText.Translate(k) == k);
+    }
+
     [Theory]
     [InlineData(false, false, 0f)]
     [InlineData(true, false, 2.286f)]
@@ -183,6 +201,47 @@ public class EditorTests
         UiTest.PressKey(KeyCode.Escape);
         Assert.Equal(scene, w.World.Scenes.ActiveScene);
         if (built) Assert.False(UiTest.IsShown("BackgroundSelect"));
+    }
+
+    public enum Before { Nothing, Placed, PlayedAndBack, PlayedBackAndChanged }
+
+    [Theory]
+    [InlineData(Before.Nothing, false)]
+    [InlineData(Before.Placed, true)]
+    [InlineData(Before.PlayedAndBack, false)]
+    [InlineData(Before.PlayedBackAndChanged, true)]
+    public void Back_asks_first_only_when_cities_would_be_lost(Before before, bool asks)
+    {
+        using var w = new EditorWorld();
+        w.ChooseBackground(0);
+        if (before != Before.Nothing)
+        {
+            w.Place(CityType.Big, Team.Red, -200, 0);
+            w.Place(CityType.Medium, Team.Blue, 200, 0);
+        }
+        if (before is Before.PlayedAndBack or Before.PlayedBackAndChanged)
+        {
+            Assert.True(UiTest.Click("BtnPlay"));
+            w.Open();
+        }
+        if (before == Before.PlayedBackAndChanged) w.Place(CityType.Small, Team.Blue, 0, 200);
+
+        Assert.True(UiTest.Click("BtnBack"));
+        if (!asks)
+        {
+            Assert.Equal("title", w.World.Scenes.ActiveScene);
+            return;
+        }
+        Assert.Equal(MakeMapScene.Name, w.World.Scenes.ActiveScene);
+        Assert.True(UiTest.IsShown("LeaveEditor"));
+        UiTest.PressKey(KeyCode.Escape);
+        Assert.False(UiTest.IsShown("LeaveEditor"));
+        Assert.True(UiTest.Click("BtnBack"));
+        Assert.True(UiTest.Click("BtnStay"));
+        Assert.Equal(MakeMapScene.Name, w.World.Scenes.ActiveScene);
+        Assert.True(UiTest.Click("BtnBack"));
+        Assert.True(UiTest.Click("BtnLeave"));
+        Assert.Equal("title", w.World.Scenes.ActiveScene);
     }
 
     [Fact]
