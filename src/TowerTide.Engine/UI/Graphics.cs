@@ -54,6 +54,8 @@ public sealed class Text : Graphic, ILayoutElement
     string? cText; float cFontPx = -1, cWidth = -1; bool cWrap;
     readonly List<string> cLines = new();
     float cWidest;
+    // the cached lines as one text for the draw list, made once per break, not once per frame
+    string? cJoined;
 
     // unwrapped width cache
     string? pText; float pFontPx = -1, pWidest;
@@ -72,6 +74,7 @@ public sealed class Text : Graphic, ILayoutElement
         {
             TextLayout.Break(Fonts, textV, fontPx, widthPx, wrap, cLines, out cWidest);
             cText = textV; cFontPx = fontPx; cWidth = widthPx; cWrap = wrap;
+            cJoined = null;
         }
         widest = cWidest;
         return cLines;
@@ -157,7 +160,8 @@ public sealed class Text : Graphic, ILayoutElement
         if (c.a <= 0) return;
         // lines break in unscaled pixels (as measured for layout); a scaled element draws them larger
         float fontPx = Px(UsedFontSize(), scale);
-        var lines = Lines(fontPx, frame.local.width * scale, out _);
+        Lines(fontPx, frame.local.width * scale, out _);
+        cJoined ??= string.Join('\n', cLines);
         fontPx *= MathF.Abs(frame.scale.Y);
         var oc = outline ? outlineColor : Color.clear;
         oc.a *= groupAlpha * fadeAlpha;
@@ -166,7 +170,7 @@ public sealed class Text : Graphic, ILayoutElement
             kind = UiDrawKind.Text,
             rect = px,
             color = c,
-            text = string.Join('\n', lines),
+            text = cJoined,
             fontSize = fontPx,
             alignment = alignment,
             wrap = wrap,

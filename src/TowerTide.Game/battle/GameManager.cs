@@ -64,7 +64,17 @@ public class GameManager : Behaviour
     IEnumerator PlayNextFrame()
     {
         yield return null;
-        SetIsPlaying(true);
+        if (!halted) SetIsPlaying(true);
+    }
+
+    /// <summary>Set when the battle can no longer go on (the other player left): nothing sets it playing again.</summary>
+    public bool halted { get; private set; }
+
+    /// <summary>Stops the battle for good, also when its first playing frame is still to come.</summary>
+    public void Halt()
+    {
+        halted = true;
+        SetIsPlaying(false);
     }
 
     protected static Setting setting => BattleData.setting;
@@ -332,6 +342,7 @@ public class GameManager : Behaviour
 
     public virtual void Continue()
     {
+        if (halted) return;
         SetIsPlaying(true);
         if (panelStop) panelStop!.SetActive(false);
     }
