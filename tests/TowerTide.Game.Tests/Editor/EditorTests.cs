@@ -339,5 +339,12 @@ public class EditorTests
         Assert.Equal(2, holder.childCount);
         Assert.Equal(new[] { false, true }, builder.toyList.Select(t => t.isFull));
         Assert.Equal(GameManager.XYtoVector3(100, 0), builder.toyList[1].transform.position);
+
+        // a map from the other player may hold anything: only the cities the game knows are shown
+        var hostile = new MapInfo(new List<CityInfo> { new(0, 9, 0, 0), new(7, 1, 0, 0), null!, new(-1, 2, 0, 0), new(4, 4, 300, 0) });
+        builder.BuildToyMap3D(hostile, holder);
+        UiTest.Step();
+        Assert.Equal((4, 4), (Assert.Single(builder.toyList).info.buildingCode, builder.toyList[0].info.colorCode));
+        Assert.Equal(1, holder.childCount);
     }
 }
