@@ -245,6 +245,22 @@ public class EditorTests
     }
 
     [Fact]
+    public void Number_keys_take_a_city_or_the_bomb_in_hand_and_F_flips_the_full_toggle()
+    {
+        using var w = new EditorWorld();
+        w.ChooseBackground(0);
+        UiTest.PressKey(KeyCode.Alpha3);
+        UiTest.PressKey(KeyCode.F);
+        UiTest.ClickAt(EditorWorld.ScreenOf(-300, 0));
+        UiTest.ClickAt(EditorWorld.ScreenOf(300, 0));
+        Assert.Equal(new[] { ((int)CityType.Big, true), ((int)CityType.Big, true) }, w.Toys.Select(t => (t.info.buildingCode, t.isFull)));
+        UiTest.PressKey(KeyCode.Alpha6);
+        Assert.True(w.Editor.model.isBoom);
+        UiTest.ClickAt(EditorWorld.ScreenOf(300, 0));
+        Assert.Equal(-300, Assert.Single(w.Toys).info.x);
+    }
+
+    [Fact]
     public void Delete_removes_only_the_city_under_the_pointer()
     {
         using var w = new EditorWorld();
