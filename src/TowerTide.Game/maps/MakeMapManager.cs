@@ -46,6 +46,8 @@ public sealed class MakeMapManager : Behaviour
     public Text? countText;
     /// <summary>The colour buttons, lit for the current team (index = team).</summary>
     public Image[] colorFrames = Array.Empty<Image>();
+    /// <summary>The "Full cities" toggle, which F flips.</summary>
+    public Toggle? fullToggle;
     /// <summary>Asks before the way back drops cities that were never test-played; hidden until then.</summary>
     public GameObject? leavePanel;
     /// <summary>The half extents of the ground in world units, which bound where cities may stand.</summary>
@@ -301,6 +303,7 @@ public sealed class MakeMapManager : Behaviour
     {
         frameStats.Tick();
         if (Input.GetKeyDown(KeyCode.Escape)) OnEscape();
+        if (!isModalOpen) Shortcuts();
         if (Input.GetMouseButtonDown(1) && model.isChoosingAModel) model.Cancel();
         bool modal = isModalOpen;
         var under = modal || UiSystem.current.IsPointerOverUI ? null : ToyAt(Input.mousePosition);
@@ -332,6 +335,20 @@ public sealed class MakeMapManager : Behaviour
             shownCount = mapBuilder.toyList.Count;
             countText.text = VeskText.Translate("Cities: ") + shownCount.ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    static readonly KeyCode[] paletteKeys = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6 };
+
+    /// <summary>1 to 6 take the palette's city or the bomb in hand (it stays there, as after a click); F flips the full toggle.</summary>
+    void Shortcuts()
+    {
+        for (int i = 0; i < paletteKeys.Length && i < modelBtns.Length; i++)
+        {
+            if (!Input.GetKeyDown(paletteKeys[i])) continue;
+            Pick(modelBtns[i]);
+            model.isHeld = true;
+        }
+        if (Input.GetKeyDown(KeyCode.F) && fullToggle is not null) fullToggle.isOn = !fullToggle.isOn;
     }
 
     /// <summary>

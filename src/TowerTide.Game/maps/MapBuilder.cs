@@ -80,12 +80,27 @@ public partial class MapBuilder : Behaviour
         return toy;
     }
 
+    /// <summary>
+    /// Shows a map's cities as toys, in map order with their full flags. A map may come from the other
+    /// player: a city of a type or team the game does not have is left out with one log line.
+    /// </summary>
     public void LoadToyMap(MapInfo mapInfo)
     {
         Clear();
         var cities = mapInfo.GetCityInfoList();
         var fulls = mapInfo.GetIsFulls();
-        for (int i = 0; i < cities.Count; i++) BuildToy3D(cities[i], i < fulls.Length && fulls[i]);
+        int teams = Math.Min(Enum.GetValues<Team>().Length, Data.inst?.setting?.colorList.Length ?? 0);
+        int types = Enum.GetValues<CityType>().Length;
+        for (int i = 0; i < cities.Count; i++)
+        {
+            var c = cities[i];
+            if (c is null || c.colorCode < 0 || c.colorCode >= teams || c.buildingCode < 0 || c.buildingCode >= types)
+            {
+                Log.Line($"map {mapInfo.id}: city {i} has no known type and team; it is not shown");
+                continue;
+            }
+            BuildToy3D(c, i < fulls.Length && fulls[i]);
+        }
     }
 
     /// <summary>Shows a map's cities in 3D under <paramref name="holder"/>, replacing what it showed.</summary>

@@ -206,10 +206,11 @@ public static class MakeMapScene
         editor.flagOn.enabled = false;
         FrontKit.Label(FrontKit.Fill("Text", toggleBox, 88, 10, 0, 0), "Full cities", FrontKit.BodySize, Color.white, TextAnchor.MiddleLeft);
         toggle.SetIsOnWithoutNotify(false);
+        editor.fullToggle = toggle;
         toggle.onValueChanged.AddListener(on => { FrontKit.Click(); editor.OnToggleFlag(on); });
 
         FrontKit.Label(FrontKit.Box("Hints", root, new Vector2(1, 0), new Vector2(760, 112), new Vector2(-20, 16), new Vector2(1, 0)),
-            "Drag or click a city, then click the ground. Right-click or Esc: put it away. Delete: remove the city under the pointer. Wheel: zoom.",
+            "Drag or click a city (keys 1 to 6), then click the ground. Right-click or Esc: put it away. F: full cities. Delete: remove the city under the pointer. Wheel: zoom.",
             FrontKit.SmallSize, new Color(1, 1, 1, 0.85f), TextAnchor.LowerRight);
     }
 

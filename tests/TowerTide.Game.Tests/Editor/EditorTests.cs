@@ -245,6 +245,22 @@ public class EditorTests
     }
 
     [Fact]
+    public void Number_keys_take_a_city_or_the_bomb_in_hand_and_F_flips_the_full_toggle()
+    {
+        using var w = new EditorWorld();
+        w.ChooseBackground(0);
+        UiTest.PressKey(KeyCode.Alpha3);
+        UiTest.PressKey(KeyCode.F);
+        UiTest.ClickAt(EditorWorld.ScreenOf(-300, 0));
+        UiTest.ClickAt(EditorWorld.ScreenOf(300, 0));
+        Assert.Equal(new[] { ((int)CityType.Big, true), ((int)CityType.Big, true) }, w.Toys.Select(t => (t.info.buildingCode, t.isFull)));
+        UiTest.PressKey(KeyCode.Alpha6);
+        Assert.True(w.Editor.model.isBoom);
+        UiTest.ClickAt(EditorWorld.ScreenOf(300, 0));
+        Assert.Equal(-300, Assert.Single(w.Toys).info.x);
+    }
+
+    [Fact]
     public void Delete_removes_only_the_city_under_the_pointer()
     {
         using var w = new EditorWorld();
@@ -339,5 +355,12 @@ public class EditorTests
         Assert.Equal(2, holder.childCount);
         Assert.Equal(new[] { false, true }, builder.toyList.Select(t => t.isFull));
         Assert.Equal(GameManager.XYtoVector3(100, 0), builder.toyList[1].transform.position);
+
+        // a map from the other player may hold anything: only the cities the game knows are shown
+        var hostile = new MapInfo(new List<CityInfo> { new(0, 9, 0, 0), new(7, 1, 0, 0), null!, new(-1, 2, 0, 0), new(4, 4, 300, 0) });
+        builder.BuildToyMap3D(hostile, holder);
+        UiTest.Step();
+        Assert.Equal((4, 4), (Assert.Single(builder.toyList).info.buildingCode, builder.toyList[0].info.colorCode));
+        Assert.Equal(1, holder.childCount);
     }
 }
