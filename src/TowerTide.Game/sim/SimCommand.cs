@@ -28,7 +28,13 @@ public static class SimCommand
         }
         try
         {
-            if (o.tournament) return Tournament.Run(o, output);
+            VeskAI.Qdic? table = null;
+            if (o.tableFile is not null && (table = VeskAI.QTableJson.ReadFile(o.tableFile, out problem)) is null)
+            {
+                error.WriteLine($"sim: the learning table \"{o.tableFile}\" was refused: {problem}");
+                return 2;
+            }
+            if (o.tournament) return Tournament.Run(o, output, table);
             var map = MapFor(o, out problem);
             if (map is null)
             {
@@ -36,12 +42,6 @@ public static class SimCommand
                 return 2;
             }
             if (o.replayFile is not null) return PlayBack(o, map, output, error);
-            VeskAI.Qdic? table = null;
-            if (o.tableFile is not null && (table = VeskAI.QTableJson.ReadFile(o.tableFile, out problem)) is null)
-            {
-                error.WriteLine($"sim: the learning table \"{o.tableFile}\" was refused: {problem}");
-                return 2;
-            }
             var result = SimRunner.Run(new SimSetup
             {
                 map = map,
@@ -175,8 +175,10 @@ public static class Tournament
         new("base", OpponentKind.Base, AiLevel.Normal),
     };
 
-    public static int Run(SimOptions o, TextWriter output)
+    /// <param name="table">With a learning table, the learning agent playing from it joins as "rl".</param>
+    public static int Run(SimOptions o, TextWriter output, VeskAI.Qdic? table = null)
     {
+        var Entrants = table is null ? Tournament.Entrants : [.. Tournament.Entrants, new("rl", OpponentKind.Learning, AiLevel.Normal)];
         var clock = Stopwatch.StartNew();
         int n = Entrants.Length, levels = Data.CampaignMapCodes.Length;
         // [red entrant, other entrant]: red wins, other wins, none
@@ -204,6 +206,7 @@ public static class Tournament
                     speed = o.speed,
                     seed = s,
                     maxSeconds = o.maxSeconds,
+                    table = table,
                 });
                 battles++;
                 seconds += r.seconds;
@@ -266,6 +269,7 @@ public static class Tournament
                             speed = o.speed,
                             seed = s,
                             maxSeconds = o.maxSeconds,
+                            table = table,
                         });
                         battles++;
                         seconds += r.seconds;

@@ -41,7 +41,7 @@ public sealed class SimOptions
 
     public const string Usage =
         "usage: sim (--level N | --map-code CODE) [--level-ai easy|normal] [--red KIND] [--opponent KIND] " +
-        "[--speed S] [--seed K] [--max-seconds T]   |   sim --replay FILE (--map-code CODE | --level N) [--speed S] [--max-seconds T]   |   sim --tournament [--seeds N] [--speed S] [--max-seconds T]   (KIND: attack, hard, base, rl [--table FILE]; novice and player stand in for people)";
+        "[--speed S] [--seed K] [--max-seconds T]   |   sim --replay FILE (--map-code CODE | --level N) [--speed S] [--max-seconds T]   |   sim --tournament [--seeds N] [--speed S] [--max-seconds T] [--table FILE]   (KIND: attack, hard, base, rl [--table FILE]; novice and player stand in for people)";
 
     /// <summary>Reads the arguments after "sim"; null and a one-line reason when they are not usable.</summary>
     public static SimOptions? Parse(IReadOnlyList<string> args, int campaignLevels, out string? error)

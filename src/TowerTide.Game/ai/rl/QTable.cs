@@ -27,6 +27,19 @@ public sealed class Qdic : IEnumerable<MoveValueList>
         return true;
     }
 
+    /// <summary>A deep copy: learning on it leaves this table as it is.</summary>
+    public Qdic Clone()
+    {
+        var copy = new Qdic();
+        foreach (var list in order)
+        {
+            var l = new MoveValueList(list.State);
+            foreach (var mv in list) l.Add(new MoveValue(mv.move) { value = mv.value });
+            copy.Add(l);
+        }
+        return copy;
+    }
+
     /// <summary>Every move of every state.</summary>
     public int MoveCount()
     {
