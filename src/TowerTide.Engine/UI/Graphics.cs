@@ -157,7 +157,11 @@ public sealed class Text : Graphic, ILayoutElement
         if (c.a <= 0) return;
         // lines break in unscaled pixels (as measured for layout); a scaled element draws them larger
         float fontPx = Px(UsedFontSize(), scale);
-        var lines = Lines(fontPx, frame.local.width * scale, out _);
+        float widthPx = frame.local.width * scale;
+        var lines = Lines(fontPx, widthPx, out float widest);
+        string shown = !wrap && widest > widthPx + 0.5f && fontPx <= MinPixels + 0.01f
+            ? Shortened(lines, fontPx, widthPx)
+            : string.Join('\n', lines);
         fontPx *= MathF.Abs(frame.scale.Y);
         var oc = outline ? outlineColor : Color.clear;
         oc.a *= groupAlpha * fadeAlpha;
@@ -166,13 +170,39 @@ public sealed class Text : Graphic, ILayoutElement
             kind = UiDrawKind.Text,
             rect = px,
             color = c,
-            text = string.Join('\n', lines),
+            text = shown,
             fontSize = fontPx,
             alignment = alignment,
             wrap = wrap,
             outlineColor = oc,
             lineSpacing = lineSpacing,
         });
+    }
+
+    string? sText, sShown; float sFontPx = -1, sWidth = -1;
+
+    /// <summary>
+    /// A line that would run out of its box at the smallest size ends in "…" where it fits, so a small
+    /// window never lets one label run over the next. Kept until the text, size or width changes.
+    /// </summary>
+    string Shortened(IReadOnlyList<string> lines, float fontPx, float widthPx)
+    {
+        if (sText == textV && sFontPx == fontPx && sWidth == widthPx && sShown is not null) return sShown;
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (i > 0) sb.Append('\n');
+            var line = lines[i];
+            if (Fonts.Measure(line, fontPx).X > widthPx + 0.5f)
+            {
+                int keep = line.Length;
+                while (keep > 0 && Fonts.Measure(line[..keep] + "…", fontPx).X > widthPx + 0.5f) keep--;
+                line = line[..keep].TrimEnd() + "…";
+            }
+            sb.Append(line);
+        }
+        sText = textV; sFontPx = fontPx; sWidth = widthPx;
+        return sShown = sb.ToString();
     }
 
     // layout element: preferred sizes; no minimum, no flexible share
