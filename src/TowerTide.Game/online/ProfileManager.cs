@@ -98,6 +98,8 @@ public sealed class ProfileManager : Behaviour
 
     public void OnProfile(ProfileData? profile, bool isError)
     {
+        // the request is hosted on the server client: its reply may come after this screen was left
+        if (!IsAlive || !mapSelector2.IsAlive) return;
         if (isError || profile is null)
         {
             mapSelector2.SetHint("No Internet");

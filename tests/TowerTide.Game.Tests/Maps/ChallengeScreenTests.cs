@@ -32,7 +32,9 @@ public sealed class FakeMapServer
         return GameJson.Serialize(ids.Where(id => id >= 1 && id <= newest).Select(id => new MapInfo(id, "m", "0,1,0,0/0,2,100,0/")).ToArray());
     }
 
-    public string[] Asked() => Net.Snapshot().Select(s => s.Uri.PathAndQuery.Replace("/TowerTide/api/", "")).ToArray();
+    /// <summary>The map requests sent (the start-up's version check may come late and is not one).</summary>
+    public string[] Asked() => Net.Snapshot().Select(s => s.Uri.PathAndQuery.Replace("/TowerTide/api/", ""))
+        .Where(p => p.StartsWith("getMap", StringComparison.Ordinal) || p.StartsWith("getSpecialMaps", StringComparison.Ordinal)).ToArray();
 }
 
 public sealed class ChallengeScreenTests : IDisposable
