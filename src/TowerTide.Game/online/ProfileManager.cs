@@ -263,7 +263,7 @@ public sealed class RankEntry : Behaviour
         e.tName.resizeTextMaxSize = FrontKit.BodySize;
         e.tName.resizeTextMinSize = 14;
         e.tName.wrap = false;
-        e.crown = FrontKit.Picture(FrontKit.Box("Crown", rt, new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(8, 0), new Vector2(0, 0.5f)), Icons.Crown);
+        e.crown = FrontKit.Picture(FrontKit.Box("Crown", rt, new Vector2(0, 0.5f), new Vector2(34, 34), new Vector2(4, 0), new Vector2(0, 0.5f)), Icons.Crown);
         e.crown.gameObject.SetActive(false);
         return e;
     }

@@ -144,7 +144,10 @@ public sealed class ChallengeScreenTests : IDisposable
         Assert.Empty(server.Asked());
         w.World.Scenes.LoadSceneNow(ChallengeScene.Name);
         UiTest.Step(2);
-        ChanllengeManager.inst!.toggles[1].isOn = true;
+        // opened again: Latest from the server client's cache at once, Hottest asked afresh
+        Assert.Empty(server.Asked());
+        Assert.Equal(12, ChanllengeManager.inst!.mapSelector2.mapInfos.Count);
+        ChanllengeManager.inst.toggles[1].isOn = true;
         Settle(ChanllengeManager.inst);
         Assert.Equal(new[] { "getSpecialMaps.php?type=Hottest&from=0&amount=6" }, server.Asked());
     }
