@@ -89,6 +89,18 @@ public sealed class ChallengeScreenTests : IDisposable
         Assert.Equal(6, c.mapSelector2.CardCount);
     }
 
+    [Fact]
+    public void Refresh_forgets_the_latest_maps_and_asks_for_them_again()
+    {
+        var c = Open(6);
+        Assert.True(UiTest.Click("BtnRefresh"));
+        UiTest.Step(2);
+        Assert.False(c.IsAlive);
+        Settle(ChanllengeManager.inst!);
+        Assert.Equal(new[] { "getMapList.php?page=1" }, server.Asked());
+        Assert.Equal(6, ChanllengeManager.inst!.mapSelector2.CardCount);
+    }
+
     [Theory]
     [InlineData(ChallengeMapsType.Latest, new[] { 120, 119, 118, 117, 116, 115 }, true, 114, 109)]
     [InlineData(ChallengeMapsType.Hottest, new[] { 9, 3, 8, 2, 7, 1, 30, 31, 32, 33, 34, 35 }, false, 12, 6)]
