@@ -36,7 +36,7 @@ public sealed class DemoSeedTests
         var db = (Storage.Database)server.Services.GetService(typeof(Storage.Database))!;
         var outcome = await DemoSeed.SeedAsync(db, server.Store, DemoSeed.Load(out _)!);
         Assert.Contains("not demo data", outcome.Problem);
-        Assert.Empty((await server.Store.GetProfileAsync(real, 100)).myMaps);
+        Assert.Empty((await server.Store.GetProfileAsync(real, 100, 100)).myMaps);
     }
 
     [Fact]
