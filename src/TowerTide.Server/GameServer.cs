@@ -25,23 +25,26 @@ public static class GameServer
             builder.WebHost.UseUrls(options.ListenUrl);
         var limits = options.Limits;
         int maxConnections = ConnectionLimits.FitFileLimit(limits.MaxConnections, ConnectionLimits.OpenFileLimit());
+        var gate = new AcceptGate(maxConnections);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = limits.MaxBodyBytes;
-            k.Limits.MaxConcurrentConnections = maxConnections;
-            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            // The accept gate holds connections to the cap; Kestrel's own limit would refuse after accepting.
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(limits.KeepAliveSeconds);
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(limits.RequestHeadersSeconds);
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
             k.Limits.MaxRequestHeaderCount = 50;
-            if (limits.MaxConnectionsPerAddress > 0)
+            var perAddress = limits.MaxConnectionsPerAddress > 0 ? new ConnectionLimits(limits.MaxConnectionsPerAddress) : null;
+            k.ConfigureEndpointDefaults(l =>
             {
-                var perAddress = new ConnectionLimits(limits.MaxConnectionsPerAddress);
-                k.ConfigureEndpointDefaults(l => l.Use(perAddress.Middleware));
-            }
+                l.Use(gate.Middleware);
+                if (perAddress != null) l.Use(perAddress.Middleware);
+            });
         });
+        // Registered last, so Kestrel listens through it.
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(sp => gate.Wrap(AcceptGate.Sockets(sp)));
         if (limits.RequestsPerSecond > 0)
             builder.Services.AddRateLimiter(r =>
             {
