@@ -155,6 +155,15 @@ public class AbuseTests
         }
     }
 
+    [Fact]
+    public async Task Idle_and_slow_connections_are_dropped_soon()
+    {
+        await using var server = await TestServer.StartAsync();
+        var kestrel = server.Service<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>>().Value.Limits;
+        Assert.Equal((TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(10), 1024L * 1024), (kestrel.KeepAliveTimeout, kestrel.RequestHeadersTimeout, kestrel.MaxRequestBodySize));
+        Assert.Equal((16 * 1024, 8 * 1024), (kestrel.MaxRequestHeadersTotalSize, kestrel.MaxRequestLineSize));
+    }
+
     [Theory]
     [InlineData(10_000, null, 10_000)]
     [InlineData(10_000, 1024L, 512)]
