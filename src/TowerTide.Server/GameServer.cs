@@ -60,6 +60,16 @@ public static class GameServer
                     }));
             });
 
+        // Best times are checked by playing battles with the game's tuning: without it every one would be refused.
+        try
+        {
+            TowerTide.Game.SettingLoader.Load();
+        }
+        catch (TowerTide.Game.SettingsException e)
+        {
+            throw new InvalidOperationException("the game's tuning is unusable, so best times cannot be checked: " + e.Message, e);
+        }
+
         string postgres = builder.Configuration.GetConnectionString("Postgres") ?? "";
         var database = postgres.Length > 0 ? Database.ForPostgres(postgres, options.PostgresPoolSize) : Database.ForSqlite(options.ResolveDataFolder());
 
@@ -67,7 +77,8 @@ public static class GameServer
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(new Signature(options.Signing));
         builder.Services.AddSingleton<GameStore>();
-        builder.Services.AddSingleton(new ReplayPlayers(options.ReplayPlayers > 0 ? options.ReplayPlayers : Math.Max(1, Environment.ProcessorCount / 2)));
+        builder.Services.AddSingleton(new ReplayPlayers(options.ReplayPlayers > 0 ? options.ReplayPlayers : Math.Max(1, Environment.ProcessorCount / 2),
+            options.MaxWaitingReplays));
 
         var app = builder.Build();
         app.Lifetime.ApplicationStarted.Register(() =>

@@ -43,6 +43,9 @@ public sealed class ServerOptions
     /// <summary>Best-time replays played back at once; each takes a core while it runs. 0: half the cores.</summary>
     public int ReplayPlayers { get; set; }
 
+    /// <summary>Best-time checks that may wait for a free battle player; past that an upload gets 503.</summary>
+    public int MaxWaitingReplays { get; set; } = 32;
+
     /// <summary>Largest replay text accepted, in characters, however long the battle.</summary>
     public int MaxReplayLength { get; set; } = 256 * 1024;
 
