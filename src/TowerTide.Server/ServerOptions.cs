@@ -47,7 +47,7 @@ public sealed class ServerOptions
     public int MaxWaitingReplays { get; set; } = 32;
 
     /// <summary>Largest replay text accepted, in characters, however long the battle.</summary>
-    public int MaxReplayLength { get; set; } = 256 * 1024;
+    public int MaxReplayLength { get; set; } = 64 * 1024;
 
     /// <summary>Largest map accepted, in cities.</summary>
     public int MaxCities { get; set; } = 256;
