@@ -107,6 +107,16 @@ public class ReplayCheckTests
     }
 
     [Fact]
+    public async Task A_replay_of_nearly_a_million_characters_is_refused_unread()
+    {
+        var (replay, sec) = Battles.RedWin();
+        var (server, ann, map) = await Setup();
+        await using var _ = server;
+        var reply = await server.UploadScoreAsync(ann, "Ann", map, sec, replay.Insert(1, new string(' ', 900_000)));
+        Assert.Equal((HttpStatusCode.BadRequest, "replay is too long"), reply);
+    }
+
+    [Fact]
     public async Task A_replay_longer_than_its_battle_allows_is_refused_before_it_is_played()
     {
         var (server, ann, map) = await Setup();
