@@ -16,9 +16,11 @@ PGDB=""
 cleanup() {
   if [ -n "$SERVER" ]; then kill "$SERVER" 2>/dev/null || true; wait "$SERVER" 2>/dev/null || true; fi
   if [ -n "$PGDB" ]; then psql -d postgres -qc "DROP DATABASE IF EXISTS $PGDB WITH (FORCE)" >/dev/null 2>&1 || true; fi
+  if [ -n "$KEEP_LOGS" ]; then cp "$WORK"/*.log "$KEEP_LOGS"/ 2>/dev/null || true; fi
   rm -rf "$WORK"
 }
 trap cleanup EXIT
+KEEP_LOGS=${KEEP_LOGS:-}
 
 dotnet build -c Release -v q -nologo src/TowerTide.Server -o "$WORK/bin" >/dev/null
 
@@ -43,9 +45,11 @@ PY
 fi
 
 # start_server [VAR=VALUE ...]: the server on core $CORE; extra settings as environment variables.
-# The request-rate limit is off: one load generator is one address and would only measure the limiter.
+# The request-rate and per-address limits are off: one load generator is one address and would only
+# measure the limiter.
 start_server() {
   env TOWERTIDE_DATA="$WORK/db" ASPNETCORE_URLS="http://127.0.0.1:$PORT" TowerTide__Limits__RequestsPerSecond=0 \
+    TowerTide__Limits__MaxConnectionsPerAddress=0 \
     ${PGCONN:+ConnectionStrings__Postgres="$PGCONN"} "$@" \
     taskset -c "$CORE" "$WORK/bin/TowerTide.Server" >"$WORK/server.log" 2>&1 &
   SERVER=$!

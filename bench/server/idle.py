@@ -1,5 +1,6 @@
-"""Opens COUNT idle TCP connections to HOST:PORT from SOURCE, holds them SECONDS, then reports how
-many the server kept open (the rest it refused or closed). Usage: idle.py HOST PORT SOURCE COUNT SECONDS"""
+"""Opens COUNT idle TCP connections to HOST:PORT from SOURCE and holds them SECONDS. What the server
+kept is counted on its side (idle.sh); this reports what could be opened and what was plainly
+refused. Usage: idle.py HOST PORT SOURCE COUNT SECONDS"""
 import resource, select, socket, sys, time
 
 host, port, source, count, seconds = sys.argv[1], int(sys.argv[2]), sys.argv[3], int(sys.argv[4]), float(sys.argv[5])
@@ -21,16 +22,20 @@ for _ in range(count):
 time.sleep(min(seconds, 2))
 # A socket the server closed reads as end-of-file (or a reset); an open idle one has nothing to read.
 held = 0
+poller = select.poll()
 for s in socks:
-    try:
-        r, _, _ = select.select([s], [], [], 0)
-        if r:
-            if s.recv(1) == b"":
-                continue
+    poller.register(s, select.POLLIN | select.POLLERR | select.POLLHUP)
+ready = {fd for fd, _ in poller.poll(0)}
+for s in socks:
+    if s.fileno() not in ready:
         held += 1
+        continue
+    try:
+        if s.recv(1) != b"":
+            held += 1
     except OSError:
         pass
 time.sleep(max(0, seconds - 2))
-print("%s: %d opened, %d held open by the server, %d not opened" % (source, len(socks), held, failed), flush=True)
+print("%s: %d opened, %d not yet closed by the server after 2 s, %d not opened" % (source, len(socks), held, failed), flush=True)
 for s in socks:
     s.close()

@@ -10,14 +10,20 @@ source "$(dirname "$0")/common.sh"
 SECS=${1:-10}
 HOLD=$((SECS + 4))
 
+FLOOD=()
 flood() { # COUNT across four source addresses, held HOLD seconds
   local each=$(($1 / 4))
-  for a in 2 3 4 5; do python3 bench/server/idle.py 127.0.0.1 "$PORT" "127.0.0.$a" "$each" "$HOLD" & done
+  FLOOD=()
+  for a in 2 3 4 5; do python3 bench/server/idle.py 127.0.0.1 "$PORT" "127.0.0.$a" "$each" "$HOLD" & FLOOD+=($!); done
+}
+# What the server holds: its established connections and open files.
+held() {
+  echo "server holds $(ss -Htn state established "( sport = :$PORT )" | wc -l) connections and $(ls /proc/"$SERVER"/fd | wc -l) open files"
 }
 
 maplist() { taskset -c "$LOAD_CORES" wrk -t2 -c32 -d"$1s" "$BASE/getMapList.php?page=1" | grep -E "Requests/sec|Non-2xx|Socket errors" || true; }
 
-start_server
+start_server TowerTide__Limits__MaxConnectionsPerAddress=64
 ID=$(register Idle)
 upload_maps Idle "$ID" 6 "0,1,0,0/2,1,-204,14/0,3,237,-27/"
 
@@ -25,9 +31,10 @@ echo "== 1) default limits ($STORAGE)"
 echo "map list before:"; maplist "$SECS"
 flood 20000
 sleep 3
+held
 echo "map list on fresh connections while 20,000 idle ones are held:"; maplist "$SECS"
-wait
-curl -fs "$BASE/getMapList.php?page=1" >/dev/null && echo "server answers after the flood: yes"
+wait "${FLOOD[@]}"
+curl -fs -m 10 "$BASE/getMapList.php?page=1" >/dev/null && echo "server answers after the flood: yes"
 kill "$SERVER"; wait "$SERVER" 2>/dev/null || true; SERVER=""
 
 echo
@@ -44,8 +51,10 @@ taskset -c "$LOAD_CORES" wrk -t2 -c32 -d"$((SECS * 2))s" "$BASE/getMapList.php?p
 WRK=$!
 sleep 2
 flood 20000
+sleep 4
+held
 wait $WRK
 grep -E "Requests/sec|Non-2xx|Socket errors" "$WORK/during.out" || true
-wait
+wait "${FLOOD[@]}"
 kill -0 "$SERVER" 2>/dev/null && echo "server process alive: yes"
-curl -fs "$BASE/getMapList.php?page=1" >/dev/null && echo "server answers after the flood: yes"
+curl -fs -m 10 "$BASE/getMapList.php?page=1" >/dev/null && echo "server answers after the flood: yes"

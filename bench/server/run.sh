@@ -3,7 +3,7 @@
 # newest-first map list page, the best-time upload (signature, salt, replay played back, one write),
 # the play count (signature, salt, one write), and the profile with 50,000 players, alone and while
 # the map list is asked for at the same time. SQLite by default; POSTGRES="Host=...;Port=...;Username=..."
-# runs it on PostgreSQL. Needs wrk, curl, openssl, psql for PostgreSQL, and python3 with cryptography.
+# runs it on PostgreSQL. Last, 256 clients at once, which must get no server error. Needs wrk, curl, openssl, psql for PostgreSQL, and python3 with cryptography.
 # Usage: bench/server/run.sh [seconds]
 source "$(dirname "$0")/common.sh"
 SECS=${1:-15}
@@ -69,3 +69,13 @@ PROFILE=$!
 taskset -c "$LOAD_CORES" wrk -t1 -c16 -d"${SECS}s" "$BASE/getMapList.php?page=1"
 wait $PROFILE
 echo "(profile meanwhile: $(grep Requests/sec "$WORK/profile.out"))"
+
+# 256 clients at once, half on the map list and half on the profile: none may get a server error.
+echo
+echo "== 256 clients at once (128 map list, 128 profile), server on core $CORE, $STORAGE"
+taskset -c "$LOAD_CORES" wrk -t2 -c128 -d"${SECS}s" "$BASE/getPlayerProfile.php?id=$LOW" >"$WORK/many.out" &
+MANY=$!
+taskset -c "$LOAD_CORES" wrk -t2 -c128 -d"${SECS}s" "$BASE/getMapList.php?page=1" | grep -E "requests in|Requests/sec|Non-2xx|Socket errors" || true
+wait $MANY
+grep -E "requests in|Requests/sec|Non-2xx|Socket errors" "$WORK/many.out" || true
+echo "server errors (5xx) logged: $(grep -c 'fail:' "$WORK/server.log" || true)"

@@ -11,8 +11,12 @@ namespace TowerTide.Server;
 /// </summary>
 public sealed class ConnectionLimits(int perAddress)
 {
-    /// <summary>Files the process keeps for itself beyond its connections (database, logs, its own libraries).</summary>
-    public const int ReservedFiles = 256;
+    /// <summary>
+    /// Files the process keeps for itself beyond its connections (its libraries, the database, the runtime's
+    /// own pipes and polls: about 230 when idle), and room for sockets that are done but not yet closed
+    /// when a flood ends; a quarter of the limit when that is more.
+    /// </summary>
+    public const int ReservedFiles = 512;
 
     readonly ConcurrentDictionary<IPAddress, int> open = new();
 
@@ -65,7 +69,7 @@ public sealed class ConnectionLimits(int perAddress)
     public static int FitFileLimit(int wanted, long? fileLimit)
     {
         if (fileLimit is not { } files) return Math.Max(1, wanted);
-        long fit = Math.Max(16, files - ReservedFiles);
+        long fit = Math.Max(16, files - Math.Max(ReservedFiles, files / 4));
         return (int)Math.Max(1, Math.Min(wanted, fit));
     }
 

@@ -25,23 +25,26 @@ public static class GameServer
             builder.WebHost.UseUrls(options.ListenUrl);
         var limits = options.Limits;
         int maxConnections = ConnectionLimits.FitFileLimit(limits.MaxConnections, ConnectionLimits.OpenFileLimit());
+        var gate = new AcceptGate(maxConnections);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = limits.MaxBodyBytes;
-            k.Limits.MaxConcurrentConnections = maxConnections;
-            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            // The accept gate holds connections to the cap; Kestrel's own limit would refuse after accepting.
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(limits.KeepAliveSeconds);
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(limits.RequestHeadersSeconds);
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
             k.Limits.MaxRequestHeaderCount = 50;
-            if (limits.MaxConnectionsPerAddress > 0)
+            var perAddress = limits.MaxConnectionsPerAddress > 0 ? new ConnectionLimits(limits.MaxConnectionsPerAddress) : null;
+            k.ConfigureEndpointDefaults(l =>
             {
-                var perAddress = new ConnectionLimits(limits.MaxConnectionsPerAddress);
-                k.ConfigureEndpointDefaults(l => l.Use(perAddress.Middleware));
-            }
+                l.Use(gate.Middleware);
+                if (perAddress != null) l.Use(perAddress.Middleware);
+            });
         });
+        // Registered last, so Kestrel listens through it.
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(sp => gate.Wrap(AcceptGate.Sockets(sp)));
         if (limits.RequestsPerSecond > 0)
             builder.Services.AddRateLimiter(r =>
             {
@@ -57,6 +60,16 @@ public static class GameServer
                     }));
             });
 
+        // Best times are checked by playing battles with the game's tuning: without it every one would be refused.
+        try
+        {
+            TowerTide.Game.SettingLoader.Load();
+        }
+        catch (TowerTide.Game.SettingsException e)
+        {
+            throw new InvalidOperationException("the game's tuning is unusable, so best times cannot be checked: " + e.Message, e);
+        }
+
         string postgres = builder.Configuration.GetConnectionString("Postgres") ?? "";
         var database = postgres.Length > 0 ? Database.ForPostgres(postgres, options.PostgresPoolSize) : Database.ForSqlite(options.ResolveDataFolder());
 
@@ -64,7 +77,8 @@ public static class GameServer
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(new Signature(options.Signing));
         builder.Services.AddSingleton<GameStore>();
-        builder.Services.AddSingleton(new ReplayPlayers(options.ReplayPlayers > 0 ? options.ReplayPlayers : Math.Max(1, Environment.ProcessorCount / 2)));
+        builder.Services.AddSingleton(new ReplayPlayers(options.ReplayPlayers > 0 ? options.ReplayPlayers : Math.Max(1, Environment.ProcessorCount / 2),
+            options.MaxWaitingReplays));
 
         var app = builder.Build();
         app.Lifetime.ApplicationStarted.Register(() =>

@@ -43,8 +43,11 @@ public sealed class ServerOptions
     /// <summary>Best-time replays played back at once; each takes a core while it runs. 0: half the cores.</summary>
     public int ReplayPlayers { get; set; }
 
+    /// <summary>Best-time checks that may wait for a free battle player; past that an upload gets 503.</summary>
+    public int MaxWaitingReplays { get; set; } = 32;
+
     /// <summary>Largest replay text accepted, in characters, however long the battle.</summary>
-    public int MaxReplayLength { get; set; } = 256 * 1024;
+    public int MaxReplayLength { get; set; } = 64 * 1024;
 
     /// <summary>Largest map accepted, in cities.</summary>
     public int MaxCities { get; set; } = 256;

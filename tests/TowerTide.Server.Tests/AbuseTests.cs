@@ -155,10 +155,21 @@ public class AbuseTests
         }
     }
 
+    [Fact]
+    public async Task Idle_and_slow_connections_are_dropped_soon()
+    {
+        await using var server = await TestServer.StartAsync();
+        var kestrel = server.Service<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>>().Value.Limits;
+        Assert.Equal((TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(10), 1024L * 1024), (kestrel.KeepAliveTimeout, kestrel.RequestHeadersTimeout, kestrel.MaxRequestBodySize));
+        Assert.Equal((16 * 1024, 8 * 1024), (kestrel.MaxRequestHeadersTotalSize, kestrel.MaxRequestLineSize));
+    }
+
     [Theory]
     [InlineData(10_000, null, 10_000)]
-    [InlineData(10_000, 1024L, 768)]
+    [InlineData(10_000, 1024L, 512)]
+    [InlineData(10_000, 4096L, 3072)]
     [InlineData(10_000, 20_000L, 10_000)]
+    [InlineData(100_000, 80_000L, 60_000)]
     [InlineData(100, 100L, 16)]
     [InlineData(0, null, 1)]
     public void Connections_fit_the_file_limit(int wanted, long? files, int expected) =>
@@ -175,5 +186,43 @@ public class AbuseTests
         for (int i = 0; i < 6; i++) statuses.Add((await server.GetAsync("getMapList.php?page=1")).Status);
         Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
         Assert.Equal(HttpStatusCode.OK, statuses[0]);
+    }
+}
+
+/// <summary>At the connection cap nothing more is accepted, so a flood waits in the system's queue instead of using files.</summary>
+public class AcceptGateTests
+{
+    sealed class Counting : Microsoft.AspNetCore.Connections.IConnectionListenerFactory, Microsoft.AspNetCore.Connections.IConnectionListener
+    {
+        public int Accepted;
+        public EndPoint EndPoint { get; } = new IPEndPoint(IPAddress.Loopback, 1);
+        public ValueTask<Microsoft.AspNetCore.Connections.IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) => new(this);
+        public ValueTask<Microsoft.AspNetCore.Connections.ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            Interlocked.Increment(ref Accepted);
+            return new(new Microsoft.AspNetCore.Connections.DefaultConnectionContext());
+        }
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => default;
+        public ValueTask DisposeAsync() => default;
+    }
+
+    [Fact]
+    public async Task Nothing_is_accepted_past_the_cap_until_a_connection_ends()
+    {
+        var inner = new Counting();
+        var gate = new AcceptGate(2);
+        var listener = await gate.Wrap(inner).BindAsync(inner.EndPoint);
+        var first = (await listener.AcceptAsync())!;
+        await listener.AcceptAsync();
+        var third = listener.AcceptAsync().AsTask();
+        Assert.False(third.IsCompleted);
+        Assert.Equal((2, 0), (inner.Accepted, gate.Free));
+
+        await gate.Middleware(_ => Task.CompletedTask)(first);
+        Assert.NotNull(await third);
+        Assert.Equal((3, 0), (inner.Accepted, gate.Free));
+        // A connection the gate did not admit gives no slot back.
+        await gate.Middleware(_ => Task.CompletedTask)(new Microsoft.AspNetCore.Connections.DefaultConnectionContext());
+        Assert.Equal(0, gate.Free);
     }
 }

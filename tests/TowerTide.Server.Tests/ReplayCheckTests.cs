@@ -107,6 +107,16 @@ public class ReplayCheckTests
     }
 
     [Fact]
+    public async Task A_replay_of_nearly_a_million_characters_is_refused_unread()
+    {
+        var (replay, sec) = Battles.RedWin();
+        var (server, ann, map) = await Setup();
+        await using var _ = server;
+        var reply = await server.UploadScoreAsync(ann, "Ann", map, sec, replay.Insert(1, new string(' ', 900_000)));
+        Assert.Equal((HttpStatusCode.BadRequest, "replay is too long"), reply);
+    }
+
+    [Fact]
     public async Task A_replay_longer_than_its_battle_allows_is_refused_before_it_is_played()
     {
         var (server, ann, map) = await Setup();
@@ -120,5 +130,38 @@ public class ReplayCheckTests
         var reply = await server.UploadScoreAsync(ann, "Ann", map, 5, JsonSerializer.Serialize(moves));
         Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
         Assert.Contains("more moves", reply.Body);
+    }
+}
+
+public class ReplayPlayersTests
+{
+    [Fact]
+    public async Task Checks_wait_for_a_free_player_up_to_a_bound_then_the_server_is_busy()
+    {
+        var release = new TaskCompletionSource();
+        int played = 0;
+        var players = new ReplayPlayers(1, maxWaiting: 1, load: _ => (_, _, _, _) =>
+        {
+            Interlocked.Increment(ref played);
+            release.Task.Wait();
+            return null;
+        });
+        var first = players.JudgeAsync("m", "", "r", 1);
+        var second = players.JudgeAsync("m", "", "r", 1);
+        var third = await players.JudgeAsync("m", "", "r", 1);
+        Assert.Equal(new ReplayPlayers.Verdict(true, null), third);
+        release.SetResult();
+        Assert.Equal(new ReplayPlayers.Verdict(false, null), await first);
+        Assert.Equal(new ReplayPlayers.Verdict(false, null), await second);
+        Assert.Equal(2, played);
+    }
+
+    [Fact]
+    public async Task A_battle_that_throws_is_the_replay_s_refusal()
+    {
+        var players = new ReplayPlayers(1, load: _ => (_, _, _, _) => throw new IndexOutOfRangeException());
+        var verdict = await players.JudgeAsync("m", "", "r", 1);
+        Assert.False(verdict.Busy);
+        Assert.Contains("cannot be played", verdict.Problem);
     }
 }

@@ -254,6 +254,7 @@ public class ServerApiTests
     [InlineData("{\"fromIDstring\":[\"0/\"],\"toIDs\":[9],\"times\":[5]}", "does not have")]
     [InlineData("{\"fromIDstring\":[\"0/x/\"],\"toIDs\":[1],\"times\":[5]}", "does not have")]
     [InlineData("{\"fromIDstring\":[\"0\"],\"toIDs\":[1],\"times\":[5]}", "end with /")]
+    [InlineData("{\"fromIDstring\":[\"0/0/0/\"],\"toIDs\":[1],\"times\":[5]}", "source city twice")]
     [InlineData("{\"cityIDs\":[1],\"teams\":[7],\"pops\":[1],\"timeCitys\":[5]}", "unknown team")]
     [InlineData("{\"cityIDs\":[1,1],\"teams\":[1,1],\"pops\":[1,1],\"timeCitys\":[50,40]}", "backwards")]
     [InlineData("{\"cityIDs\":[1],\"teams\":[1],\"pops\":[1],\"timeCitys\":[9999]}", "past the winning time")]

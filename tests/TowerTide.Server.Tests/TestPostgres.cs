@@ -46,6 +46,10 @@ public static class TestPostgres
     /// <summary>initdb and pg_ctl on a free loopback port; stopped when the test run ends.</summary>
     static string StartCluster(string bin)
     {
+        // A run ended before its clean-up (the test host can be stopped at once): stopped clusters go now.
+        foreach (string old in Directory.GetDirectories(Path.GetTempPath(), "towertide-pg-*"))
+            if (!File.Exists(Path.Combine(old, "data", "postmaster.pid")))
+                try { Directory.Delete(old, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         string dir = Path.Combine(Path.GetTempPath(), "towertide-pg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string data = Path.Combine(dir, "data");
@@ -62,10 +66,10 @@ public static class TestPostgres
         {
             try
             {
-                Run(Path.Combine(bin, "pg_ctl"), $"-D \"{data}\" -m immediate stop");
+                Run(Path.Combine(bin, "pg_ctl"), $"-D \"{data}\" -m fast -w stop");
                 Directory.Delete(dir, true);
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException) { }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException) { }
         };
         return $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres";
     }

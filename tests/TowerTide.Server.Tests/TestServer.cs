@@ -31,6 +31,7 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>The server's own store, to see what a request left behind.</summary>
     public Storage.GameStore Store => (Storage.GameStore)app.Services.GetService(typeof(Storage.GameStore))!;
+    public T Service<T>() where T : notnull => (T)app.Services.GetService(typeof(T))!;
     public Storage.Database Database => (Storage.Database)app.Services.GetService(typeof(Storage.Database))!;
     public IServiceProvider Services => app.Services;
     public HttpClient Http { get; }

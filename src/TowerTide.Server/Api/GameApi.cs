@@ -145,8 +145,9 @@ public static class GameApi
                 var map = await store.GetMapCodeAsync(mapId);
                 if (map == null) return Plain("no such map", 404);
                 if (ReplayCheck.Problem(replay, map.CityCount, sec, out string compact) is { } problem) return Bad(problem);
-                if (await players.JudgeAsync(map.Code, map.IsFullsCode, compact, sec, req.HttpContext.RequestAborted) is { } foul)
-                    return Bad(foul);
+                var verdict = await players.JudgeAsync(map.Code, map.IsFullsCode, compact, sec, req.HttpContext.RequestAborted);
+                if (verdict.Busy) return Plain("busy checking other best times, try again later", 503);
+                if (verdict.Problem is { } foul) return Bad(foul);
                 var result = await store.AddScoreAsync(mapId, id, NameRules.Normalize(f["playerName"]), sec, compact);
                 if (!result.MapFound) return Plain("no such map", 404);
                 return Plain(result.Place > 0 ? "rank " + result.Place.ToString(CultureInfo.InvariantCulture) : "not among the best three");

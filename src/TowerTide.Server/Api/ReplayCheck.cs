@@ -96,9 +96,14 @@ public static class ReplayCheck
             {
                 sources += ids.Count(ch => ch == '/');
                 if (ids.Length > 0 && !ids.EndsWith('/')) return "replay source ids must each end with /";
+                var seen = new HashSet<int>();
                 foreach (string piece in ids.Split('/')[..^1])
+                {
                     if (!int.TryParse(piece, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id) || id >= cityCount)
                         return "replay names a city the map does not have";
+                    // A city sends one army per order: a move lists each source once, so its text stays short.
+                    if (!seen.Add(id)) return "replay move names a source city twice";
+                }
             }
             if (ints["toIDs"].Exists(id => id < 0 || id >= cityCount) || ints["cityIDs"].Exists(id => id < 0 || id >= cityCount))
                 return "replay names a city the map does not have";

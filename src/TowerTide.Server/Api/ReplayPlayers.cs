@@ -7,20 +7,30 @@ namespace TowerTide.Server.Api;
 /// Battle players for best-time checks. The game keeps its running battle in statics, so each player
 /// loads its own copy of the game's assemblies (an assembly load context of its own) and plays one
 /// replay at a time; a desktop game hosting this server keeps its own battle untouched. Checks beyond
-/// the number of players wait their turn.
+/// the number of players wait their turn, up to a bound; past it the server says it is busy rather than
+/// let a queue of long battles grow without end.
 /// </summary>
 public sealed class ReplayPlayers
 {
     public delegate string? JudgeFn(string mapCode, string isFullsCode, string replay, int sec);
 
+    /// <summary>The verdict: <see cref="Busy"/> when the check did not run; otherwise null for a sound replay, or why not.</summary>
+    public readonly record struct Verdict(bool Busy, string? Problem);
+
     readonly Lazy<JudgeFn>[] players;
     readonly bool[] busy;
     readonly SemaphoreSlim free;
     readonly object gate = new();
+    readonly int maxWaiting;
+    int waiting;
 
-    public ReplayPlayers(int count)
+    /// <param name="maxWaiting">Checks that may wait for a player; one more is refused as busy.</param>
+    /// <param name="load">Makes the player of a slot (tests); the game's own battle player by default.</param>
+    public ReplayPlayers(int count, int maxWaiting = 32, Func<int, JudgeFn>? load = null)
     {
         count = Math.Max(1, count);
+        this.maxWaiting = Math.Max(0, maxWaiting);
+        load ??= Load;
         players = new Lazy<JudgeFn>[count];
         busy = new bool[count];
         free = new SemaphoreSlim(count, count);
@@ -28,14 +38,29 @@ public sealed class ReplayPlayers
         for (int i = 0; i < count; i++)
         {
             int index = i;
-            players[i] = new Lazy<JudgeFn>(() => Load(index));
+            players[i] = new Lazy<JudgeFn>(() => load(index));
         }
     }
 
-    /// <summary>Null when the replay is a Red win of the map in the claimed time; else why not.</summary>
-    public async Task<string?> JudgeAsync(string mapCode, string isFullsCode, string replay, int sec, CancellationToken ct = default)
+    /// <summary>Whether the replay is a Red win of the map in the claimed time, or busy when too many checks wait.</summary>
+    public async Task<Verdict> JudgeAsync(string mapCode, string isFullsCode, string replay, int sec, CancellationToken ct = default)
     {
-        await free.WaitAsync(ct);
+        if (!free.Wait(0))
+        {
+            if (Interlocked.Increment(ref waiting) > maxWaiting)
+            {
+                Interlocked.Decrement(ref waiting);
+                return new Verdict(true, null);
+            }
+            try
+            {
+                await free.WaitAsync(ct);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref waiting);
+            }
+        }
         int slot;
         lock (gate)
         {
@@ -45,13 +70,13 @@ public sealed class ReplayPlayers
         try
         {
             // A battle is CPU work of up to seconds: off the request threads.
-            return await Task.Factory.StartNew(() => players[slot].Value(mapCode, isFullsCode, replay, sec), ct,
-                TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            return new Verdict(false, await Task.Factory.StartNew(() => players[slot].Value(mapCode, isFullsCode, replay, sec), ct,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default));
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // Whatever a hostile replay does to the battle, it is that replay's refusal, not the server's failure.
-            return "replay cannot be played: " + e.GetType().Name;
+            return new Verdict(false, "replay cannot be played: " + e.GetType().Name);
         }
         finally
         {
