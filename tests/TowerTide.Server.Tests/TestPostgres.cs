@@ -6,8 +6,8 @@ namespace TowerTide.Server.Tests;
 
 /// <summary>
 /// A PostgreSQL server for the tests that need one: TOWERTIDE_TEST_POSTGRES when set, else a private
-/// cluster in a temporary folder when this machine has PostgreSQL's binaries and the tests do not run
-/// as root (which PostgreSQL refuses), else none and those tests are skipped.
+/// cluster in a temporary folder when this machine has PostgreSQL's binaries (run as the postgres account
+/// when the tests run as root, which PostgreSQL refuses), else none and those tests are skipped.
 /// </summary>
 public static class TestPostgres
 {
@@ -23,7 +23,10 @@ public static class TestPostgres
         if (!string.IsNullOrEmpty(given)) return (given, "");
         string? bin = Binaries();
         if (bin == null) return (null, "no PostgreSQL: set TOWERTIDE_TEST_POSTGRES or install PostgreSQL's server binaries");
-        if (Environment.UserName == "root") return (null, "no PostgreSQL: its server will not run as root; set TOWERTIDE_TEST_POSTGRES");
+        // PostgreSQL refuses to run as root: there the cluster runs as the postgres account the package made
+        if (Environment.UserName == "root") asUser = RunUser();
+        if (Environment.UserName == "root" && asUser == null)
+            return (null, "no PostgreSQL: its server will not run as root and there is no postgres account to run it; set TOWERTIDE_TEST_POSTGRES");
         try
         {
             return (StartCluster(bin), "");
@@ -32,6 +35,16 @@ public static class TestPostgres
         {
             return (null, "no PostgreSQL: a private cluster did not start (" + e.Message + ")");
         }
+    }
+
+    // runuser and the account the cluster runs as, when the tests run as root
+    static (string RunUser, string Account)? asUser;
+
+    static (string, string)? RunUser()
+    {
+        string? runuser = new[] { "/usr/sbin/runuser", "/sbin/runuser", "/usr/bin/runuser" }.FirstOrDefault(File.Exists);
+        if (runuser == null || !File.ReadLines("/etc/passwd").Any(l => l.StartsWith("postgres:", StringComparison.Ordinal))) return null;
+        return (runuser, "postgres");
     }
 
     static string? Binaries()
@@ -52,6 +65,7 @@ public static class TestPostgres
                 try { Directory.Delete(old, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         string dir = Path.Combine(Path.GetTempPath(), "towertide-pg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        if (asUser is { } owner) Run("chown", $"{owner.Account} \"{dir}\"");
         string data = Path.Combine(dir, "data");
         Run(Path.Combine(bin, "initdb"), $"-D \"{data}\" -A trust -U postgres");
         int port;
@@ -76,6 +90,11 @@ public static class TestPostgres
 
     static void Run(string file, string arguments)
     {
+        if (asUser is { } u && file != "chown")
+        {
+            arguments = $"-u {u.Account} -- \"{file}\" {arguments}";
+            file = u.RunUser;
+        }
         using var p = Process.Start(new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true })
             ?? throw new InvalidOperationException(file + " did not start");
         string err = p.StandardError.ReadToEnd();
