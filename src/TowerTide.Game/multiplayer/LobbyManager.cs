@@ -422,7 +422,12 @@ public class LobbyManager : NetworkLobbyManager
     void PeerLeftBattle()
     {
         var gm = GameManager.inst;
-        if (gm && gm.IsAlive) gm.SetIsPlaying(false);
+        if (gm && gm.IsAlive)
+        {
+            // also a battle about to begin: its start routine must not set it playing afterwards
+            gm.StopAllRoutines();
+            gm.SetIsPlaying(false);
+        }
         infoPanel?.Display("The other player has left the battle.", "Back to Lobby", () => ServerReturnToLobby());
         ShowLobbyInfoOnly();
     }
