@@ -172,10 +172,16 @@ public class LobbyManager : NetworkLobbyManager
 
     public void KickPlayer(int connection) => session?.Kick(connection, MsgKicked);
 
+    bool kicked;
+
     void OnKicked(NetReader r)
     {
-        infoPanel?.Display("Kicked by Server", "Close", null);
+        r.ExpectEnd();
+        // the close that follows must not hide why
+        kicked = true;
+        LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
+        infoPanel?.Display("Kicked by Server", "Close", null);
     }
 
     public void OnBtnBackToTitle()
@@ -343,7 +349,8 @@ public class LobbyManager : NetworkLobbyManager
     {
         LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
-        infoPanel?.Display("Connection Lost", "Close", null);
+        if (kicked) kicked = false;
+        else infoPanel?.Display("Connection Lost", "Close", null);
     }
 
     protected override void OnLobbyClientError(int code)

@@ -50,6 +50,7 @@ public sealed class RoomClient
     readonly LobbyManager owner;
     RoomCreated? own;
     float heartbeat;
+    int reportedPlayers = 1;
 
     RoomClient(LobbyManager owner) { this.owner = owner; }
 
@@ -72,6 +73,7 @@ public sealed class RoomClient
             }
             own = created;
             heartbeat = 0;
+            reportedPlayers = 1;
             if (created.natPort > 0) owner.session?.RegisterForIntroduction(ServerAddress, created.natPort, "host:" + created.id + ":" + created.token);
             done(new RoomInfo { id = created.id, name = name, players = 1, size = size }, null);
         });
@@ -136,8 +138,11 @@ public sealed class RoomClient
     {
         if (own is null) return;
         heartbeat += Time.deltaTime;
-        if (heartbeat < HeartbeatSeconds) return;
+        // a player more or less shows in the list at once, not at the next sign of life
+        int players = owner.numPlayers;
+        if (heartbeat < HeartbeatSeconds && players == reportedPlayers) return;
         heartbeat = 0;
+        reportedPlayers = players;
         var body = JsonSerializer.Serialize(new { token = own.token, players = owner.numPlayers });
         var id = own.id;
         VeskHtml.SendJson(owner, HttpMethod.Post, Api("/" + id + "/heartbeat"), body, (status, _, failed) =>

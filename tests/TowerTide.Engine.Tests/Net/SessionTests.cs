@@ -216,7 +216,7 @@ public class SessionTests
     public void A_client_that_cannot_reach_a_host_reports_an_error()
     {
         var world = new World();
-        using var s = new NetSession(world) { ConnectAttempts = 2 };
+        using var s = new NetSession(world) { ConnectAttempts = 1 };
         int? code = null;
         s.ClientError += c => code = c;
         // a port nobody listens on: reserve one and close it again

@@ -48,6 +48,23 @@ public class LobbyTests
     }
 
     [Fact]
+    public void A_kicked_player_reads_why_and_the_host_keeps_one_row()
+    {
+        using var p = new PvpPair();
+        p.host.Enter();
+        p.host.lobby.OnBtnHost();
+        p.client.Enter();
+        p.client.lobby.OnBtnJoin("127.0.0.1:" + p.host.Session.Port);
+        Assert.True(p.Pump(() => p.host.Rows == 2 && p.client.Rows == 2));
+        p.host.Enter();
+        var other = p.host.lobby.lobbySlots.OfType<LobbyPlayer>().Single(lp => !lp.isLocalPlayer);
+        other.OnRemovePlayerClick();
+        Assert.True(p.Pump(() => !p.client.Session.IsClientConnected && p.host.Rows == 1));
+        Assert.Equal("Kicked by Server", p.client.lobby.infoPanel!.Shown);
+        Assert.True(p.client.lobby.mainMenuPanel!.activeSelf_);
+    }
+
+    [Fact]
     public void The_colour_button_steps_through_the_colours_and_wraps_to_white()
     {
         using var p = new PvpPair();
@@ -81,7 +98,7 @@ public class LobbyTests
     {
         using var d = new PvpDevice(4);
         d.Enter();
-        d.lobby.Session.ConnectAttempts = 2;
+        d.lobby.Session.ConnectAttempts = 1;
         d.lobby.OnBtnJoin("127.0.0.1:9");
         for (int i = 0; i < 3000 && d.lobby.infoPanel!.Shown != "Cient error : timeout"; i++) { d.Step(); Thread.Sleep(1); }
         Assert.Equal("Cient error : timeout", d.lobby.infoPanel!.Shown);
