@@ -160,3 +160,53 @@ public class PvpBattleTests
     }
 }
 
+
+public class DedicatedServerTests
+{
+    public DedicatedServerTests() => Log.ToStdErr = false;
+
+    [Fact]
+    public void Two_clients_of_a_dedicated_server_play_a_battle_the_server_keeps_in_step()
+    {
+        using var server = new PvpDevice(1);
+        using var a = new PvpDevice(2);
+        using var b = new PvpDevice(3);
+        var all = new[] { server, a, b };
+        bool Pump(Func<bool> until, Action<int>? each = null)
+        {
+            for (int i = 0; i < 4000; i++)
+            {
+                each?.Invoke(i);
+                foreach (var d in all) d.Step();
+                if (until()) return true;
+            }
+            return false;
+        }
+        server.Enter();
+        server.lobby.OnBtnDedicated();
+        Assert.True(LobbyManager.isHost);
+        foreach (var c in new[] { a, b })
+        {
+            c.Enter();
+            c.lobby.OnBtnJoin("127.0.0.1:" + server.Session.Port);
+        }
+        Assert.True(Pump(() => server.Rows == 2 && a.Rows == 2 && b.Rows == 2 && b.LocalLobbyPlayer is { playerTeamID: 1 } && a.LocalLobbyPlayer is { playerTeamID: 1 }));
+        b.Enter();
+        b.LocalLobbyPlayer!.OnColorClicked();
+        a.Enter();
+        a.LocalLobbyPlayer!.OnMapSeleted(GameJson.Serialize(new MapInfo(0, "duel", "2,1,-200,0/0,2,200,0/0,0,0,150/")));
+        Assert.True(Pump(() => b.LocalLobbyPlayer!.playerTeamID == 2 && server.CurrentMap?.name == "duel" && b.CurrentMap?.name == "duel"));
+        foreach (var c in new[] { a, b })
+        {
+            c.Enter();
+            c.LocalLobbyPlayer!.OnReadyClicked();
+        }
+        Assert.True(Pump(() => server.Battle is not null && a.Battle?.localPvpPlayer is not null && b.Battle?.localPvpPlayer is not null));
+        Assert.Equal((Team.Red, Team.Blue), (a.Battle!.playerTeam, b.Battle!.playerTeam));
+        foreach (var d in all) d.Battle!.gameSpeed = 4f;
+        Assert.True(Pump(() => server.Battle!.isOver && a.Battle!.isOver && b.Battle!.isOver && server.Cities().SequenceEqual(a.Cities()) && a.Cities().SequenceEqual(b.Cities()),
+            f => { if (f % 90 == 5) a.Order(1); if (f == 20) b.Order(2); }), "the three battles never ended alike");
+        Assert.DoesNotContain(server.Battle!.statistics.allCities, c => c.team == Team.Blue);
+        Assert.All(all, d => Assert.Equal(Statistics.PlayerState.Won, d.Battle!.statistics.playerStates[(int)Team.Red]));
+    }
+}
