@@ -89,6 +89,10 @@ public class LobbyManager : NetworkLobbyManager
         }
         matchMaker?.Poll();
         HandleEscape();
+        // the map list over the lobby was closed by its own Back: uncover the lobby
+        if (coverPanel && coverPanel!.ActiveSelf && PvpMapManager.inst is { } maps && !(maps.mapPicker && maps.mapPicker!.ActiveSelf)
+            && !World.Current.Scenes.AdditiveScenes.Contains("Challenge"))
+            maps.OnBtnBack();
     }
 
     bool wasTyping;

@@ -65,6 +65,37 @@ public class LobbyTests
     }
 
     [Fact]
+    public void Every_text_of_the_lobby_and_its_messages_has_a_Chinese_entry()
+    {
+        using var d = new PvpDevice(5);
+        d.Enter();
+        d.lobby.OnBtnHost();
+        d.Step();
+        var keys = new List<string>
+        {
+            "Connecting...", "Cancel", "Close", "Connection Lost", "Kicked by Server", "Cient error : ", "timeout", "Hosting", "Client",
+            "Dedicated Server", "Matchmaker Host", "Match Starting in ", "READY", "JOIN", "Waiting for the other player...",
+            "Choose a map, then press JOIN", "Your colour has no city on this map: change colour", "Press JOIN when you are ready",
+            "The other player has left the battle.", "Back to Lobby", "Cannot host on this port", "Room service unreachable",
+            "Room service error", "The room is gone", "Enter an address like 192.168.1.5 or 192.168.1.5:7777", "Level", "Page",
+        };
+        foreach (var go in d.world.Objects)
+            foreach (var v in go.GetComponents<VeskText>())
+                if (v.TextEng.Length > 0) keys.Add(v.TextEng);
+        Assert.Contains("Change Map", keys);
+        Assert.Contains("Host a Game", keys);
+        try
+        {
+            VeskText.isChinese = true;
+            Assert.DoesNotContain(keys, k => VeskText.Translate(k) == k && k is not ("X" or "..."));
+        }
+        finally
+        {
+            VeskText.isChinese = false;
+        }
+    }
+
+    [Fact]
     public void The_colour_button_steps_through_the_colours_and_wraps_to_white()
     {
         using var p = new PvpPair();
