@@ -7,6 +7,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["engine-frame"] = EngineFrameBench.Run,
 };
 foreach (var extra in BenchRegistry.Extra) all[extra.Key] = extra.Value;
+if (args.Length > 0 && BenchRegistry.Commands.TryGetValue(args[0], out var command)) return command(args[1..]);
 
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)

@@ -1,83 +1,71 @@
 #!/usr/bin/env bash
-# Requests per second of the game server on one core with SQLite, measured with wrk from other cores:
-# the newest-first map list page, and the best-time upload (signature, replay check, one write).
-# Needs wrk, curl and openssl (apt-get install wrk). Usage: bench/server/run.sh [seconds]
-set -euo pipefail
-cd "$(dirname "$0")/../.."
-
+# Requests per second of the game server on one core, measured with wrk from other cores: the
+# newest-first map list page, the best-time upload (signature, salt, replay played back, one write),
+# the play count (signature, salt, one write), and the profile with 50,000 players, alone and while
+# the map list is asked for at the same time. SQLite by default; POSTGRES="Host=...;Port=...;Username=..."
+# runs it on PostgreSQL. Needs wrk, curl, openssl, psql for PostgreSQL, and python3 with cryptography.
+# Usage: bench/server/run.sh [seconds]
+source "$(dirname "$0")/common.sh"
 SECS=${1:-15}
-PORT=${PORT:-5090}
-CORE=${CORE:-0}
-LOAD_CORES=${LOAD_CORES:-1-4}
-BASE="http://127.0.0.1:$PORT/TowerTide/api"
 
-WORK=$(mktemp -d)
-SERVER=""
-cleanup() {
-  if [ -n "$SERVER" ]; then kill "$SERVER" 2>/dev/null || true; wait "$SERVER" 2>/dev/null || true; fi
-  rm -rf "$WORK"
-}
-trap cleanup EXIT
-
-dotnet build -c Release -v q -nologo src/TowerTide.Server -o "$WORK/bin" >/dev/null
-TOWERTIDE_DATA="$WORK/db" ASPNETCORE_URLS="http://127.0.0.1:$PORT" \
-  taskset -c "$CORE" "$WORK/bin/TowerTide.Server" >"$WORK/server.log" 2>&1 &
-SERVER=$!
-for _ in $(seq 1 100); do
-  curl -fs "$BASE/getMapList.php?page=1" >/dev/null 2>&1 && break
-  sleep 0.1
-done
-
-# The request signature, made as the game makes it, with the client's settings.
-setting() { sed -n "s/.*\"$1\": *\"\([^\"]*\)\".*/\1/p" assets/client.json; }
-KEY=$(setting aesKey | base64 -d | xxd -p -c 256)
-IV=$(setting aesIv | base64 -d | xxd -p -c 256)
-sign() { printf '%s' "$1" | openssl enc -aes-256-cbc -K "$KEY" -iv "$IV" | base64 -w0; }
-post() { local path=$1; shift; curl -fs "$BASE/$path" "$@"; }
+dotnet build -c Release -v q -nologo src/TowerTide.Desktop -o "$WORK/game" >/dev/null
+start_server
 
 NAME=Bench
-SALT=benchsalt1
-ID=$(post player/register.php --data-urlencode "name=$NAME" -d version=2.3 -d salt=$SALT --data-urlencode "password=$(sign "$NAME$SALT")")
+ID=$(register $NAME)
 CODE="0,1,-249,67/0,1,-416,-20/0,1,-265,-199/0,1,-50,-64/0,3,173,78/0,3,308,-59/0,3,169,-216/"
-for _ in $(seq 1 60); do
-  post uploadMap.php --data-urlencode "userName=$NAME" -d "id=$ID" --data-urlencode "code=$CODE" -d background=0 -d salt=$SALT \
-    -d version=2.3 --data-urlencode "isFullsCode=AgcAAAAA" --data-urlencode "password=$(sign "$NAME$ID$CODE$SALT")" >/dev/null
-done
-
-# A replay of 40 moves and 40 city events, well inside the claimed 60 seconds.
-REPLAY=$(python3 - <<'PY'
-import json
-n = 40
-print(json.dumps({"fromIDstring": ["0/1/"] * n, "toIDs": [4] * n, "times": [i * 100 for i in range(n)],
-                  "cityIDs": [4] * n, "teams": [1] * n, "pops": [6] * n, "timeCitys": [i * 100 + 50 for i in range(n)]},
-                 separators=(",", ":")))
-PY
-)
+upload_maps $NAME "$ID" 60 "$CODE"
 MAP=30
-SEC=60
-PASSWORD=$(sign "$NAME$ID$SEC$MAP")
-BODY=$(SALT=$SALT NAME=$NAME ID=$ID SEC=$SEC MAP=$MAP REPLAY=$REPLAY PASSWORD=$PASSWORD python3 -c '
-import os, urllib.parse as u
-e = os.environ
-print(u.urlencode([("salt", e["SALT"]), ("playerName", e["NAME"]), ("id", e["ID"]), ("sec", e["SEC"]), ("version", "2.3"),
-                   ("mapID", e["MAP"]), ("bestReplay", e["REPLAY"]), ("password", e["PASSWORD"])]), end="")')
-printf '%s' "$BODY" >"$WORK/score.body"
-FIRST=$(curl -s "$BASE/player/uploadScore.php" --data-binary "@$WORK/score.body" -H "Content-Type: application/x-www-form-urlencoded")
+
+# A real Red win on that map, played by the game's own computer opponents.
+dotnet "$WORK/game/TowerTide.dll" sim --map-code "$CODE" --red hard --opponent attack --level-ai easy >"$WORK/battle.json"
+python3 -c 'import json,sys; d=json.load(open(sys.argv[1])); open(sys.argv[2],"w").write(d["replay"]); print(int(d["seconds"]))' \
+  "$WORK/battle.json" "$WORK/replay.json" >"$WORK/sec"
+SEC=$(cat "$WORK/sec")
+echo "battle: Red wins in $SEC s, replay of $(wc -c <"$WORK/replay.json") bytes"
+
+bodies "$WORK/score.bodies" score $NAME "$ID" $MAP "$SEC" "$WORK/replay.json" 20000
+bodies "$WORK/play.bodies" play $NAME "$ID" $MAP 0 - 200000
+body_script "$WORK/score.bodies" "$WORK/score.lua"
+body_script "$WORK/play.bodies" "$WORK/play.lua"
+FIRST=$(curl -s "$BASE/player/uploadScore.php" --data-binary "@"<(sed -n 20000p "$WORK/score.bodies") -H "Content-Type: application/x-www-form-urlencoded")
 echo "first best-time upload: $FIRST"
 
-cat >"$WORK/score.lua" <<LUA
-local f = io.open("$WORK/score.body", "rb")
-wrk.method = "POST"
-wrk.body = f:read("*a")
-f:close()
-wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
-LUA
-
-echo "== map list page (GET getMapList.php?page=1), server on core $CORE, SQLite"
+echo "== map list page (GET getMapList.php?page=1), server on core $CORE, $STORAGE"
 taskset -c "$LOAD_CORES" wrk -t2 -c32 -d"${SECS}s" --latency "$BASE/getMapList.php?page=1"
 echo
-echo "== best-time upload (POST player/uploadScore.php, $(wc -c <"$WORK/score.body") bytes), server on core $CORE, SQLite"
-taskset -c "$LOAD_CORES" wrk -t2 -c32 -d"${SECS}s" --latency -s "$WORK/score.lua" "$BASE/player/uploadScore.php"
+echo "== best-time upload (POST player/uploadScore.php, replay played back), server on core $CORE, $STORAGE"
+taskset -c "$LOAD_CORES" wrk -t2 -c8 -d"${SECS}s" --latency -s "$WORK/score.lua" "$BASE/player/uploadScore.php"
 echo
-echo "== server check after the run"
-curl -s "$BASE/getMap.php?id=$MAP" | python3 -c "import json,sys; m=json.load(sys.stdin)[0]; print('map', m['id'], 'record1', m['record1'], 'holder', m['playerName1'])"
+echo "== play count (POST player/uploadPlayOnce.php, one write), server on core $CORE, $STORAGE"
+taskset -c "$LOAD_CORES" wrk -t2 -c32 -d"${SECS}s" --latency -s "$WORK/play.lua" "$BASE/player/uploadPlayOnce.php"
+
+# 50,000 players, a fifth of them holding places; the shown one is among the last.
+if [ "$STORAGE" = SQLite ]; then
+  sqlite3 "$WORK/db/towertide.db" <<'SQL'
+PRAGMA busy_timeout=10000;
+WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 50000)
+INSERT INTO players (name, created_utc, firsts, seconds, thirds, maps_made, skeleton)
+SELECT 'p' || i, '2026-01-01 00:00:00', CASE WHEN i % 5 = 0 THEN i % 7 ELSE 0 END, i % 3, i % 2, i % 4, 'p' || i FROM n;
+UPDATE players SET rank_key = firsts * 35184372088832 + seconds * 1073741824 + thirds * 32768 + maps_made;
+SQL
+else
+  psql -d "$PGDB" -q <<'SQL'
+INSERT INTO players (name, created_utc, firsts, seconds, thirds, maps_made, skeleton)
+SELECT 'p' || i, '2026-01-01 00:00:00', CASE WHEN i % 5 = 0 THEN i % 7 ELSE 0 END, i % 3, i % 2, i % 4, 'p' || i
+FROM generate_series(1, 50000) AS i;
+UPDATE players SET rank_key = firsts::bigint * 35184372088832 + seconds::bigint * 1073741824 + thirds::bigint * 32768 + maps_made;
+ANALYZE players;
+SQL
+fi
+LOW=$(curl -s "$BASE/player/register.php" --data-urlencode "name=Last" -d version=2.3 -d salt=last1 --data-urlencode "password=$(sign Last last1)")
+echo
+echo "== profile with 50,000 players (GET getPlayerProfile.php?id=$LOW), server on core $CORE, $STORAGE"
+taskset -c "$LOAD_CORES" wrk -t2 -c16 -d"${SECS}s" --latency "$BASE/getPlayerProfile.php?id=$LOW"
+echo
+echo "== map list while 16 connections ask for that profile, server on core $CORE, $STORAGE"
+taskset -c "$LOAD_CORES" wrk -t1 -c16 -d"${SECS}s" "$BASE/getPlayerProfile.php?id=$LOW" >"$WORK/profile.out" &
+PROFILE=$!
+taskset -c "$LOAD_CORES" wrk -t1 -c16 -d"${SECS}s" "$BASE/getMapList.php?page=1"
+wait $PROFILE
+echo "(profile meanwhile: $(grep Requests/sec "$WORK/profile.out"))"

@@ -16,9 +16,13 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public int? BenchMeshes { get; init; }
     public string? ServerUrl { get; init; }
+    /// <summary>Never host a game server in the game's own process, even when none answers.</summary>
+    public bool NoLocalServer { get; init; }
     /// <summary>A campaign level to start straight into, and its opponent level.</summary>
     public int? Level { get; init; }
     public TowerTide.Game.AiLevel? LevelAi { get; init; }
+    /// <summary>Armies kept on the march in the --level battle; with --frames the run reports its frame rate.</summary>
+    public int? Crowd { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Frames to draw before a screenshot is written (a screenshot without --frames takes the default).</summary>
@@ -42,6 +46,8 @@ public static class CommandLine
     public const string PlayCommand = "play";
     /// <summary>The headless battle; its own arguments follow it and are read by the game's sim command.</summary>
     public const string SimCommand = "sim";
+    /// <summary>The headless trainer of the learning opponent; its arguments are read by the game's train command.</summary>
+    public const string TrainCommand = "train";
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const int DefaultScreenshotFrames = 30;
     public const int MinSide = 200, MaxSide = 16384;
@@ -76,9 +82,13 @@ public static class CommandLine
             TowerTide.Game.BattleLauncher.TryParseAiLevel(v, out var level)
                 ? o with { LevelAi = level }
                 : throw new BadValue($"--level-ai wants easy or normal, not \"{v}\"")),
+        new("--crowd", "N", "with --level: keep N armies on the march (with --frames: print the frames per second)", (o, v) =>
+            o with { Crowd = ParseInt(v!, "--crowd", 1, 100_000) }),
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
         new("--server", "URL", "base address of the game server (default from assets/client.json)", (o, v) =>
             o with { ServerUrl = ParseUrl(v!) }),
+        new("--no-local-server", null, "when no game server answers, play offline instead of hosting one in the game", (o, _) =>
+            o with { NoLocalServer = true }),
     };
 
     /// <summary>Sub-commands by name. Only the window exists so far; a headless "sim" joins here.</summary>
@@ -86,6 +96,7 @@ public static class CommandLine
     {
         [PlayCommand] = "open the game window (the default)",
         [SimCommand] = "play a battle of computer opponents without a window, print it as JSON (sim --help)",
+        [TrainCommand] = "train the learning opponent without a window and write its table (train --help)",
     };
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -126,6 +137,8 @@ public static class CommandLine
             return Fail("--bench-meshes and --screenshot cannot be combined");
         if (o.LevelAi is not null && o.Level is null)
             return Fail("--level-ai needs --level");
+        if (o.Crowd is not null && o.Level is null)
+            return Fail("--crowd needs --level");
         if (o.Level is not null && o.Scene is not null)
             return Fail("--level and --scene cannot be combined");
         return new ParseResult(o, null);

@@ -82,6 +82,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (options.Level is int level
             && !TowerTide.Game.BattleLauncher.StartCampaignLevel(level, options.LevelAi ?? TowerTide.Game.AiLevel.Easy, out var why))
             Log.Line($"--level {level}: {why}");
+        if (options.Crowd is int crowd) TowerTide.Desktop.Scenes.BattleCrowd.Keep(crowd);
     }
 
     void OnClientSizeChanged(object? sender, EventArgs e)
@@ -174,7 +175,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         renderer!.Draw(world, w, h);
         framesDrawn++;
         if (framesDrawn == 1) Log.Line($"window: first frame drawn at {w}x{h}");
-        if (options.BenchMeshes is not null) BenchTick();
+        if (options.BenchMeshes is not null || (options.Crowd is not null && options.ScreenshotPath is null && options.Frames is not null)) BenchTick();
         else if (FramesToRun > 0 && framesDrawn >= FramesToRun)
         {
             if (options.ScreenshotPath is string path) ExitCode = WriteScreenshot(path, w, h) ? 0 : 1;
@@ -186,14 +187,17 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     void BenchTick()
     {
         long total = options.Frames ?? 600;
-        long warmup = Math.Min(60, total / 4);
+        // a crowd needs its battle loaded and its armies on the road before the clock starts
+        long warmup = Math.Min(options.Crowd is null ? 60 : 180, total / 4);
         if (framesDrawn == warmup) { benchClock.Restart(); benchStartFrame = framesDrawn; benchAllocStart = GC.GetTotalAllocatedBytes(); }
         if (framesDrawn < total) return;
         benchClock.Stop();
         long measured = framesDrawn - Math.Max(0, benchStartFrame);
         double seconds = Math.Max(1e-9, benchClock.Elapsed.TotalSeconds);
         double fps = measured / seconds;
-        Console.WriteLine($"bench-meshes: {options.BenchMeshes} meshes ({renderer!.LastMeshCount} in view, {renderer.LastTriangleCount} triangles facing the camera), " +
+        string what = options.BenchMeshes is not null ? $"bench-meshes: {options.BenchMeshes} meshes"
+            : $"bench-battle: level {options.Level}, {options.Crowd} armies kept marching";
+        Console.WriteLine($"{what} ({renderer!.LastMeshCount} in view, {renderer.LastTriangleCount} triangles facing the camera), " +
             $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}: " +
             $"{measured} frames in {seconds:0.00} s = {fps:0.0} fps ({1000.0 / fps:0.00} ms per frame), " +
             $"{(GC.GetTotalAllocatedBytes() - benchAllocStart) / Math.Max(1, measured)} bytes allocated per frame");

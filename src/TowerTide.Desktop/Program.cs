@@ -5,6 +5,8 @@ using TowerTide.Game;
 // the headless battle opens no window and reads its own arguments
 if (args.Length > 0 && args[0] == CommandLine.SimCommand)
     return SimCommand.Run(args[1..], Console.Out, Console.Error);
+if (args.Length > 0 && args[0] == CommandLine.TrainCommand)
+    return TrainCommand.Run(args[1..], Console.Out, Console.Error);
 
 var parsed = CommandLine.Parse(args);
 if (!parsed.Ok)
@@ -43,6 +45,10 @@ catch (Exception e)
 }
 
 if (options.ServerUrl is not null) TowerTide.Game.VeskServer.SetServerUrl(options.ServerUrl);
+// a machine with no game server gets one inside the game, started while the rest starts up
+var localServer = options.BenchMeshes is null && options.Frames is null && options.ScreenshotPath is null
+    ? LocalServer.StartIfNeededAsync(options, LocalServer.DataFolderFor(options))
+    : Task.FromResult<LocalServer?>(null);
 
 var world = new World(options.Seed ?? Environment.TickCount, prefs);
 string firstScene = SceneSetup.Register(world, options);
@@ -66,6 +72,7 @@ if (options.BenchMeshes is null)
 }
 
 Log.Line($"TowerTide starting: scene {firstScene}{(options.Scene is null ? "" : " then " + options.Scene)}, window {options.Width}x{options.Height}, profile {Path.GetDirectoryName(profile.PrefsPath)}");
+await using var ownServer = await localServer;
 try
 {
     using var host = new DesktopHost(world, options, firstScene);

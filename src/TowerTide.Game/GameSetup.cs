@@ -29,9 +29,15 @@ public static class GameSetup
         OverManager.chapterEndPanelPre = CampaignScene.ChapterEndAfterBattle;
         world.Scenes.Register(CityGalleryScene.SceneName, CityGalleryScene.Build);
         LanguageScene.Register(world);
+        world.Scenes.Register(ShopScene.Name, ShopScene.Build);
         // the server is told at login how many replays were bought
         VeskServer.boughtReplayCount = ReplayManager.count;
         Game3DScene.Register(world);
+        MakeMapScene.Register(world);
+        world.Scenes.Register(OnlineScene.Name, OnlineScene.Build);
+        ChallengeScene.Register(world);
+        ProfileScene.Register(world);
+        ReinforcementLearningScene.Register(world);
         NetworkLobbyScene.Register(world);
         // panels the settings name by template
         CanvasNewVersion.EnsureRegistered();

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
 using TowerTide.Server.Api;
 using TowerTide.Server.Storage;
 
@@ -6,9 +8,6 @@ namespace TowerTide.Server;
 /// <summary>Builds the game server: configuration, storage, the game API (and, later, the two-player room service).</summary>
 public static class GameServer
 {
-    /// <summary>Largest request body; a form with a long replay text stays well below it.</summary>
-    const long MaxBodyBytes = 4 * 1024 * 1024;
-
     /// <param name="configure">Lets a test or host add configuration before the server reads it.</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
@@ -24,23 +23,61 @@ public static class GameServer
         // ASPNETCORE_URLS or --urls win; otherwise the configured address.
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && !string.IsNullOrEmpty(options.ListenUrl))
             builder.WebHost.UseUrls(options.ListenUrl);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxBodyBytes);
+        var limits = options.Limits;
+        int maxConnections = ConnectionLimits.FitFileLimit(limits.MaxConnections, ConnectionLimits.OpenFileLimit());
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = limits.MaxBodyBytes;
+            k.Limits.MaxConcurrentConnections = maxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(limits.KeepAliveSeconds);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(limits.RequestHeadersSeconds);
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestLineSize = 8 * 1024;
+            k.Limits.MaxRequestHeaderCount = 50;
+            if (limits.MaxConnectionsPerAddress > 0)
+            {
+                var perAddress = new ConnectionLimits(limits.MaxConnectionsPerAddress);
+                k.ConfigureEndpointDefaults(l => l.Use(perAddress.Middleware));
+            }
+        });
+        if (limits.RequestsPerSecond > 0)
+            builder.Services.AddRateLimiter(r =>
+            {
+                r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+                r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = Math.Max(1, limits.RequestBurst),
+                        TokensPerPeriod = limits.RequestsPerSecond,
+                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }));
+            });
 
         string postgres = builder.Configuration.GetConnectionString("Postgres") ?? "";
-        var database = postgres.Length > 0 ? Database.ForPostgres(postgres) : Database.ForSqlite(options.ResolveDataFolder());
+        var database = postgres.Length > 0 ? Database.ForPostgres(postgres, options.PostgresPoolSize) : Database.ForSqlite(options.ResolveDataFolder());
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(new Signature(options.Signing));
         builder.Services.AddSingleton<GameStore>();
+        builder.Services.AddSingleton(new ReplayPlayers(options.ReplayPlayers > 0 ? options.ReplayPlayers : Math.Max(1, Environment.ProcessorCount / 2)));
 
         var app = builder.Build();
         app.Lifetime.ApplicationStarted.Register(() =>
-            app.Logger.LogInformation("TowerTide server on {Urls}, storage {Storage}", string.Join(", ", app.Urls),
-                database.Dialect == SqlDialect.Postgres ? "PostgreSQL" : database.Location));
+            app.Logger.LogInformation("TowerTide server on {Urls}, storage {Storage}, at most {Connections} connections{Pool}",
+                string.Join(", ", app.Urls), database.Dialect == SqlDialect.Postgres ? "PostgreSQL" : database.Location,
+                maxConnections.ToString(CultureInfo.InvariantCulture),
+                database.Dialect == SqlDialect.Postgres ? ", " + database.PoolSize.ToString(CultureInfo.InvariantCulture) + " to the database" : ""));
 
         app.Lifetime.ApplicationStopped.Register(database.Dispose);
         database.EnsureSchemaAsync().GetAwaiter().GetResult();
+        var store = app.Services.GetRequiredService<GameStore>();
+        while (store.FillSkeletonsAsync(TowerTide.Game.NameRules.Skeleton).GetAwaiter().GetResult() > 0) { }
+        if (limits.RequestsPerSecond > 0) app.UseRateLimiter();
         app.MapGameApi();
         // The two-player room service maps its own group beside the game API.
         TowerTide.Server.Rooms.RoomApi.MapRoomService(app);

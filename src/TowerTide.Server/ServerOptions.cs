@@ -13,14 +13,38 @@ public sealed class ServerOptions
 
     public SigningOptions Signing { get; set; } = new();
 
+    public LimitOptions Limits { get; set; } = new();
+
+    /// <summary>
+    /// Most connections the server opens to PostgreSQL; kept below the database's own limit (it is lowered
+    /// further at start when the database allows fewer). With several instances on one database, give each
+    /// its share. A "Max Pool Size" in the connection string wins.
+    /// </summary>
+    public int PostgresPoolSize { get; set; } = 40;
+
+    /// <summary>How long a request's salt is remembered for its player; the same salt again is refused.</summary>
+    public int SaltWindowHours { get; set; } = 48;
+
     /// <summary>Versions announced to older clients.</summary>
     public List<AnnouncedVersion> Versions { get; set; } = new();
 
     /// <summary>Most maps in one list reply (ranges, newer maps, profile lists).</summary>
     public int MaxListSize { get; set; } = 100;
 
-    /// <summary>Largest replay text accepted, in characters.</summary>
-    public int MaxReplayLength { get; set; } = 1_000_000;
+    /// <summary>
+    /// Players counted at most to place the shown player on the profile's rank table; a player further
+    /// down sees the top three only.
+    /// </summary>
+    public int RankScanLimit { get; set; } = 10_000;
+
+    /// <summary>Longest battle a best time may claim, in seconds; its check plays that long.</summary>
+    public int MaxBattleSeconds { get; set; } = 1800;
+
+    /// <summary>Best-time replays played back at once; each takes a core while it runs. 0: half the cores.</summary>
+    public int ReplayPlayers { get; set; }
+
+    /// <summary>Largest replay text accepted, in characters, however long the battle.</summary>
+    public int MaxReplayLength { get; set; } = 256 * 1024;
 
     /// <summary>Largest map accepted, in cities.</summary>
     public int MaxCities { get; set; } = 256;
@@ -36,6 +60,29 @@ public sealed class ServerOptions
         if (!string.IsNullOrWhiteSpace(DataFolder)) return Path.GetFullPath(DataFolder);
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TowerTide", "server");
     }
+}
+
+/// <summary>What one client, and all of them together, may hold of the server.</summary>
+public sealed class LimitOptions
+{
+    /// <summary>Open connections at most; further ones are closed at once. Lowered at start to fit the process's file limit.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Open connections from one address at most; 0 for no limit (behind a proxy every client shares its address).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Requests per second one address may make on average; 0 for no limit.</summary>
+    public int RequestsPerSecond { get; set; } = 50;
+
+    /// <summary>Requests one address may make in a burst above the average.</summary>
+    public int RequestBurst { get; set; } = 200;
+
+    public int KeepAliveSeconds { get; set; } = 15;
+
+    public int RequestHeadersSeconds { get; set; } = 10;
+
+    /// <summary>Largest request body; a best-time form with the longest replay stays below it.</summary>
+    public long MaxBodyBytes { get; set; } = 1024 * 1024;
 }
 
 public sealed class SigningOptions

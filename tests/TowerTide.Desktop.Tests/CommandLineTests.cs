@@ -90,6 +90,8 @@ public class CommandLineTests
     [InlineData(new[] { "--level", "8", "--level-ai", "hard" }, "--level-ai wants easy or normal")]
     [InlineData(new[] { "--level-ai", "normal" }, "--level-ai needs --level")]
     [InlineData(new[] { "--level", "2", "--scene", "game3D" }, "--level and --scene cannot be combined")]
+    [InlineData(new[] { "--crowd", "300" }, "--crowd needs --level")]
+    [InlineData(new[] { "--level", "11", "--crowd", "0" }, "--crowd 0: must be between 1")]
     public void BadArgumentsGiveOneLineSayingWhy(string[] args, string expected)
     {
         var r = CommandLine.Parse(args);

@@ -6,11 +6,13 @@ namespace TowerTide.Server.Tests;
 /// <summary>The game's own server client against the real server, both in this process.</summary>
 public sealed class ClientFlowTests
 {
-    const string Replay = "{\"fromIDstring\":[\"0/\"],\"toIDs\":[2],\"times\":[152],\"cityIDs\":[2],\"teams\":[1],\"pops\":[6],\"timeCitys\":[433]}";
-
     [Fact]
     public async Task Register_upload_play_score_and_read_it_all_back()
     {
+        // The editor map is one a real battle was won on, so its best time passes the server's playback.
+        // Played before the client's world exists: a battle takes over the game's statics.
+        var fulls = new[] { true, false, false };
+        var (replay, sec) = Battles.RedWin(Battles.RedMap, fulls);
         await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
         {
             ["TowerTide:Versions:0:Version"] = "2.4", ["TowerTide:Versions:0:Content"] = "New skins",
@@ -35,9 +37,9 @@ public sealed class ClientFlowTests
 
         // An editor map (cities only) and a stored map; each upload joins the top of the cache.
         var results = new List<(string, bool)>();
-        var editorMap = new MapInfo(new List<CityInfo> { new(0, 1, 0, 0), new(1, 2, 50, 50), new(0, 0, -40, 20) })
+        var editorMap = new MapInfo(new List<CityInfo> { new(2, 1, 0, 0), new(0, 2, 150, 0), new(0, 0, -100, 100) })
         {
-            background = 1, isFulls = new[] { false, true, false },
+            background = 1, isFulls = fulls,
         };
         vs.UploadMap(editorMap, (t, e) => results.Add((t, e)));
         w.StepUntil(() => results.Count == 1, "first upload reply");
@@ -47,17 +49,17 @@ public sealed class ClientFlowTests
         Assert.Equal(new[] { 2, 1 }, vs.mapInfosCache.list.Select(m => m.id));
         var first = vs.mapInfosCache.list[1];
         Assert.Equal((2.286f, 1), (first.versionRequire, first.background));
-        Assert.Equal(new[] { false, true, false }, first.GetIsFulls());
+        Assert.Equal(fulls, first.GetIsFulls());
 
         // A play, a best time with its replay, and the map read back through the page list.
         VeskServer.UploadPlayOnce(1);
-        vs.UploadScore(first, 5, Replay);
+        vs.UploadScore(first, sec, replay);
         w.StepUntil(() => Log.Contains("uploadScore: rank 1") && Log.Contains("uploadPlayOnce: play counted"), "score and play replies");
         MapInfoList? page = null;
         vs.DownloadMaps(1, (l, e) => page = l);
         w.StepUntil(() => page != null, "page");
         var m1 = page!.list.Single(m => m.id == 1);
-        Assert.Equal((5, "Ann", VeskServer.playerID, Replay, 1), (m1.record1, m1.playerName1, m1.playerID1, m1.bestReplay, m1.playCount));
+        Assert.Equal((sec, "Ann", VeskServer.playerID, replay, 1), (m1.record1, m1.playerName1, m1.playerID1, m1.bestReplay, m1.playCount));
 
         // Ranges, special lists, lookup, profile, versions.
         MapInfoList? range = null, hot = null, newer = null, found = null;

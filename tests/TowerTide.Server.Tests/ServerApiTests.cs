@@ -49,7 +49,7 @@ public class ServerApiTests
     [InlineData("a\";DROP", NameRules.HintCharacters)]
     [InlineData("x'--", NameRules.HintCharacters)]
     [InlineData("abcdefghijk", NameRules.HintTooLong)]
-    [InlineData("a\u0007b", "Your name can't hold control characters.")]
+    [InlineData("a\u0007b", NameRules.HintInvisible)]
     public async Task Register_checks_the_name_rules_again(string name, string hint)
     {
         await using var server = await TestServer.StartAsync();
@@ -192,8 +192,8 @@ public class ServerApiTests
         for (int i = 0; i < 5; i++) await server.UploadMapAsync(ann, "Ann");
         // Plays: map 2 three times, map 4 twice, map 5 once. Wins: map 2 once, map 4 once.
         foreach (int map in new[] { 2, 2, 2, 4, 4, 5 }) Assert.Equal(HttpStatusCode.OK, (await server.PlayOnceAsync(ann, map)).Status);
-        Assert.Equal(HttpStatusCode.OK, (await server.UploadScoreAsync(ann, "Ann", 2, 20, Replay)).Status);
-        Assert.Equal(HttpStatusCode.OK, (await server.UploadScoreAsync(ann, "Ann", 4, 20, Replay)).Status);
+        Assert.True((await server.Store.AddScoreAsync(2, ann, "Ann", 20, Replay)).MapFound);
+        Assert.True((await server.Store.AddScoreAsync(4, ann, "Ann", 20, Replay)).MapFound);
 
         async Task<int[]> Ids(string type, int from, int amount) =>
             (await server.GetMapsAsync($"getSpecialMaps.php?type={type}&from={from}&amount={amount}")).Select(m => m.id).ToArray();
@@ -221,13 +221,19 @@ public class ServerApiTests
         int map = await server.UploadMapAsync(ann, "Ann");
 
         string ReplayAt(int lastTime) => Replay.Replace("1190", lastTime.ToString());
+        // The ranking itself, behind the replay playback (which has tests of its own).
+        async Task<string> Upload(int id, string name, int sec, string replay)
+        {
+            int place = (await server.Store.AddScoreAsync(map, id, name, sec, replay)).Place;
+            return place > 0 ? "rank " + place : "not among the best three";
+        }
 
-        Assert.Equal("rank 1", (await server.UploadScoreAsync(bob, "Bob", map, 30, ReplayAt(3000))).Body);
-        Assert.Equal("rank 1", (await server.UploadScoreAsync(cid, "Cid", map, 25, ReplayAt(2500))).Body);
-        Assert.Equal("rank 3", (await server.UploadScoreAsync(dan, "Dan", map, 30, ReplayAt(3001))).Body); // a tie goes behind
-        Assert.Equal("not among the best three", (await server.UploadScoreAsync(ann, "Ann", map, 40, ReplayAt(4000))).Body);
-        Assert.Equal("not among the best three", (await server.UploadScoreAsync(bob, "Bob", map, 31, ReplayAt(3100))).Body);
-        Assert.Equal("rank 2", (await server.UploadScoreAsync(dan, "Dan", map, 28, ReplayAt(2800))).Body); // Dan improves on his own
+        Assert.Equal("rank 1", await Upload(bob, "Bob", 30, ReplayAt(3000)));
+        Assert.Equal("rank 1", await Upload(cid, "Cid", 25, ReplayAt(2500)));
+        Assert.Equal("rank 3", await Upload(dan, "Dan", 30, ReplayAt(3001))); // a tie goes behind
+        Assert.Equal("not among the best three", await Upload(ann, "Ann", 40, ReplayAt(4000)));
+        Assert.Equal("not among the best three", await Upload(bob, "Bob", 31, ReplayAt(3100)));
+        Assert.Equal("rank 2", await Upload(dan, "Dan", 28, ReplayAt(2800))); // Dan improves on his own
 
         var m = Assert.Single(await server.GetMapsAsync("getMap.php?id=" + map));
         Assert.Equal((25, 28, 30), (m.record1, m.record2, m.record3));
@@ -235,7 +241,7 @@ public class ServerApiTests
         Assert.Equal(("Cid", "Dan", "Bob"), (m.playerName1, m.playerName2, m.playerName3));
         Assert.Equal(ReplayAt(2500), m.bestReplay);
 
-        Assert.Equal("rank 1", (await server.UploadScoreAsync(ann, "Ann", map, 9, ReplayAt(900))).Body);
+        Assert.Equal("rank 1", await Upload(ann, "Ann", 9, ReplayAt(900)));
         m = Assert.Single(await server.GetMapsAsync("getMapList.php?page=1"));
         Assert.Equal((9, 25, 28, ann), (m.record1, m.record2, m.record3, m.playerID1));
         Assert.Equal(ReplayAt(900), m.bestReplay);
@@ -264,15 +270,18 @@ public class ServerApiTests
     }
 
     [Fact]
-    public async Task Best_time_accepts_members_in_any_order_and_missing_ones()
+    public async Task Best_time_accepts_members_in_any_order()
     {
+        var (replay, sec) = Battles.RedWin();
         await using var server = await TestServer.StartAsync();
         int ann = await server.RegisterAsync("Ann");
-        int map = await server.UploadMapAsync(ann, "Ann");
-        var reply = await server.UploadScoreAsync(ann, "Ann", map, 20, "{\"times\":[5],\"toIDs\":[1],\"fromIDstring\":[\"0/2/\"],\"extra\":1}");
+        var (_, body) = await server.UploadMapAsync(ann, "Ann", Battles.RedMap, Battles.RedMap, isFullsCode: "");
+        int map = GameJson.Deserialize<MapInfo[]>(body)![0].id;
+        var members = JsonDocument.Parse(replay).RootElement.EnumerateObject().Reverse().Select(p => JsonSerializer.Serialize(p.Name) + ":" + p.Value.GetRawText());
+        var reply = await server.UploadScoreAsync(ann, "Ann", map, sec, "{" + string.Join(",", members) + "}");
         Assert.Equal((HttpStatusCode.OK, "rank 1"), reply);
-        Assert.Equal(HttpStatusCode.NotFound, (await server.UploadScoreAsync(ann, "Ann", 99, 20, Replay)).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await server.UploadScoreAsync(ann, "Ann", map, 0, Replay)).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.UploadScoreAsync(ann, "Ann", 99, sec, replay)).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.UploadScoreAsync(ann, "Ann", map, 0, replay)).Status);
     }
 
     [Fact]
@@ -284,7 +293,7 @@ public class ServerApiTests
         // P1 uploads three maps; firsts: P2 on two maps, P3 on one; P4 holds a second place.
         int m1 = await server.UploadMapAsync(ids[0], "P1"), m2 = await server.UploadMapAsync(ids[0], "P1"), m3 = await server.UploadMapAsync(ids[0], "P1");
         foreach (var (who, name, map, sec) in new[] { (ids[1], "P2", m1, 12), (ids[1], "P2", m2, 12), (ids[2], "P3", m3, 12), (ids[3], "P4", m3, 20) })
-            Assert.StartsWith("rank", (await server.UploadScoreAsync(who, name, map, sec, Replay)).Body);
+            Assert.True((await server.Store.AddScoreAsync(map, who, name, sec, Replay)).Place > 0);
 
         async Task<ProfileData> Profile(int id) => GameJson.Deserialize<ProfileData>((await server.GetAsync("getPlayerProfile.php?id=" + id)).Body)!;
 
@@ -336,9 +345,12 @@ public class ServerApiTests
         Assert.Equal(HttpStatusCode.BadRequest, (await Progress("310000000000000000x")).Item1);
         Assert.Equal("3100000000000000000", await server.Store.GetCampaignAsync(ann));
 
-        Task<(HttpStatusCode, string)> Ad(string path, string page, string signedPage) => server.PostAsync(path,
-            ("userName", "Ann"), ("id", ann), ("salt", "s9"), ("version", "2.3"), ("clickPage", page),
-            ("password", TestServer.Sign("Ann", ann, signedPage, "s9")));
+        Task<(HttpStatusCode, string)> Ad(string path, string page, string signedPage)
+        {
+            string salt = VeskSafety.RandomString(10);
+            return server.PostAsync(path, ("userName", "Ann"), ("id", ann), ("salt", salt), ("version", "2.3"), ("clickPage", page),
+                ("password", TestServer.Sign("Ann", ann, signedPage, salt)));
+        }
         Assert.Equal((HttpStatusCode.OK, "advert noted"), await Ad("player/onClickAds.php", "GameOver", "GameOver"));
         Assert.Equal((HttpStatusCode.OK, "advert noted"), await Ad("player/onShownAds.php", "GameOver", "GameOver"));
         Assert.Equal(HttpStatusCode.Forbidden, (await Ad("player/onShownAds.php", "Shop", "GameOver")).Item1);

@@ -19,14 +19,20 @@ public sealed class TestServer : IAsyncDisposable
     /// </summary>
     static readonly string? Postgres = Environment.GetEnvironmentVariable("TOWERTIDE_TEST_POSTGRES");
 
+    /// <summary>The database a second instance shares: its connection string, and whether this server drops it.</summary>
+    string? sharedConnection;
+
     readonly WebApplication app;
     readonly string dataFolder;
     string? postgresDatabase;
+    string? postgresAdmin;
 
     public Uri BaseAddress { get; }
 
     /// <summary>The server's own store, to see what a request left behind.</summary>
     public Storage.GameStore Store => (Storage.GameStore)app.Services.GetService(typeof(Storage.GameStore))!;
+    public Storage.Database Database => (Storage.Database)app.Services.GetService(typeof(Storage.Database))!;
+    public IServiceProvider Services => app.Services;
     public HttpClient Http { get; }
     /// <summary>The running server, for the parts that keep no service of their own (the room store).</summary>
     public WebApplication App => app;
@@ -39,31 +45,39 @@ public sealed class TestServer : IAsyncDisposable
         Http = new HttpClient { BaseAddress = BaseAddress };
     }
 
-    public static async Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null)
+    /// <param name="postgres">A PostgreSQL server to run on (a fresh database of it) whatever TOWERTIDE_TEST_POSTGRES says.</param>
+    /// <param name="sameDatabaseAs">Another test server whose PostgreSQL database this one shares, as a second instance.</param>
+    public static async Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null, string? postgres = null,
+        TestServer? sameDatabaseAs = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "towertide-test-" + Guid.NewGuid().ToString("N"));
-        string? database = null, connection = null;
-        if (!string.IsNullOrEmpty(Postgres))
+        string? database = null, connection = sameDatabaseAs?.sharedConnection;
+        string? admin = postgres ?? Postgres;
+        if (connection == null && !string.IsNullOrEmpty(admin))
         {
             database = "tt_" + Guid.NewGuid().ToString("N");
-            await using (var admin = new Npgsql.NpgsqlConnection(Postgres))
+            await using (var adminConnection = new Npgsql.NpgsqlConnection(admin))
             {
-                await admin.OpenAsync();
-                await using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {database}", admin);
+                await adminConnection.OpenAsync();
+                await using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {database}", adminConnection);
                 await create.ExecuteNonQueryAsync();
             }
-            connection = new Npgsql.NpgsqlConnectionStringBuilder(Postgres) { Database = database }.ConnectionString;
+            connection = new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
         }
         var app = GameServer.Build(Array.Empty<string>(), b =>
         {
             b.WebHost.UseUrls("http://127.0.0.1:0");
             b.Logging.ClearProviders();
-            var values = new Dictionary<string, string?> { ["TowerTide:DataFolder"] = folder, ["ConnectionStrings:Postgres"] = connection };
+            // Tests make bursts of requests from one address; the rate limit has a test of its own.
+            var values = new Dictionary<string, string?>
+            {
+                ["TowerTide:DataFolder"] = folder, ["ConnectionStrings:Postgres"] = connection, ["TowerTide:Limits:RequestsPerSecond"] = "0",
+            };
             if (settings != null) foreach (var kv in settings) values[kv.Key] = kv.Value;
             b.Configuration.AddInMemoryCollection(values);
         });
         await app.StartAsync();
-        return new TestServer(app, folder) { postgresDatabase = database };
+        return new TestServer(app, folder) { postgresDatabase = database, postgresAdmin = admin, sharedConnection = connection };
     }
 
     public async ValueTask DisposeAsync()
@@ -76,7 +90,7 @@ public sealed class TestServer : IAsyncDisposable
         if (postgresDatabase != null)
         {
             Npgsql.NpgsqlConnection.ClearAllPools();
-            await using var admin = new Npgsql.NpgsqlConnection(Postgres);
+            await using var admin = new Npgsql.NpgsqlConnection(postgresAdmin);
             await admin.OpenAsync();
             await using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)", admin);
             await drop.ExecuteNonQueryAsync();
@@ -84,7 +98,7 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public static string Sign(params object[] parts) =>
-        VeskSafety.EncryptAES(string.Concat(parts.Select(p => Convert.ToString(p, CultureInfo.InvariantCulture))), Keys.AesKey, Keys.AesIv);
+        VeskSafety.EncryptAES(SignedText.Join(parts.Select(p => Convert.ToString(p, CultureInfo.InvariantCulture) ?? "").ToArray())!, Keys.AesKey, Keys.AesIv);
 
     public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, object Value)[] fields)
     {
@@ -137,9 +151,12 @@ public sealed class TestServer : IAsyncDisposable
         return GameJson.Deserialize<MapInfo[]>(body)![0].id;
     }
 
-    public Task<(HttpStatusCode Status, string Body)> UploadScoreAsync(int id, string name, int mapId, int sec, string replay) =>
-        PostAsync("player/uploadScore.php", ("salt", VeskSafety.RandomString(10)), ("playerName", name), ("id", id), ("sec", sec),
-            ("version", "2.3"), ("mapID", mapId), ("bestReplay", replay), ("password", Sign(name, id, sec, mapId)));
+    public Task<(HttpStatusCode Status, string Body)> UploadScoreAsync(int id, string name, int mapId, int sec, string replay)
+    {
+        string salt = VeskSafety.RandomString(10);
+        return PostAsync("player/uploadScore.php", ("salt", salt), ("playerName", name), ("id", id), ("sec", sec),
+            ("version", "2.3"), ("mapID", mapId), ("bestReplay", replay), ("password", Sign(name, id, sec, mapId, salt)));
+    }
 
     public Task<(HttpStatusCode Status, string Body)> PlayOnceAsync(int id, int mapId)
     {

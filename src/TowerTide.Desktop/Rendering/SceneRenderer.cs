@@ -193,13 +193,13 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawTrail(TrailRenderer t, in FrameCamera fc)
     {
-        var pts = t.Points;
-        if (pts.Count < 2 || t.time <= 0) return;
+        int count = t.PointCount;
+        if (count < 2 || t.time <= 0) return;
         stripPoints.Clear(); stripWidths.Clear(); stripColors.Clear();
         float total = 0;
-        for (int i = 0; i < pts.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var (p, age) = pts[i];
+            var (p, age) = t.PointAt(i);
             if (i > 0) total += NVec3.Distance(stripPoints[^1], p);
             float k = Math.Clamp(age / t.time, 0f, 1f);
             stripPoints.Add(p);
@@ -267,6 +267,7 @@ public sealed class SceneRenderer : IDisposable
             float linePx = tm.characterSize * MathF.Abs(tm.transform.lossyScale.Y) * fc.PixelsPerUnit(w);
             float size = linePx / lineRatio;
             if (size < 3f || size > 400f) continue;
+            size = MathF.Max(size, TextMesh.MinPixels);
             var (bw, bh) = fonts.BlockSize(tm.text, size);
             int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
             float left = x - col * bw / 2f, top = y - row * bh / 2f;

@@ -11,6 +11,8 @@ public abstract class Behaviour : Component
 {
     bool enabledFlag = true;
     internal bool awoken, started;
+    /// <summary>The object's active-in-hierarchy flag, mirrored here so the per-frame loop need not visit the object.</summary>
+    internal bool objectActive = true;
     internal long order;
     internal readonly List<Routine> routines = new();
 
@@ -46,6 +48,16 @@ public abstract class Behaviour : Component
     protected virtual void OnPointerClick() { }
 
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool lateUpdate)> steps = new();
+
+    /// <summary>Whether a behaviour type has its own Update and LateUpdate (the engine calls only those).</summary>
+    internal static (bool update, bool lateUpdate) StepsOf(Type type) => steps.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        static bool Own(Type t, string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        return (Own(t, nameof(Update)), Own(t, nameof(LateUpdate)));
+    });
+
     // The engine calls these; games override the protected steps.
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -64,6 +76,8 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator body)
     {
         var r = new Routine(this, body);
+        // finished ones leave, so a behaviour that starts many short routines keeps a short list
+        routines.RemoveAll(static x => x.IsDone);
         routines.Add(r);
         World.Current.AddRoutine(r);
         r.Advance(World.Current.Time);
@@ -74,7 +88,8 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        foreach (var r in routines.ToArray()) r.Stop();
+        // stopping runs no game code, so the list cannot change under the loop
+        for (int i = 0; i < routines.Count; i++) routines[i].Stop();
         routines.Clear();
     }
 
@@ -105,7 +120,8 @@ public abstract class Behaviour : Component
 /// <summary>Wait in battle-independent scaled time (the engine's frame time).</summary>
 public sealed class WaitForSeconds
 {
-    public readonly float seconds;
+    /// <summary>Read when the wait is yielded, so a routine may keep one wait and set it before each yield.</summary>
+    public float seconds;
     public WaitForSeconds(float seconds) { this.seconds = seconds; }
 }
 
@@ -134,6 +150,7 @@ public sealed class Routine
     readonly Stack<IEnumerator> stack = new();
     double resumeAt = double.NegativeInfinity;
     Func<bool>? until;
+    Func<bool>? whileCond;
     Routine? waitFor;
     long lastFrame = -1;
     public bool IsDone { get; private set; }
@@ -158,9 +175,10 @@ public sealed class Routine
         if (lastFrame == time.frameCount) return; // at most one step per frame
         if (time.timeD + 1e-6 < resumeAt) return;
         if (until is not null && !until()) return;
+        if (whileCond is not null && whileCond()) return;
         if (waitFor is not null && !waitFor.IsDone) return;
         lastFrame = time.frameCount;
-        resumeAt = double.NegativeInfinity; until = null; waitFor = null;
+        resumeAt = double.NegativeInfinity; until = null; whileCond = null; waitFor = null;
         while (stack.Count > 0)
         {
             var top = stack.Peek();
@@ -187,7 +205,7 @@ public sealed class Routine
                     return;
                 case WaitWhile ww:
                     if (!ww.condition()) continue;
-                    until = () => !ww.condition();
+                    whileCond = ww.condition; // kept as is: a negating closure would be a new object per wait
                     return;
                 case Routine other:
                     if (other.IsDone) continue;

@@ -3,8 +3,11 @@ namespace TowerTide.Engine;
 /// <summary>A part of a scene object. Behaviours add the per-frame steps.</summary>
 public abstract class Component : EngineObject
 {
-    public GameObject gameObject { get; internal set; } = null!;
-    public Transform transform => gameObject.transform;
+    GameObject owner = null!;
+    Transform? ownTransform;   // kept here: the per-frame steps of a big battle read it from every behaviour
+
+    public GameObject gameObject { get => owner; internal set { owner = value; ownTransform = null; } }
+    public Transform transform => ownTransform ??= owner.transform;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public List<T> GetComponents<T>() where T : class => gameObject.GetComponents<T>();

@@ -6,6 +6,9 @@ public sealed class GameObject : EngineObject
     public readonly Transform transform;
     internal readonly List<Component> components = new();
     bool activeSelf = true;
+    // activeSelf of this object and every parent, kept current by SetActive and SetParent so the
+    // per-frame checks of every behaviour and renderer do not walk the parents
+    bool activeInTree = true;
     public string tag = "";
     internal string scene;
     internal readonly long serial;
@@ -35,11 +38,21 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            if (destroyed) return false;
-            for (var t = transform; t is not null; t = t.parent)
-                if (!t.gameObject.activeSelf) return false;
-            return true;
+            return !destroyed && activeInTree;
         }
+    }
+
+    /// <summary>Recomputes the cached flag after this object's own flag or its parent changed; stops where nothing changes.</summary>
+    internal void RefreshActiveInTree()
+    {
+        var p = transform.parentT;
+        bool now = activeSelf && (p is null || p.gameObject.activeInTree);
+        if (now == activeInTree) return;
+        activeInTree = now;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) b.objectActive = now;
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInTree();
     }
 
     public void SetActive(bool value)
@@ -47,6 +60,7 @@ public sealed class GameObject : EngineObject
         if (activeSelf == value || destroyed) return;
         bool before = activeInHierarchy;
         activeSelf = value;
+        RefreshActiveInTree();
         bool after = activeInHierarchy;
         if (before != after) World.Current.OnActiveChanged(this, after);
     }
@@ -72,6 +86,7 @@ public sealed class GameObject : EngineObject
         if (c.gameObject is not null) throw new InvalidOperationException("component already attached");
         c.gameObject = this;
         c.name = name;
+        if (c is Behaviour b) b.objectActive = activeInTree;
         components.Add(c);
         World.Current.OnComponentAdded(c);
     }

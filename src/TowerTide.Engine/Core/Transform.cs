@@ -49,11 +49,13 @@ public sealed class Transform : Component
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
+    // A dirty transform's whole subtree is dirty already: reading a child's matrix cleans its parents
+    // first, so no clean child sits under a dirty parent. Marking can stop there.
     void MarkDirty()
     {
-        if (worldDirty) { foreach (var c in children) c.MarkDirty(); return; }
+        if (worldDirty) return;
         worldDirty = true;
-        foreach (var c in children) c.MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     public Vector3 position
@@ -95,7 +97,8 @@ public sealed class Transform : Component
         parentT = newParent;
         newParent?.children.Add(this);
         if (newParent is not null) gameObject.scene = newParent.gameObject.scene;
-        worldDirty = true; MarkDirtyChildren();
+        gameObject.RefreshActiveInTree();
+        worldDirty = false; MarkDirty();
         if (worldPositionStays)
         {
             position = wp; rotation = wr;
@@ -107,8 +110,6 @@ public sealed class Transform : Component
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
-
-    void MarkDirtyChildren() { foreach (var c in children) c.MarkDirty(); }
 
     public int GetSiblingIndex() => parentT?.children.IndexOf(this) ?? 0;
 

@@ -34,15 +34,26 @@ public sealed class World
 
     readonly List<GameObject> objects = new();
     readonly List<Behaviour> behaviours = new();
-    readonly List<Behaviour> pendingStart = new();
+    // the behaviours whose type has its own Update / LateUpdate, in creation order: most have one of
+    // the two at most, and calling an empty step on every one of a big battle's objects costs a frame
+    readonly List<Behaviour> updaters = new(), lateUpdaters = new();
+    double nextDelayedDue = double.PositiveInfinity;
+    List<Behaviour> pendingStart = new(), startBatch = new();
     readonly List<Routine> routines = new();
     internal readonly List<Collider> colliders = new();
     internal readonly List<Camera> cameras = new();
-    readonly List<EngineObject> destroyQueue = new();
+    List<EngineObject> destroyQueue = new(), destroyBatch = new();
+    // snapshots of children and components while an object is taken apart, reused (destroys nest)
+    readonly Stack<List<Transform>> childLists = new();
+    readonly Stack<List<Component>> componentLists = new();
     readonly List<(EngineObject obj, double due)> delayedDestroys = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     long serial;
     bool needsCompaction;
+    int destroyedSinceCompaction;
+    // the lists skip destroyed entries; compacting them on every frame that destroys anything made a
+    // big battle, where armies arrive every frame, pay for the whole lists each frame
+    const int CompactionFloor = 64;
 
     internal string? buildingScene;
     internal string activeScene = "";
@@ -80,6 +91,9 @@ public sealed class World
         {
             b.order = NextSerial();
             behaviours.Add(b);
+            var steps = Behaviour.StepsOf(b.GetType());
+            if (steps.update) updaters.Add(b);
+            if (steps.lateUpdate) lateUpdaters.Add(b);
             if (b.gameObject.activeInHierarchy) Wake(b);
         }
     }
@@ -145,11 +159,11 @@ public sealed class World
 
         RunStarts();
 
-        int n = behaviours.Count;
+        int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
+            var b = updaters[i];
+            if (!b.started || b.destroyed || !b.enabled || !b.objectActive) continue;
             try { b.CallUpdate(); } catch (Exception e) { Log.Line($"Update of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
         }
 
@@ -161,36 +175,29 @@ public sealed class World
         }
         routines.RemoveAll(r => r.IsDone);
 
-        n = behaviours.Count;
+        n = lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
+            var b = lateUpdaters[i];
+            if (!b.started || b.destroyed || !b.enabled || !b.objectActive) continue;
             try { b.CallLateUpdate(); } catch (Exception e) { Log.Line($"LateUpdate of {b.GetType().Name} failed: {e}"); }
         }
 
         Ui.LateLayout();
 
-        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-        {
-            if (delayedDestroys[i].due <= Time.timeD + 1e-6)
-            {
-                var o = delayedDestroys[i].obj;
-                delayedDestroys.RemoveAt(i);
-                if (!o.destroyed) destroyQueue.Add(o);
-            }
-        }
+        if (nextDelayedDue <= Time.timeD + 1e-6) TakeDueDestroys();
         FlushDestroys();
         Scenes.ApplyPending();
         Input.EndFrame();
-        if (needsCompaction) Compact();
+        if (needsCompaction && destroyedSinceCompaction * 8 >= Math.Max(CompactionFloor, objects.Count)) Compact();
     }
 
     void RunStarts()
     {
         if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
-        pendingStart.Clear();
+        // Starts queued by these Starts wait for the next frame, as before
+        (pendingStart, startBatch) = (startBatch, pendingStart);
+        var batch = startBatch;
         foreach (var b in batch)
         {
             if (b.destroyed || b.started) continue;
@@ -199,12 +206,36 @@ public sealed class World
             b.started = true;
             try { b.CallStart(); } catch (Exception e) { Log.Line($"Start of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
         }
+        batch.Clear();
     }
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
-        if (delay > 0) delayedDestroys.Add((obj, Time.timeD + delay));
+        if (delay > 0)
+        {
+            double due = Time.timeD + delay;
+            delayedDestroys.Add((obj, due));
+            if (due < nextDelayedDue) nextDelayedDue = due;
+        }
         else destroyQueue.Add(obj);
+    }
+
+    // The due ones go in the order they always went (latest scheduled first), and the rest close up in
+    // one pass instead of one shift per removal.
+    void TakeDueDestroys()
+    {
+        double now = Time.timeD + 1e-6, next = double.PositiveInfinity;
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (o, due) = delayedDestroys[i];
+            if (due <= now) { if (!o.destroyed) destroyQueue.Add(o); }
+            else if (due < next) next = due;
+        }
+        int kept = 0;
+        for (int i = 0; i < delayedDestroys.Count; i++)
+            if (delayedDestroys[i].due > now) delayedDestroys[kept++] = delayedDestroys[i];
+        delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
+        nextDelayedDue = next;
     }
 
     void FlushDestroys()
@@ -212,9 +243,9 @@ public sealed class World
         // destroying may queue more (OnDestroy handlers); loop until quiet
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            (destroyQueue, destroyBatch) = (destroyBatch, destroyQueue);
+            foreach (var o in destroyBatch) DestroyNow(o);
+            destroyBatch.Clear();
         }
     }
 
@@ -228,14 +259,23 @@ public sealed class World
             case Component c: DestroyComponent(c); break;
         }
         needsCompaction = true;
+        destroyedSinceCompaction++;
     }
 
     void DestroyGameObject(GameObject go)
     {
         if (go.destroyed) return;
-        foreach (var child in go.transform.children.ToArray()) DestroyGameObject(child.gameObject);
-        foreach (var c in go.components.ToArray())
+        var kids = childLists.Count > 0 ? childLists.Pop() : new List<Transform>();
+        kids.AddRange(go.transform.children);
+        foreach (var child in kids) DestroyGameObject(child.gameObject);
+        kids.Clear();
+        childLists.Push(kids);
+        var comps = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+        comps.AddRange(go.components);
+        foreach (var c in comps)
             if (c is not Transform) DestroyComponent(c);
+        comps.Clear();
+        componentLists.Push(comps);
         go.destroyed = true;
         go.transform.destroyed = true;
         go.transform.parentT?.children.Remove(go.transform);
@@ -264,8 +304,11 @@ public sealed class World
     void Compact()
     {
         needsCompaction = false;
+        destroyedSinceCompaction = 0;
         objects.RemoveAll(o => o.destroyed);
         behaviours.RemoveAll(b => b.destroyed);
+        updaters.RemoveAll(b => b.destroyed);
+        lateUpdaters.RemoveAll(b => b.destroyed);
         pendingStart.RemoveAll(b => b.destroyed);
         colliders.RemoveAll(c => c.destroyed);
         cameras.RemoveAll(c => c.destroyed);
@@ -280,8 +323,7 @@ public sealed class World
             if (scene is null ? go.scene != Scene.KeptAliveName : go.scene == scene)
                 DestroyGameObject(go);
         }
-        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-            if (delayedDestroys[i].obj.destroyed) delayedDestroys.RemoveAt(i);
+        delayedDestroys.RemoveAll(d => d.obj.destroyed);
         needsCompaction = true;
         Compact();
     }
@@ -305,7 +347,7 @@ public sealed class World
         return list;
     }
 
-    /// <summary>Every live object, in creation order (the renderer walks these).</summary>
+    /// <summary>Every object in creation order (the renderer walks these); objects destroyed lately may still be listed (they test false).</summary>
     public IReadOnlyList<GameObject> Objects => objects;
     public int BehaviourCount => behaviours.Count;
     public int RoutineCount => routines.Count;

@@ -33,6 +33,8 @@ public sealed class InputState
     readonly int[] upEvents = new int[Buttons];
     readonly bool[] downThisFrame = new bool[Buttons];
     readonly bool[] upThisFrame = new bool[Buttons];
+    // where each button last went down: a press and the motion after it can reach one frame together
+    readonly Vector2[] pressedAt = new Vector2[Buttons];
     readonly HashSet<KeyCode> keys = new();
     readonly HashSet<KeyCode> prevKeys = new();
     readonly HashSet<KeyCode> keyDownEvents = new();
@@ -46,6 +48,13 @@ public sealed class InputState
     Touch[] touchesThisFrame = Array.Empty<Touch>();
 
     public bool PointerPresent { get; set; } = true;
+    bool prevPresent, anyFrameSeen;
+
+    /// <summary>
+    /// The pointer moved, pressed, released, scrolled, came or went this frame (or this is the first
+    /// frame): what lay under it may be different, so it is worth casting again.
+    /// </summary>
+    public bool PointerChanged { get; private set; } = true;
 
     // --- fed by the host (or a test) -------------------------------------------------
     public void SetPointer(Vector2 position) => pointer = position;
@@ -55,7 +64,7 @@ public sealed class InputState
     {
         if (held[button] == down) return;
         held[button] = down;
-        if (down) downEvents[button]++; else upEvents[button]++;
+        if (down) { downEvents[button]++; pressedAt[button] = pointer; } else upEvents[button]++;
     }
 
     public void AddWheel(float notches) => wheelAcc += notches;
@@ -85,7 +94,11 @@ public sealed class InputState
         typed.Clear();
         wheelThisFrame = wheelAcc; wheelAcc = 0;
         pointerDelta = pointer - prevPointer;
-        touchesThisFrame = touches.ToArray();
+        touchesThisFrame = touches.Count == 0 ? Array.Empty<Touch>() : touches.ToArray();
+        bool buttons = false;
+        for (int i = 0; i < Buttons; i++) buttons |= downThisFrame[i] || upThisFrame[i];
+        PointerChanged = !anyFrameSeen || buttons || wheelThisFrame != 0 || pointerDelta != Vector2.Zero
+                         || PointerPresent != prevPresent || touchesThisFrame.Length > 0;
     }
 
     internal void EndFrame()
@@ -94,6 +107,8 @@ public sealed class InputState
         prevKeys.Clear();
         foreach (var k in keys) prevKeys.Add(k);
         prevPointer = pointer;
+        prevPresent = PointerPresent;
+        anyFrameSeen = true;
     }
 
     // --- read by the game ------------------------------------------------------------------
@@ -104,6 +119,8 @@ public sealed class InputState
     /// <summary>Held right now, so the UI can tell a release-then-press from a press-then-release within one frame.</summary>
     internal bool HeldNow(int b) => held[b];
     public bool GetMouseButtonDown(int b) => downThisFrame[b];
+    /// <summary>The pointer where button <paramref name="b"/> last went down.</summary>
+    public Vector2 GetPressPosition(int b) => pressedAt[b];
     public bool GetMouseButtonUp(int b) => upThisFrame[b];
     public bool GetKey(KeyCode k) => keys.Contains(k) || keyDownThisFrame.Contains(k);
     public bool GetKeyDown(KeyCode k) => keyDownThisFrame.Contains(k);

@@ -6,6 +6,9 @@ internal sealed class PointerDispatcher
     readonly World engine;
     GameObject? hovered;
     GameObject? pressed;
+    bool lastOverUi;
+    Camera? lastCam;
+    (System.Numerics.Matrix4x4, int, int, float) lastView;
 
     public PointerDispatcher(World engine) { this.engine = engine; }
 
@@ -14,8 +17,18 @@ internal sealed class PointerDispatcher
     public void Process(bool overUi)
     {
         var input = engine.Input;
+        var cam = Camera.main;
+        var view = cam is null ? default : (cam.transform.localToWorldMatrix, engine.ScreenWidth, engine.ScreenHeight,
+            cam.orthographic ? cam.orthographicSize : -cam.fieldOfView);
+        // a still pointer under a still camera hits what it hit last frame: no new ray
+        if (!input.PointerChanged && overUi == lastOverUi && ReferenceEquals(cam, lastCam) && view == lastView)
+        {
+            if (hovered is not null && (hovered.destroyed || !hovered.activeInHierarchy)) hovered = null;
+            else { HandleButtons(input); return; }
+        }
+        lastOverUi = overUi; lastCam = cam; lastView = view;
         GameObject? hit = null;
-        if (!overUi && input.PointerPresent && Camera.main is Camera cam)
+        if (!overUi && input.PointerPresent && cam is not null)
         {
             var ray = cam.ScreenPointToRay(input.mousePosition);
             if (Physics.Raycast(ray, out var h)) hit = h.collider.gameObject;
@@ -28,6 +41,11 @@ internal sealed class PointerDispatcher
             if (old is not null) Send(old, b => b.CallOnPointerExit());
             if (hit is not null) Send(hit, b => b.CallOnPointerEnter());
         }
+        HandleButtons(input);
+    }
+
+    void HandleButtons(InputState input)
+    {
         if (input.GetMouseButtonDown(0))
         {
             pressed = hovered;

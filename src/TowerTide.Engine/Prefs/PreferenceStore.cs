@@ -18,6 +18,45 @@ public interface IPreferenceStore
     /// <summary>Writes pending changes to lasting storage.</summary>
     void Save();
     IReadOnlyCollection<string> Keys { get; }
+
+    /// <summary>
+    /// Starts a change of several keys that is stored as one write: nothing is written until the
+    /// outermost batch commits, and a batch disposed without <see cref="PreferenceBatch.Commit"/> puts
+    /// every value back as it was. Batches nest; an inner one joins the outer.
+    /// </summary>
+    PreferenceBatch BeginBatch();
+}
+
+/// <summary>An open batch of preference changes; see <see cref="IPreferenceStore.BeginBatch"/>.</summary>
+public sealed class PreferenceBatch : IDisposable
+{
+    readonly MemoryPreferenceStore store;
+    readonly Dictionary<string, JsonNode?> before;
+    bool done;
+
+    internal PreferenceBatch(MemoryPreferenceStore store, Dictionary<string, JsonNode?> before)
+    {
+        this.store = store;
+        this.before = before;
+    }
+
+    /// <summary>Keeps the changes; the outermost commit writes them in one go.</summary>
+    public void Commit()
+    {
+        if (done) return;
+        done = true;
+        store.EndBatch(this, keep: true);
+    }
+
+    /// <summary>Without a commit, every value goes back to what it was when the batch began.</summary>
+    public void Dispose()
+    {
+        if (done) return;
+        done = true;
+        store.EndBatch(this, keep: false);
+    }
+
+    internal Dictionary<string, JsonNode?> Before => before;
 }
 
 /// <summary>The store in memory, for tests and headless runs. Values keep their kind like the file store.</summary>
@@ -51,13 +90,113 @@ public class MemoryPreferenceStore : IPreferenceStore
         return v.TryGetValue<string>(out var s) ? s : defaultValue;
     }
 
-    public virtual void SetInt(string key, int value) => values[key] = JsonValue.Create(value);
-    public virtual void SetFloat(string key, float value) => values[key] = JsonValue.Create((double)value);
-    public virtual void SetString(string key, string value) => values[key] = JsonValue.Create(value);
-    public virtual void DeleteKey(string key) => values.Remove(key);
-    public virtual void DeleteAll() => values.Clear();
-    public virtual void Save() { }
+    public void SetInt(string key, int value) { values[key] = JsonValue.Create(value); Changed(); }
+
+    /// <summary>A value that is not finite would make a file no JSON reader takes back; it is stored as 0 and logged.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Line($"preferences: \"{key}\" set to {value}, which cannot be stored; 0 is stored instead");
+            value = 0f;
+        }
+        values[key] = JsonValue.Create((double)value);
+        Changed();
+    }
+
+    /// <summary>A lone surrogate (half a character) would make the file unreadable; it is stored as U+FFFD.</summary>
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (HasLoneSurrogate(value))
+        {
+            Log.Line($"preferences: \"{key}\" holds half a character, stored as U+FFFD");
+            value = ReplaceLoneSurrogates(value);
+        }
+        values[key] = JsonValue.Create(value);
+        Changed();
+    }
+
+    public void DeleteKey(string key) { if (values.Remove(key)) Changed(); }
+    public void DeleteAll() { values.Clear(); Changed(); }
+
+    public void Save()
+    {
+        if (batchDepth > 0) { saveAsked = true; return; }
+        Write();
+    }
+
     public IReadOnlyCollection<string> Keys => values.Keys;
+
+    int batchDepth;
+    bool saveAsked, changedInBatch;
+
+    public PreferenceBatch BeginBatch()
+    {
+        batchDepth++;
+        return new PreferenceBatch(this, new Dictionary<string, JsonNode?>(values, StringComparer.Ordinal));
+    }
+
+    internal void EndBatch(PreferenceBatch batch, bool keep)
+    {
+        if (!keep)
+        {
+            values.Clear();
+            foreach (var (k, v) in batch.Before) values[k] = v;
+        }
+        batchDepth--;
+        if (batchDepth > 0) return;
+        bool save = saveAsked, changed = changedInBatch;
+        saveAsked = changedInBatch = false;
+        // a rolled-back outermost batch leaves the values as they were, and so as the last write left them
+        if (!keep) return;
+        if (save) Write();
+        else if (changed) OnChanged();
+    }
+
+    /// <summary>Makes the changes and commits them as one write (see <see cref="BeginBatch"/>).</summary>
+    public void Batch(Action changes)
+    {
+        using var batch = BeginBatch();
+        changes();
+        batch.Commit();
+    }
+
+    /// <summary>Whether a batch is open; changes then wait for its commit.</summary>
+    public bool InBatch => batchDepth > 0;
+
+    void Changed()
+    {
+        if (batchDepth > 0) { changedInBatch = true; return; }
+        OnChanged();
+    }
+
+    /// <summary>Called after each change made outside a batch, and once when a batch with changes commits.</summary>
+    protected virtual void OnChanged() { }
+
+    /// <summary>Writes the values to lasting storage; nothing for the store in memory.</summary>
+    protected virtual void Write() { }
+
+    static bool HasLoneSurrogate(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(s[i])) return true;
+        }
+        return false;
+    }
+
+    static string ReplaceLoneSurrogates(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { sb.Append(s[i]).Append(s[i + 1]); i++; continue; }
+            sb.Append(char.IsSurrogate(s[i]) ? '\uFFFD' : s[i]);
+        }
+        return sb.ToString();
+    }
 
     protected string ToJson()
     {
@@ -68,13 +207,18 @@ public class MemoryPreferenceStore : IPreferenceStore
 }
 
 /// <summary>
-/// The store as one JSON object in a file. Writes go to a temporary file that replaces the old one,
-/// so a crash never leaves half a file; a file that cannot be read is kept aside as
-/// prefs.json.corrupt-&lt;time&gt;, reported in the log, and a fresh store begins.
-/// Changes are written on <see cref="Save"/> and, to lose nothing on a crash, after every change.
+/// The store as one JSON object in a file. Writes go to a temporary file that replaces the old one and
+/// the folder is synced after the rename, so neither a crash nor a power cut leaves half a file or loses
+/// the last save. A file that cannot be read (broken, unreadable text, above <see cref="MaxFileBytes"/>)
+/// is kept aside as prefs.json.corrupt-&lt;time&gt;, reported in the log, and a fresh store begins; a key
+/// given twice keeps its last value and is logged. Changes are written on <see cref="Save"/> and, to
+/// lose nothing on a crash, after every change outside a batch.
 /// </summary>
 public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 {
+    /// <summary>No profile comes near this (a bought replay takes four bytes); a larger file is not a profile.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
     public readonly string FilePath;
     public bool AutoSave { get; set; } = true;
 
@@ -88,39 +232,75 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     {
         if (!File.Exists(FilePath)) return;
         string text;
-        try { text = File.ReadAllText(FilePath); }
+        try
+        {
+            long size = new FileInfo(FilePath).Length;
+            if (size > MaxFileBytes)
+            {
+                SetAside($"it is {size} bytes, above the limit of {MaxFileBytes}");
+                return;
+            }
+            text = File.ReadAllText(FilePath);
+        }
         catch (Exception e)
         {
             Log.Line($"preferences: cannot read {FilePath}: {e.Message}; starting with empty preferences");
             return;
         }
-        try
+        var duplicates = new List<string>();
+        var ignored = new List<string>();
+        if (!TryReadText(text, out var read, out var fault, duplicates, ignored, out var mended))
         {
-            var node = JsonNode.Parse(text);
-            if (node is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
-            foreach (var (k, v) in obj)
-            {
-                if (v is JsonValue) values[k] = v.DeepClone();
-                else Log.Line($"preferences: key \"{k}\" holds no plain value and is ignored");
-            }
+            SetAside(fault);
+            return;
         }
-        catch (Exception e)
-        {
-            var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
-            try { File.Move(FilePath, aside); }
-            catch (Exception moveError) { Log.Line($"preferences: could not set aside the unreadable file: {moveError.Message}"); }
-            Log.Line($"preferences: {FilePath} could not be read ({e.Message}); kept as {aside}; starting with empty preferences");
-            values.Clear();
-        }
+        if (mended != null) Log.Line($"preferences: {FilePath} holds half a character in a text ({mended}); it is read as U+FFFD and the rest is kept");
+        if (duplicates.Count > 0)
+            Log.Line($"preferences: {FilePath} names {string.Join(", ", duplicates.Distinct().Select(d => "\"" + OutsideJson.Clip(d) + "\""))} more than once; the last value of each is kept");
+        foreach (var k in ignored) Log.Line($"preferences: key \"{OutsideJson.Clip(k)}\" holds no plain value and is ignored");
+        foreach (var (k, v) in read) values[k] = v;
     }
 
-    public override void SetInt(string key, int value) { base.SetInt(key, value); Changed(); }
-    public override void SetFloat(string key, float value) { base.SetFloat(key, value); Changed(); }
-    public override void SetString(string key, string value) { base.SetString(key, value); Changed(); }
-    public override void DeleteKey(string key) { base.DeleteKey(key); Changed(); }
-    public override void DeleteAll() { base.DeleteAll(); Changed(); }
+    /// <summary>
+    /// The values of a preference file's text: one JSON object of plain values. A key given twice keeps its
+    /// last value (named in <paramref name="duplicates"/>); a key holding a list or object is left out (named
+    /// in <paramref name="ignored"/>). Half a character escaped in a text (<c>\ud800</c>) reads as U+FFFD
+    /// rather than costing the whole profile; <paramref name="mended"/> then says what was wrong. False with
+    /// the reason when the text is no such object.
+    /// </summary>
+    public static bool TryReadText(string text, out Dictionary<string, JsonNode?> read, out string fault,
+        List<string>? duplicates, List<string>? ignored, out string? mended)
+    {
+        read = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        mended = null;
+        var rules = new JsonReadRules { Duplicates = DuplicateKeys.KeepLast };
+        if (!OutsideJson.TryParseObject(text, out var obj, out fault, rules, duplicates))
+        {
+            var repaired = OutsideJson.ReplaceLoneSurrogateEscapes(text);
+            duplicates?.Clear();
+            if (repaired is null || !OutsideJson.TryParseObject(repaired, out obj, out _, rules, duplicates)) return false;
+            mended = fault;
+            fault = "";
+        }
+        foreach (var (k, v) in obj!)
+        {
+            if (v is JsonValue) read[k] = v.DeepClone();
+            else ignored?.Add(k);
+        }
+        return true;
+    }
 
-    void Changed() { if (AutoSave) Save(); }
+    void SetAside(string fault)
+    {
+        var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
+        string kept = aside;
+        try { File.Move(FilePath, aside); }
+        catch (Exception moveError) { kept = $"where it was (it could not be set aside: {moveError.Message})"; }
+        Log.Line($"preferences: {FilePath} could not be read ({fault}); kept as {kept}; starting with empty preferences");
+        values.Clear();
+    }
+
+    protected override void OnChanged() { if (AutoSave) Write(); }
 
     /// <summary>Test hook: runs between writing the temporary file and replacing the old one.</summary>
     internal Action? beforeReplace;
@@ -128,12 +308,13 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     bool writeFailing;
 
     /// <summary>Writes the file; a failure is logged (once until a write succeeds again) and the values stay in memory.</summary>
-    public override void Save()
+    protected override void Write()
     {
         var tmp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            string folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            Directory.CreateDirectory(folder);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var w = new StreamWriter(fs))
             {
@@ -143,6 +324,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             }
             beforeReplace?.Invoke();
             File.Move(tmp, FilePath, overwrite: true);
+            FolderSync.Sync(folder, FilePath);
             if (writeFailing) Log.Line($"preferences: {FilePath} written again");
             writeFailing = false;
         }
@@ -153,6 +335,51 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             writeFailing = true;
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
             if (e is ThreadInterruptedException) throw;
+        }
+    }
+}
+
+/// <summary>
+/// Makes a rename inside a folder lasting: the folder's own entry list is flushed to the disk. Without
+/// it a power cut after the rename can bring back the old file. Windows journals the rename itself.
+/// </summary>
+static class FolderSync
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, EntryPoint = "open")]
+    static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, EntryPoint = "fsync")]
+    static extern int FSync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, EntryPoint = "close")]
+    static extern int Close(int fd);
+
+    static bool unavailable, failing;
+
+    public static void Sync(string folder, string file)
+    {
+        if (unavailable || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return;
+        try
+        {
+            int fd = Open(folder, 0); // read-only opens a folder on every Unix
+            if (fd < 0) throw new IOException($"cannot open the folder (error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+            try
+            {
+                if (FSync(fd) != 0) throw new IOException($"fsync failed (error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+            }
+            finally { Close(fd); }
+            failing = false;
+        }
+        catch (IOException e)
+        {
+            // the file is written; only its survival of a power cut is in doubt
+            if (!failing) Log.Line($"preferences: {file} is written but its folder could not be synced: {e.Message}");
+            failing = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            Log.Line("preferences: the folder cannot be synced on this system (" + e.Message + "); renames rely on the file system alone");
         }
     }
 }
@@ -171,4 +398,13 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+    public static PreferenceBatch BeginBatch() => S.BeginBatch();
+
+    /// <summary>Runs <paramref name="change"/> as one batch: every key it sets is written in one go, or none when it throws.</summary>
+    public static void Batch(Action change)
+    {
+        using var batch = S.BeginBatch();
+        change();
+        batch.Commit();
+    }
 }

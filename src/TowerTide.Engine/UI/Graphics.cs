@@ -54,6 +54,8 @@ public sealed class Text : Graphic, ILayoutElement
     string? cText; float cFontPx = -1, cWidth = -1; bool cWrap;
     readonly List<string> cLines = new();
     float cWidest;
+    // the cached lines as one text for the draw list, made once per break, not once per frame
+    string? cJoined;
 
     // unwrapped width cache
     string? pText; float pFontPx = -1, pWidest;
@@ -72,6 +74,7 @@ public sealed class Text : Graphic, ILayoutElement
         {
             TextLayout.Break(Fonts, textV, fontPx, widthPx, wrap, cLines, out cWidest);
             cText = textV; cFontPx = fontPx; cWidth = widthPx; cWrap = wrap;
+            cJoined = null;
         }
         widest = cWidest;
         return cLines;
@@ -79,13 +82,21 @@ public sealed class Text : Graphic, ILayoutElement
 
     float BlockHeightPx(int lineCount, float fontPx) => lineCount * Fonts.LineHeight(fontPx) * lineSpacing;
 
+    /// <summary>
+    /// The smallest letter size in window pixels: where a small window would shrink a text below it, the
+    /// text keeps this size and its layout (wrapping, preferred sizes) follows, so panels reflow.
+    /// </summary>
+    public static float MinPixels = 12f;
+
+    static float Px(float size, float scale) => MathF.Max(size * scale, MinPixels);
+
     /// <summary>Width of the longest line without wrapping, in reference units.</summary>
     public float preferredWidth
     {
         get
         {
             float s = Scale;
-            float fontPx = fontSize * s;
+            float fontPx = Px(fontSize, s);
             if (pText != textV || pFontPx != fontPx)
             {
                 TextLayout.Break(Fonts, textV, fontPx, float.PositiveInfinity, false, pLines, out pWidest);
@@ -101,7 +112,7 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             float s = Scale;
-            float fontPx = fontSize * s;
+            float fontPx = Px(fontSize, s);
             var lines = Lines(fontPx, rectTransform.rect.width * s, out _);
             return BlockHeightPx(lines.Count, fontPx) / s;
         }
@@ -122,7 +133,7 @@ public sealed class Text : Graphic, ILayoutElement
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            float fontPx = mid * s;
+            float fontPx = Px(mid, s);
             TextLayout.Break(Fonts, textV, fontPx, r.width * s, wrap, tmp, out var widest);
             bool fits = BlockHeightPx(tmp.Count, fontPx) <= r.height * s + 0.5f && (wrap || widest <= r.width * s + 0.5f);
             if (fits) { best = mid; lo = mid + 1; } else hi = mid - 1;
@@ -137,7 +148,7 @@ public sealed class Text : Graphic, ILayoutElement
     public IReadOnlyList<string> GetLines()
     {
         float s = Scale;
-        return Lines(UsedFontSize() * s, rectTransform.rect.width * s, out _).ToArray();
+        return Lines(Px(UsedFontSize(), s), rectTransform.rect.width * s, out _).ToArray();
     }
 
     internal void UpdateLayoutSize() => UsedFontSize();
@@ -148,8 +159,9 @@ public sealed class Text : Graphic, ILayoutElement
         var c = DrawColor(groupAlpha);
         if (c.a <= 0) return;
         // lines break in unscaled pixels (as measured for layout); a scaled element draws them larger
-        float fontPx = UsedFontSize() * scale;
-        var lines = Lines(fontPx, frame.local.width * scale, out _);
+        float fontPx = Px(UsedFontSize(), scale);
+        Lines(fontPx, frame.local.width * scale, out _);
+        cJoined ??= string.Join('\n', cLines);
         fontPx *= MathF.Abs(frame.scale.Y);
         var oc = outline ? outlineColor : Color.clear;
         oc.a *= groupAlpha * fadeAlpha;
@@ -158,7 +170,7 @@ public sealed class Text : Graphic, ILayoutElement
             kind = UiDrawKind.Text,
             rect = px,
             color = c,
-            text = string.Join('\n', lines),
+            text = cJoined,
             fontSize = fontPx,
             alignment = alignment,
             wrap = wrap,

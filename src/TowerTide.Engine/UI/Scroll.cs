@@ -360,6 +360,21 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         SetContentAnchoredPosition(position);
     }
 
+    /// <summary>Moves the content by <paramref name="delta"/> reference units (arrow keys), never past its ends.</summary>
+    public void ScrollBy(Vector2 delta)
+    {
+        if (!IsActive() || content is null) return;
+        if (!horizontal) delta.X = 0;
+        if (!vertical) delta.Y = 0;
+        if (delta == Vector2.Zero) return;
+        UpdateBounds();
+        var position = content.anchoredPosition + delta;
+        // keys have no spring to pull back: stop at the ends
+        position += CalculateOffset(position - content.anchoredPosition);
+        SetContentAnchoredPosition(position);
+        velocity = Vector2.Zero;
+    }
+
     /// <summary>The per-frame step, run after layout: spring back, glide, and report movement.</summary>
     internal void Tick(float dt)
     {

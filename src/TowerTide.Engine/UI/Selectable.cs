@@ -11,7 +11,8 @@ public struct ColorBlock
     public static ColorBlock defaultColorBlock => new()
     {
         normalColor = Color.white,
-        highlightedColor = new Color(0.96f, 0.96f, 0.96f),
+        // brighter under the pointer: the renderer clamps each channel at full
+        highlightedColor = new Color(1.22f, 1.22f, 1.22f),
         pressedColor = new Color(0.78f, 0.78f, 0.78f),
         selectedColor = new Color(0.96f, 0.96f, 0.96f),
         disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
@@ -60,8 +61,10 @@ public abstract class Selectable : UIBehaviour,
         for (var t = transform; t is not null; t = t.parent)
         {
             bool stop = false;
-            foreach (var c in t.gameObject.Components)
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is not CanvasGroup g || g.destroyed || !g.enabled) continue;
                 if (!g.interactable) return false;
                 if (g.ignoreParentGroups) stop = true;

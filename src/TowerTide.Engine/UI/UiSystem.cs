@@ -22,12 +22,15 @@ public sealed partial class UiSystem
     readonly List<Canvas> canvases = new();
     readonly List<ScrollRect> scrollRects = new();
     readonly List<Canvas> roots = new();
+    readonly List<Canvas> traverseRoots = new();
+    readonly List<ScrollRect> tickScrolls = new();
     readonly List<(GameObject go, RectF rect)> hits = new();
     readonly HashSet<GameObject> scrollViewports = new();
     readonly PointerEventData ped = new();
     readonly BaseEventData selectData = new();
     List<GameObject> hoverChain = new(), nextChain = new();
     bool pressing, pressOverUi, dragging, selecting;
+    float lastW, lastH;
     GameObject? pressObj, dragObj, selected, hovered;
 
     // the last press and click, for tests that drive the UI by name
@@ -100,6 +103,12 @@ public sealed partial class UiSystem
     public bool ProcessPointer()
     {
         var input = engine.Input;
+        // a still pointer over a UI that is still there finds what it found last frame; the layout
+        // of the end of the last frame still holds, so neither is done again
+        bool hoverGone = hovered is not null && (hovered.destroyed || !hovered.activeInHierarchy);
+        if (!input.PointerChanged && !pressing && !hoverGone && W == lastW && H == lastH && !KeysWanted(input))
+            return IsPointerOverUI;
+        lastW = W; lastH = H;
         RebuildLayouts();
         CollectHits();
         var pos = input.mousePosition;
@@ -118,7 +127,8 @@ public sealed partial class UiSystem
 
         bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0), heldNow = input.HeldNow(0);
         if (up && pressing) Release(hit);                 // the press of an earlier frame ends first
-        if (down) Press(hit);
+        // the press is tested where it happened, which may be behind the pointer by this frame's motion
+        if (down) Press(input.PointerPresent ? TopHit(input.GetPressPosition(0)) : null);
         if (pressing) DragMove();
         if (pressing && up && down && !heldNow) Release(hit); // pressed and released within this frame
 
@@ -127,6 +137,7 @@ public sealed partial class UiSystem
             var target = ExecuteEvents.GetEventHandler<IScrollHandler>(hit);
             ExecuteEvents.Execute<IScrollHandler>(target, h => h.OnScroll(ped));
         }
+        ProcessKeys();
         return IsPointerOverUI || (pressing && pressOverUi);
     }
 
@@ -261,7 +272,10 @@ public sealed partial class UiSystem
         RebuildLayouts();
         float dt = engine.Time.deltaTime;
         scrollRects.RemoveAll(s => s.destroyed);
-        foreach (var s in scrollRects.ToArray())
+        // a copy: a tick may make or end scroll views
+        tickScrolls.Clear();
+        tickScrolls.AddRange(scrollRects);
+        foreach (var s in tickScrolls)
         {
             if (!s.isActiveAndEnabled) continue;
             try { s.Tick(dt); }
@@ -347,6 +361,7 @@ public sealed partial class UiSystem
     void CollectHits()
     {
         hits.Clear();
+        shortcuts.Clear();
         Traverse(null);
     }
 
@@ -366,7 +381,11 @@ public sealed partial class UiSystem
         foreach (var sr in scrollRects)
             if (!sr.destroyed && sr.isActiveAndEnabled) scrollViewports.Add(sr.viewRect.gameObject);
         var cs = canvasSize;
-        foreach (var c in RootCanvases().ToArray())
+        // a copy: drawing may show or hide canvases
+        var rootsNow = traverseRoots;
+        rootsNow.Clear();
+        rootsNow.AddRange(RootCanvases());
+        foreach (var c in rootsNow)
             Visit(c.gameObject, UiFrame.Root(cs, c.rectTransform.pivot), screen, 1f, true, draw, s);
     }
 
@@ -390,6 +409,9 @@ public sealed partial class UiSystem
                     break;
                 case RectMask2D m when m.enabled:
                     mask = true;
+                    break;
+                case KeyShortcut k when draw is null && blocks:
+                    NoteShortcut(k);
                     break;
             }
         }

@@ -39,7 +39,9 @@ public sealed class ParticleSystem : Behaviour
     public bool destroyWhenDone;
     public int maxParticles = 500;
 
-    readonly List<Particle> particles = new();
+    // a small room from the start: most systems never need more
+    readonly List<Particle> particles = new(32);
+    bool sized;
     bool playing;
     float elapsed, emitAcc;
 
@@ -65,6 +67,12 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(int count)
     {
         var rnd = World.Current.Random;
+        // sized once for what the system holds at its busiest, instead of growing over its first second
+        if (!sized)
+        {
+            sized = true;
+            particles.EnsureCapacity(Math.Clamp(count + (int)MathF.Ceiling(MathF.Max(0, rate) * MathF.Max(0, lifetimeMax)) + 1, 1, Math.Max(1, maxParticles)));
+        }
         var origin = transform.position;
         var dir = direction.LengthSquared() > 0 ? Vector3.Normalize(Vector3.TransformNormal(direction, transform.localToWorldMatrix)) : Vector3.UnitY;
         for (int i = 0; i < count && particles.Count < maxParticles; i++)

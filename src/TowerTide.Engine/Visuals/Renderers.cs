@@ -114,6 +114,28 @@ public sealed class TextMesh : Component
     public TextAnchor anchor = TextAnchor.MiddleCenter;
     public bool outline = true;
     public Color outlineColor = new(0, 0, 0, 0.75f);
+
+    /// <summary>The smallest letter size, in window pixels, a label is drawn at: a small window keeps it readable.</summary>
+    public static float MinPixels = 14f;
+
+    /// <summary>
+    /// The height of one line in world units as drawn through <paramref name="cam"/>: its own size, or
+    /// more where that would be smaller than <see cref="MinPixels"/> on screen.
+    /// </summary>
+    public float ShownSize(Camera cam)
+    {
+        float h = Math.Max(1, World.Current.ScreenHeight);
+        float unitsPerPixel;
+        if (cam.orthographic) unitsPerPixel = 2 * cam.orthographicSize / h;
+        else
+        {
+            float depth = Vector3.Dot(transform.position - cam.transform.position, cam.transform.forward);
+            if (depth <= 0) return characterSize;
+            unitsPerPixel = 2 * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) / h;
+        }
+        // a line is about 1.3 letter sizes high
+        return MathF.Max(characterSize, MinPixels * 1.3f * unitsPerPixel);
+    }
 }
 
 public enum LineTextureMode { Stretch, Tile }
@@ -166,10 +188,15 @@ public sealed class TrailRenderer : Behaviour
     public Color startColor = Color.white, endColor = new(1, 1, 1, 0);
     public float minVertexDistance = 0.02f;
     public bool emitting = true;
-    readonly List<(Vector3 p, float t)> points = new();
+    // room for a few tenths of a second of points from the start, not grown over the first frames
+    readonly List<(Vector3 p, float t)> points = new(32);
     float clock;
 
     public IReadOnlyList<(Vector3 position, float age)> Points => points.Select(p => (p.p, clock - p.t)).ToList();
+
+    /// <summary>The points without a copy (the renderer reads them every frame), oldest first.</summary>
+    public int PointCount => points.Count;
+    public (Vector3 position, float age) PointAt(int i) => (points[i].p, clock - points[i].t);
 
     public void Clear() => points.Clear();
 
@@ -179,7 +206,10 @@ public sealed class TrailRenderer : Behaviour
         var pos = transform.position;
         if (emitting && (points.Count == 0 || Vector3.Distance(points[^1].p, pos) >= minVertexDistance))
             points.Add((pos, clock));
-        points.RemoveAll(p => clock - p.t > time);
+        // points are in the order they were made: the old ones lead
+        int old = 0;
+        while (old < points.Count && clock - points[old].t > time) old++;
+        if (old > 0) points.RemoveRange(0, old);
     }
 }
 

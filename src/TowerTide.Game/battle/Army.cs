@@ -16,6 +16,8 @@ public class Army : Behaviour
     public float distance = 2f;
     public MaterialIndex[] materialIndexs = Array.Empty<MaterialIndex>();
     public TextMesh popText = null!;
+    /// <summary>The team's shape beside the count (colour-blind look).</summary>
+    public TeamBadge? teamBadge;
     public Animator animator = null!;
     Vector3 modelPos;
     bool modelStopped;
@@ -25,6 +27,8 @@ public class Army : Behaviour
     public Transform body = null!;
 
     bool dead;
+    /// <summary>Where the last count found this army in the census list; it can only have moved down since.</summary>
+    internal int censusIndex = -1;
 
     public City fromCity { get => fromCityStore; private set => fromCityStore = value; }
     public City toCity { get => toCityStore; private set => toCityStore = value; }
@@ -62,11 +66,52 @@ public class Army : Behaviour
         dir.Y = 0;
         if (dir.LengthSquared() > 1e-12f) transform.rotation = MathX.LookRotation(dir);
         if (popText && Camera.main is Camera cam) popText.transform.rotation = cam.transform.rotation;
+        if (popText) labelHeight = popText.transform.localPosition.Y;
         if (hitTrail) hitTrail!.enabled = false;
         BattleData.sound?.playSoldier(population);
     }
 
-    protected override void Update() => OnUpdate();
+    protected override void Update()
+    {
+        OnUpdate();
+        KeepLabelClear();
+    }
+
+    /// <summary>
+    /// Where the army's count would run into a city's count on screen ("20" beside "20" reads "2020"),
+    /// it moves up on screen until the two stand one above the other.
+    /// </summary>
+    void KeepLabelClear()
+    {
+        if (dead || !popText || !gm || Camera.main is not Camera cam) return;
+        var up = cam.transform.up;
+        var right = cam.transform.right;
+        var label = popText.transform;
+        var home = transform.position + new Vector3(0, labelHeight, 0);
+        float size = popText.ShownSize(cam);
+        float lift = 0;
+        var cities = gm.statistics.allCities;
+        for (int i = 0; i < cities.Count; i++)
+        {
+            var other = cities[i].popText;
+            if (!other) continue;
+            var rel = home - other.transform.position;
+            float sx = Vector3.Dot(rel, right), sy = Vector3.Dot(rel, up);
+            // half the two labels' widths side by side (a digit is about 0.6 of a line), plus a gap
+            float otherSize = other.ShownSize(cam);
+            // a team's shape stands left of each count while the colour-blind look is on
+            int badges = TeamLook.Safe ? 2 : 0;
+            float clearX = 0.3f * (size * (popText.text.Length + badges) + otherSize * (other.text.Length + badges)) + 0.3f * size;
+            float clearY = 0.55f * (size + otherSize);
+            if (MathF.Abs(sx) >= clearX || MathF.Abs(sy) >= clearY) continue;
+            lift = MathF.Max(lift, clearY - sy);
+        }
+        var at = home + up * lift;
+        if (label.position != at) label.position = at;
+    }
+
+    /// <summary>The count's height above the army, set when the army is set up.</summary>
+    float labelHeight = 4.4f;
 
     public virtual void OnUpdate()
     {
@@ -119,7 +164,7 @@ public class Army : Behaviour
     {
         if (dead) return;
         dead = true;
-        if (gm) gm.statistics.allArmies.Remove(this);
+        if (gm) gm.statistics.RemoveArmy(this);
         if (!isWin && animator)
         {
             var figure = animator.transform;
@@ -162,6 +207,9 @@ public class Army : Behaviour
     {
         var c = Setting.Color(team);
         foreach (var m in materialIndexs) m.setColor(c);
+        // a tinted count tells an army from the white count of a city
+        if (popText) popText.color = Color.Lerp(c, Color.white, 0.4f);
+        if (teamBadge) teamBadge!.Show(team);
     }
 
     public virtual Vector2 GetPostion() =>

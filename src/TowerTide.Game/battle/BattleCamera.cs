@@ -15,6 +15,9 @@ public class BattleCamera : Behaviour
     public float margin = 0.07f;
     /// <summary>Share of the window height kept clear at the top for the battle's bars and clock.</summary>
     public float topBand = 0.1f;
+    /// <summary>Share of the window height kept clear at the bottom (a lesson's text box); none by default.</summary>
+    public float bottomBand;
+    float fittedBottom;
     /// <summary>Model height included in the framing (castle tops and labels), in world units at scale 1.</summary>
     public float modelHeight = 3f;
     /// <summary>Half-size of the smallest view, in world units, so that a map of one city is not a close-up.</summary>
@@ -41,13 +44,14 @@ public class BattleCamera : Behaviour
     {
         var gm = GameManager.inst;
         int cities = gm && gm.statistics ? gm.statistics.allCities.Count : 0;
-        if (Screen.width != fittedW || Screen.height != fittedH || cities != fittedCities) Fit();
+        if (Screen.width != fittedW || Screen.height != fittedH || cities != fittedCities || bottomBand != fittedBottom) Fit();
     }
 
     public void Fit()
     {
         fittedW = Screen.width;
         fittedH = Screen.height;
+        fittedBottom = bottomBand;
         var gm = GameManager.inst;
         fittedCities = gm && gm.statistics ? gm.statistics.allCities.Count : 0;
         var points = new List<Vector3>();
@@ -74,10 +78,10 @@ public class BattleCamera : Behaviour
         CameraManager.Frame(cam, columns, radius);
         float half = MathF.Max(cam.orthographicSize * (1f + 2f * margin), minHalfHeight);
         // keep the top band free: the view grows and moves up by the band
-        float band = Math.Clamp(topBand, 0f, 0.5f);
-        half /= 1f - band;
+        float band = Math.Clamp(topBand, 0f, 0.5f), low = Math.Clamp(bottomBand, 0f, 0.4f);
+        half /= 1f - band - low;
         var t = cam.transform;
-        var centre = t.position + t.up * (half * band);
+        var centre = t.position + t.up * (half * (band - low));
         cam.orthographicSize = half;
         // from far enough back that nothing is clipped, whatever the map's size
         float depth = 0;

@@ -15,6 +15,8 @@ public class City : Behaviour
     public Team team;
     public int id;
     public TextMesh popText = null!;
+    /// <summary>The team's shape beside the count (colour-blind look).</summary>
+    public TeamBadge? teamBadge;
     public LineRenderer lineRender = null!;
     public BoxCollider boxCollider = null!;
     public SkinObject? skinObject;
@@ -78,25 +80,32 @@ public class City : Behaviour
         isPlayingNow ??= () => gm.isPlaying;
         isOwned ??= () => !IsNeutral();
         topChanged ??= () => population != topPop;
+        // the waits are kept: a city grows every second of the battle
+        var waitPlaying = new WaitUntil(isPlayingNow);
+        var waitOwned = new WaitUntil(isOwned);
+        var waitTopChanged = new WaitUntil(topChanged);
+        var growWait = new WaitForSeconds(0);
         while (true)
         {
             if (isDummy) yield break;
-            yield return new WaitUntil(isPlayingNow);
-            yield return new WaitUntil(isOwned);
+            yield return waitPlaying;
+            yield return waitOwned;
             if (population < topPop)
             {
                 if (isGrowable) SetPopulation(population + 1);
-                yield return new WaitForSeconds((1f - 0.15f * (int)type) / gm.gameSpeed);
+                growWait.seconds = (1f - 0.15f * (int)type) / gm.gameSpeed;
+                yield return growWait;
             }
             else if (population == topPop)
             {
                 gm.aiManager.OnFull(this);
-                yield return new WaitUntil(topChanged);
+                yield return waitTopChanged;
             }
             else
             {
                 SetPopulation(population - 1);
-                yield return new WaitForSeconds(0.1f / gm.gameSpeed);
+                growWait.seconds = 0.1f / gm.gameSpeed;
+                yield return growWait;
                 gm.aiManager.OnOverload(this);
             }
         }
@@ -144,6 +153,7 @@ public class City : Behaviour
         }
         // a new model starts bare: give it the flag and fire of the current garrison at once
         ShowPopulation();
+        if (teamBadge) teamBadge!.Show(team);
     }
 
     public void SetXY(int x, int y)

@@ -64,7 +64,17 @@ public class GameManager : Behaviour
     IEnumerator PlayNextFrame()
     {
         yield return null;
-        SetIsPlaying(true);
+        if (!halted) SetIsPlaying(true);
+    }
+
+    /// <summary>Set when the battle can no longer go on (the other player left): nothing sets it playing again.</summary>
+    public bool halted { get; private set; }
+
+    /// <summary>Stops the battle for good, also when its first playing frame is still to come.</summary>
+    public void Halt()
+    {
+        halted = true;
+        SetIsPlaying(false);
     }
 
     protected static Setting setting => BattleData.setting;
@@ -155,7 +165,10 @@ public class GameManager : Behaviour
     }
 
     /// <summary>Why these cities cannot make a battle, or null when they can.</summary>
-    public static string? CheckMap(List<CityInfo> cities)
+    public static string? CheckMap(List<CityInfo> cities) => CheckMap(cities, setting);
+
+    /// <summary>Why these cities cannot make a battle under <paramref name="setting"/>, or null when they can.</summary>
+    public static string? CheckMap(List<CityInfo> cities, Setting setting)
     {
         if (cities.Count == 0) return "This map has no cities.";
         int types = Enum.GetValues<CityType>().Length, teams = Math.Min(setting.colorList.Length, Enum.GetValues<Team>().Length);
@@ -329,6 +342,7 @@ public class GameManager : Behaviour
 
     public virtual void Continue()
     {
+        if (halted) return;
         SetIsPlaying(true);
         if (panelStop) panelStop!.SetActive(false);
     }

@@ -34,11 +34,11 @@ public partial class OverManager
                 reward = IsOwn(map.record2, map.playerID2, ownPlayerId) ? 0 : rewards.second;
                 break;
             case 3:
-                text = VeskText.Translate("3nd place!") + (map.record3 != 0 ? BeatSuffix(map.playerName3, map.record3, t) : "");
+                text = VeskText.Translate("3rd place!") + (map.record3 != 0 ? BeatSuffix(map.playerName3, map.record3, t) : "");
                 reward = IsOwn(map.record3, map.playerID3, ownPlayerId) ? 0 : rewards.third;
                 break;
             default:
-                text = VeskText.Translate("You are " + Seconds(t - map.record3) + "s behind 3nd place");
+                text = string.Format(CultureInfo.InvariantCulture, VeskText.Translate("You are {0}s behind 3rd place"), Seconds(t - map.record3));
                 reward = rewards.win;
                 break;
         }

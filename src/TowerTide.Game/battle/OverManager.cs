@@ -30,6 +30,15 @@ public partial class OverManager : Behaviour
     public Text? btnAdsText;
     public Text? rewardText;
     public GameObject? celebrateEffect;
+    /// <summary>The paper rain over the panel on a win.</summary>
+    public GameObject? confetti;
+    /// <summary>The battle's time on a win ("Time 1:23").</summary>
+    public Text? timeText;
+    /// <summary>The campaign stars the level holds after a win: lit or empty.</summary>
+    public Image[] stars = Array.Empty<Image>();
+    public GameObject? starsRow;
+    /// <summary>Coins this panel has paid, shown as "+N" with a coin.</summary>
+    int coinsShown;
     public bool isWin;
     public VeskTracker? veskTracker;
 
@@ -55,6 +64,9 @@ public partial class OverManager : Behaviour
     protected override void Start()
     {
         if (rewardText) rewardText!.gameObject.SetActive(false);
+        FrontKit.Show(timeText, false);
+        FrontKit.Show(starsRow, false);
+        FrontKit.Show(confetti, false);
         if (btnNextLevel) btnNextLevel!.gameObject.SetActive(false);
         if (btnUpload) btnUpload!.gameObject.SetActive(false);
         if (overPanelGo) overPanelGo!.SetActive(false);
@@ -117,6 +129,7 @@ public partial class OverManager : Behaviour
             case GameMode.Campaign:
                 Show(btnNextLevel, isWin);
                 data.SetLevelStage(isWin);
+                if (isWin) ShowStars(SmallCamp.StarsOf(data.GetLevelStage(data.GetCurrentMapInfo()?.id ?? -1)));
                 break;
             case GameMode.MakeMap:
                 Show(btnUpload, isWin);
@@ -135,6 +148,12 @@ public partial class OverManager : Behaviour
         }
 
         if (isWin) data.soundEffect?.playCelebrate();
+        if (isWin && timeText)
+        {
+            timeText!.text = VeskText.Translate("Time") + " " + Recorder.toTime(GameManager.inst.recorder?.timer ?? 0);
+            timeText.gameObject.SetActive(true);
+        }
+        FrontKit.Show(confetti, isWin);
 
         overText?.SetText(isWin ? "You Win!" : "You Lose!");
         if (overPanelGo) overPanelGo!.SetActive(true);
@@ -166,12 +185,8 @@ public partial class OverManager : Behaviour
             Log.Line("start uploading");
         }
         rankText?.SetText(result.rankText);
-        if (rewardText)
-        {
-            rewardText!.gameObject.SetActive(true);
-            rewardText.text = "+" + result.reward.ToString(CultureInfo.InvariantCulture);
-        }
         server?.AddMoney(result.reward);
+        ShowCoins(result.reward);
     }
 
     /// <summary>The next campaign level; after the last one, the campaign's closing panel.</summary>
@@ -211,15 +226,52 @@ public partial class OverManager : Behaviour
         data.veskServer.UploadMap(map, afterUpload);
     }
 
+    /// <summary>
+    /// A failed upload says why and offers the upload again (the map stays in the game state); a
+    /// successful one names the new map and then leaves for the uploaded maps.
+    /// </summary>
     public void afterUpload(string result, bool isError)
     {
+        if (!IsAlive) return;
         if (isError)
         {
-            if (uploadText) uploadText!.text = result;
+            if (uploadText) uploadText!.text = VeskText.Translate("Upload failed: ") + result;
+            if (btnUpload)
+            {
+                btnUpload!.interactable = true;
+                if (btnUpload.GetComponentInChildren<VeskText>(true) is { } caption) caption.SetText("Retry Upload");
+            }
             return;
         }
         overText?.SetText("complete!");
-        SceneManager.LoadScene("Challenge");
+        if (btnUpload && btnUpload!.GetComponentInChildren<VeskText>(true) is { } done) done.SetText("Upload");
+        if (uploadText && UploadedMapId(result) is int id)
+            uploadText!.text = VeskText.Translate("Uploaded as map #") + id.ToString(CultureInfo.InvariantCulture);
+        StartRoutine(LeaveAfterUpload());
+    }
+
+    /// <summary>Seconds the success stays on the panel before the uploaded maps open.</summary>
+    public float uploadedPause = 1.5f;
+
+    IEnumerator LeaveAfterUpload()
+    {
+        yield return new WaitForSeconds(uploadedPause);
+        BattleLauncher.LeaveTo("Challenge");
+    }
+
+    /// <summary>The id of the newest map with the current map's cities in an upload reply.</summary>
+    static int? UploadedMapId(string reply)
+    {
+        var map = data.GetCurrentMapInfo();
+        if (map is null) return null;
+        MapInfoList list;
+        try { list = VeskHtml.GetT<MapInfoList>(true, reply); }
+        catch (System.Text.Json.JsonException) { return null; }
+        string code = map.GetMapCode();
+        int? best = null;
+        foreach (var m in list.list)
+            if (m is not null && m.GetMapCode() == code && (best is null || m.id > best)) best = m.id;
+        return best;
     }
 
     public void OnBtnAds() => StartRoutine(ShowRewardedVideo());
@@ -244,6 +296,8 @@ public partial class OverManager : Behaviour
                 Log.Line("Video completed - Offer a reward to the player");
                 Show(btnAds, false);
                 data.veskServer?.AddMoney(setting.freeCoinNumber);
+                // the player sees the coins arrive
+                ShowCoins(setting.freeCoinNumber);
                 VeskServer.OnShownAds("GameOver");
                 break;
             case ShowResult.Failed:
@@ -257,6 +311,22 @@ public partial class OverManager : Behaviour
     {
         PlayClick();
         SceneManager.LoadScene("game3D");
+    }
+
+    /// <summary>Adds to the coins shown as paid by this panel.</summary>
+    void ShowCoins(int amount)
+    {
+        coinsShown += amount;
+        if (!rewardText) return;
+        rewardText!.gameObject.SetActive(true);
+        rewardText.text = "+" + coinsShown.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void ShowStars(int earned)
+    {
+        if (stars.Length == 0) return;
+        for (int i = 0; i < stars.Length; i++) stars[i].sprite = i < earned ? Icons.Star : Icons.StarEmpty;
+        FrontKit.Show(starsRow, true);
     }
 
     static void Show(Button? b, bool on)

@@ -25,35 +25,38 @@ public class Statistics : Behaviour
     public void Reflash()
     {
         int n = BattleData.setting.colorList.Length;
-        // fresh lists every count: an opponent may still hold the previous ones
-        var lists = new CityArmyList[n];
-        var pops = new int[n];
-        var states = new PlayerState[n];
-        for (int i = 0; i < n; i++)
+        // the lists and arrays are refilled in place every count (every frame): opponents read them
+        // within a frame and copy what they keep
+        if (cityArmyLists.Length != n)
         {
-            // sized from the last count, so a big battle does not regrow its lists every frame
-            var last = i < cityArmyLists.Length ? cityArmyLists[i] : null;
-            lists[i] = new CityArmyList
-            {
-                cities = new List<City>(last?.cities.Count ?? 0),
-                armies = new List<Army>(last?.armies.Count ?? 0),
-            };
+            var lists = new CityArmyList[n];
+            for (int i = 0; i < n; i++) lists[i] = i < cityArmyLists.Length ? cityArmyLists[i] : new CityArmyList();
+            cityArmyLists = lists;
+            totalPops = new int[n];
+            playerStates = new PlayerState[n];
         }
+        var pops = totalPops;
+        var states = playerStates;
+        Array.Clear(pops);
+        for (int i = 0; i < n; i++) { cityArmyLists[i].cities.Clear(); cityArmyLists[i].armies.Clear(); }
         long total = 0;
-        foreach (var army in allArmies)
+        for (int k = 0; k < allArmies.Count; k++)
         {
+            var army = allArmies[k];
+            army.censusIndex = k;
             int t = (int)army.team;
             int p = army.GetPopulation();
             total += p;
             pops[t] += p;
-            lists[t].armies.Add(army);
+            cityArmyLists[t].armies.Add(army);
         }
-        foreach (var city in allCities)
+        for (int k = 0; k < allCities.Count; k++)
         {
+            var city = allCities[k];
             int t = (int)city.team;
             total += city.population;
             pops[t] += city.population;
-            lists[t].cities.Add(city);
+            cityArmyLists[t].cities.Add(city);
         }
         int white = (int)Team.White;
         for (int i = 1; i < n; i++)
@@ -62,17 +65,41 @@ public class Statistics : Behaviour
             else if (pops[i] == 0) states[i] = PlayerState.loss;
             else states[i] = PlayerState.inGame;
         }
-        cityArmyLists = lists;
-        totalPops = pops;
-        playerStates = states;
+    }
+
+    /// <summary>
+    /// Takes an army out of the list, keeping the others' order. Since the last count an army can only
+    /// have moved towards the front (armies are added at the end), so the search starts at its counted
+    /// place and goes back a step for each army that left since, instead of comparing its way through
+    /// the whole list.
+    /// </summary>
+    public void RemoveArmy(Army army)
+    {
+        int start = army.censusIndex >= 0 ? Math.Min(army.censusIndex, allArmies.Count - 1) : allArmies.Count - 1;
+        for (int i = start; i >= 0; i--)
+        {
+            if (!ReferenceEquals(allArmies[i], army)) continue;
+            allArmies.RemoveAt(i);
+            return;
+        }
+        // not at or before its place (a list changed by hand): look through the rest
+        for (int i = start + 1; i < allArmies.Count; i++)
+        {
+            if (!ReferenceEquals(allArmies[i], army)) continue;
+            allArmies.RemoveAt(i);
+            return;
+        }
     }
 
     public List<City> getCities(Team team) => ListOf(team).cities;
     public List<Army> getArmies(Team team) => ListOf(team).armies;
 
+    // a team outside the census has nothing; handed out fresh, so no caller can fill a shared one
+    static CityArmyList Empty => new();
+
     CityArmyList ListOf(Team team)
     {
         int t = (int)team;
-        return t >= 0 && t < cityArmyLists.Length ? cityArmyLists[t] : new CityArmyList();
+        return t >= 0 && t < cityArmyLists.Length ? cityArmyLists[t] : Empty;
     }
 }

@@ -33,7 +33,9 @@ public static class AssetPaths
     public static bool TryResolve(string relative, out string fullPath)
     {
         fullPath = "";
-        if (string.IsNullOrWhiteSpace(relative) || Path.IsPathRooted(relative)) return false;
+        // a name from a file may hold anything: a character no path can have is no file under assets/
+        if (string.IsNullOrWhiteSpace(relative) || relative.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || relative.Contains('\0')
+            || Path.IsPathRooted(relative)) return false;
         var baseDir = Path.GetFullPath(Root);
         var full = Path.GetFullPath(Path.Combine(baseDir, relative));
         var prefix = baseDir.EndsWith(Path.DirectorySeparatorChar) ? baseDir : baseDir + Path.DirectorySeparatorChar;

@@ -122,10 +122,13 @@ public partial class Data : Behaviour
         // 3. First start.
         if (!PlayerPrefs.HasKey(KEY_SETTING))
         {
-            PlayerPrefs.SetString(KEY_ALL_MAP, DefaultAllMap());
-            PlayerPrefs.SetString(KEY_RECORD, DefaultRecord);
-            PlayerPrefs.SetString(KEY_SETTING, DefaultSetting);
-            PlayerPrefs.Save();
+            PlayerPrefs.Batch(() =>
+            {
+                PlayerPrefs.SetString(KEY_ALL_MAP, DefaultAllMap());
+                PlayerPrefs.SetString(KEY_RECORD, DefaultRecord);
+                PlayerPrefs.SetString(KEY_SETTING, DefaultSetting);
+                PlayerPrefs.Save();
+            });
             updateData();
         }
 
@@ -158,7 +161,10 @@ public partial class Data : Behaviour
         if (ReferenceEquals(living, this)) living = null;
     }
 
-    /// <summary>The stored base populations reach the asset's Small, Medium and Big entries.</summary>
+    /// <summary>
+    /// The stored base populations reach the asset's Small, Medium and Big entries: six numbers, each top
+    /// 1..100,000 and each start 0..top, or none of them.
+    /// </summary>
     public void updateData()
     {
         var text = PlayerPrefs.GetString(KEY_SETTING);
@@ -172,6 +178,15 @@ public partial class Data : Behaviour
                 return;
             }
         }
+        for (int type = 0; type < 3; type++)
+        {
+            int start = n[type * 2], top = n[type * 2 + 1];
+            if (top <= 0 || top > VeskCode.MaxPopulation || start < 0 || start > top)
+            {
+                Log.Line($"stored base populations \"{OutsideJson.Clip(text)}\" hold start {start} and top {top}, which no city can play; the settings' own values stay");
+                return;
+            }
+        }
         for (int type = 0; type < 3 && type < setting.cityInfos.Length; type++)
         {
             setting.cityInfos[type].startPop = n[type * 2];
@@ -180,9 +195,11 @@ public partial class Data : Behaviour
     }
 
     /// <summary>
-    /// Decodes the stored campaign list; a broken entry (not level;code, or a code without a city) is logged
-    /// and left out. A built-in level the list lacks is taken from the game's own maps, so a store edited from
-    /// outside never loses the campaign.
+    /// Decodes the stored campaign list and checks it against the built-in levels. An entry that is broken
+    /// (not level;code), names no built-in level, repeats a level or holds a map the battle refuses is
+    /// logged and left out; a built-in level the list then lacks is taken from the game's own maps, so a
+    /// store edited from outside never loses the campaign. The list is always in level order (level N is
+    /// entry N); a stored list out of order is logged.
     /// </summary>
     public void LoadMapData()
     {
@@ -193,7 +210,12 @@ public partial class Data : Behaviour
             var parts = pieces[i].Split(';');
             if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
             {
-                Log.Line($"campaign list entry {i} \"{pieces[i]}\" is not level;code and is left out");
+                Log.Line($"campaign list entry {i} \"{OutsideJson.Clip(pieces[i])}\" is not level;code and is left out");
+                continue;
+            }
+            if (id < 0 || id >= CampaignMapCodes.Length)
+            {
+                Log.Line($"campaign list entry {i} names level {id}, which the campaign ({CampaignMapCodes.Length} levels) lacks, and is left out");
                 continue;
             }
             var cities = UnfoldString(parts[1]);
@@ -202,30 +224,43 @@ public partial class Data : Behaviour
                 Log.Line($"campaign list entry {i} (level {parts[0]}) has no city or repeats its level and is left out");
                 continue;
             }
+            if (GameManager.CheckMap(cities, setting) is { } refused)
+            {
+                Log.Line($"campaign list entry {i} (level {id}) holds a map the battle refuses ({refused}) and is left out");
+                continue;
+            }
             CampaignMapInfoList.Add(new MapInfo(id, parts[0], cities) { mapCode = parts[1] });
         }
-        var missing = Enumerable.Range(0, CampaignMapCodes.Length).Where(id => CampaignMapInfoList.All(m => m.id != id)).ToList();
-        if (missing.Count == 0) return;
-        Log.Line("campaign list lacks level " + string.Join(", ", missing) + "; the built-in maps stand in");
+        var stored = CampaignMapInfoList.Select(m => m.id).ToList();
+        var missing = Enumerable.Range(0, CampaignMapCodes.Length).Where(id => !stored.Contains(id)).ToList();
+        if (missing.Count > 0) Log.Line("campaign list lacks level " + string.Join(", ", missing) + "; the built-in maps stand in");
         foreach (int id in missing)
         {
             string name = id.ToString(CultureInfo.InvariantCulture);
             CampaignMapInfoList.Add(new MapInfo(id, name, UnfoldString(CampaignMapCodes[id])) { mapCode = CampaignMapCodes[id] });
         }
+        for (int i = 1; i < stored.Count; i++)
+        {
+            if (stored[i] > stored[i - 1]) continue;
+            Log.Line("campaign list holds its levels out of order (" + string.Join(", ", stored) + "); each level plays its own entry");
+            break;
+        }
         CampaignMapInfoList.Sort((a, b) => a.id.CompareTo(b.id));
     }
 
     /// <summary>
-    /// Reads the progress record. A record that is not whole (edited from outside: too short, or with a
-    /// character that is no stage) is repaired rather than left to lock the campaign for good: such a
-    /// character counts as locked, missing levels are locked, level 0 is open and a won level opens the next.
+    /// Reads the progress record. A record that would lock the campaign for good (edited from outside: too
+    /// short, with a character that is no stage, or with no level open or won) is repaired and logged: such
+    /// a character counts as locked, missing levels are locked, level 0 is open and a won level opens the
+    /// next. A whole record with a level to play is read as it is.
     /// </summary>
     public void LoadRecordData()
     {
         string stored = PlayerPrefs.GetString(KEY_RECORD);
         record = stored.ToCharArray();
         static bool IsStage(char c) => c >= (char)LevelStage.Unavailable && c <= (char)LevelStage.WonHard;
-        if (stored.Length >= DefaultRecord.Length && stored.All(IsStage)) return;
+        bool whole = stored.Length >= DefaultRecord.Length && stored.All(IsStage);
+        if (whole && stored.Take(DefaultRecord.Length).Any(c => c != (char)LevelStage.Unavailable)) return;
         var chars = stored.PadRight(DefaultRecord.Length, (char)LevelStage.Unavailable).ToCharArray();
         for (int i = 0; i < chars.Length; i++)
             if (!IsStage(chars[i])) chars[i] = (char)LevelStage.Unavailable;
@@ -233,7 +268,7 @@ public partial class Data : Behaviour
         for (int i = 0; i + 1 < chars.Length; i++)
             if (chars[i] >= (char)LevelStage.Won && chars[i + 1] == (char)LevelStage.Unavailable) chars[i + 1] = (char)LevelStage.Available;
         record = chars;
-        Log.Line($"progress record \"{stored}\" is not a whole record; read as \"{new string(chars)}\"");
+        Log.Line($"progress record \"{OutsideJson.Clip(stored)}\" would lock the campaign; read as \"{OutsideJson.Clip(new string(chars))}\"");
     }
 
     public void SetCurrentMap(MapInfo mapInfo, GameMode mode, AiLevel level)

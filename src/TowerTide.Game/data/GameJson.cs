@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using TowerTide.Engine;
 
 namespace TowerTide.Game;
 
@@ -26,6 +27,13 @@ public static class GameJson
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 
     public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    /// <summary>
+    /// Reads a record from outside through the checking reader: malformed text, a null and what the
+    /// record's own check refuses all give false with the reason, never an exception.
+    /// </summary>
+    public static bool TryRead<T>(string? json, out T? value, out string fault) where T : class =>
+        OutsideJson.TryDeserialize(json, Options, out value, out fault);
 
     /// <summary>Texts are never null in our records; a null from outside reads as "".</summary>
     sealed class NullAsEmptyString : JsonConverter<string>

@@ -19,6 +19,9 @@ public static class MapCode
     /// <summary>No map comes near this; a larger count is a broken or hostile code, not an allocation to make.</summary>
     public const int MaxFlags = 65536;
 
+    /// <summary>A map code holds at most this many cities; a longer one would freeze the battle that builds them.</summary>
+    public const int MaxCities = 1024;
+
     public static string BuildCode(IEnumerable<CityInfo> cities)
     {
         var sb = new StringBuilder();
@@ -40,7 +43,17 @@ public static class MapCode
         reason = "";
         if (string.IsNullOrEmpty(mapCode)) return true;
 
+        if (mapCode.Length > MaxCities * 64)
+        {
+            reason = $"the code is {mapCode.Length} characters long, more than {MaxCities} cities can take";
+            return false;
+        }
         string[] pieces = mapCode.Split('/');
+        if (pieces.Length - 1 > MaxCities)
+        {
+            reason = $"it names {pieces.Length - 1} cities, more than {MaxCities}";
+            return false;
+        }
         // The piece after the last "/" is ignored: empty in a well-formed code.
         for (int i = 0; i < pieces.Length - 1; i++)
         {

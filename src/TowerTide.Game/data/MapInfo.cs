@@ -110,7 +110,7 @@ public class MapInfo
 }
 
 /// <summary>Wrapper of a server map list.</summary>
-public class MapInfoList
+public partial class MapInfoList
 {
     public MapInfo[] list = Array.Empty<MapInfo>();
 }

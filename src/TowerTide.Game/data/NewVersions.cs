@@ -8,7 +8,7 @@ public class NewVersion
 }
 
 /// <summary>The version notice as the server sends it; empty until a reply arrives.</summary>
-public class NewVersions
+public partial class NewVersions
 {
     public NewVersion[] list = Array.Empty<NewVersion>();
 }

@@ -5,11 +5,51 @@ namespace TowerTide.Game;
 /// <summary>
 /// Integer arrays as preference texts: the Base64 text of a block whose byte 0 is 1 (the integer-array
 /// tag) followed by each value as 4 bytes, 32-bit signed, little-endian. The empty array is "AQ==".
-/// The skin assignment and the bought-replay list keep their arrays this way.
+/// The skin assignment and the bought-replay list keep their arrays this way. Flag arrays (the skins
+/// owned) use tag 2 and one byte per flag, 0 or 1.
 /// </summary>
 public static class PrefArrays
 {
-    const byte IntArrayTag = 1;
+    const byte IntArrayTag = 1, BoolArrayTag = 2;
+
+    public static string BoolArrayToString(IReadOnlyList<bool> values)
+    {
+        var bytes = new byte[1 + values.Count];
+        bytes[0] = BoolArrayTag;
+        for (int i = 0; i < values.Count; i++) bytes[1 + i] = values[i] ? (byte)1 : (byte)0;
+        return Convert.ToBase64String(bytes);
+    }
+
+    /// <summary>The flags of a stored block; false (with the reason) when the text is not such a block.</summary>
+    public static bool TryStringToBoolArray(string? text, out bool[] values, out string reason)
+    {
+        values = Array.Empty<bool>();
+        reason = "";
+        text ??= "";
+        var bytes = new byte[text.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(text, bytes, out int len))
+        {
+            reason = "not Base64";
+            return false;
+        }
+        if (len < 1 || bytes[0] != BoolArrayTag)
+        {
+            reason = "not a flag-array block";
+            return false;
+        }
+        values = new bool[len - 1];
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (bytes[1 + i] > 1)
+            {
+                reason = $"flag {i} is {bytes[1 + i]}, not 0 or 1";
+                values = Array.Empty<bool>();
+                return false;
+            }
+            values[i] = bytes[1 + i] == 1;
+        }
+        return true;
+    }
 
     public static string IntArrayToString(IReadOnlyList<int> values)
     {

@@ -54,9 +54,9 @@ public sealed class Setting
 
     public static CitySetting City(CityInfo info) => Current.cityInfos[info.buildingCode];
 
-    public static TowerTide.Engine.Color Color(Team team) => Current.colorList[(int)team];
+    public static TowerTide.Engine.Color Color(Team team) => TeamLook.Colour((int)team, Current.colorList);
 
-    public static TowerTide.Engine.Color Color(CityInfo info) => Current.colorList[info.colorCode];
+    public static TowerTide.Engine.Color Color(CityInfo info) => TeamLook.Colour(info.colorCode, Current.colorList);
 
     /// <summary>The catalogue of one skin category; null for a value outside the nine.</summary>
     public static Skin[]? SkinCategory(SkinType type) => Current.Catalogue(type);

@@ -52,12 +52,8 @@ public static class SettingLoader
     {
         path ??= DefaultPath;
         displayName ??= path == DefaultPath ? DisplayName : path;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            throw new SettingsException(new[] { $"{displayName}: cannot be read ({e.Message})" });
-        }
+        if (!OutsideJson.TryReadFile(path, out var text, out var fault))
+            throw new SettingsException(new[] { $"{displayName}: {fault}" });
         return Parse(text, displayName);
     }
 
@@ -65,26 +61,19 @@ public static class SettingLoader
     public static Setting Parse(string json, string displayName = DisplayName)
     {
         var problems = new List<string>();
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new SettingsException(new[] { $"{displayName}: not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {FirstSentence(e.Message)}" });
-        }
+        if (!OutsideJson.TryParse(json, out var parsed, out var fault, JsonReadRules.HandwrittenSettings))
+            throw new SettingsException(new[] { $"{displayName}: {fault}" });
 
-        using (doc)
+        using (var doc = parsed!)
         {
             Check(doc.RootElement, typeof(Setting), "", problems);
             if (problems.Count > 0) throw new SettingsException(problems.Select(p => $"{displayName}: {p}").ToList());
 
             Setting s;
             try { s = doc.RootElement.Deserialize<Setting>(options)!; }
-            catch (JsonException e)
+            catch (Exception e) when (OutsideJson.IsDecodeFault(e))
             {
-                throw new SettingsException(new[] { $"{displayName}: field {FieldPath(e.Path)} is not readable: {FirstSentence(e.Message)}" });
+                throw new SettingsException(new[] { $"{displayName}: field {FieldPath((e as JsonException)?.Path)} is not readable: {FirstSentence(e.Message)}" });
             }
 
             CheckContent(s, problems);
@@ -126,7 +115,8 @@ public static class SettingLoader
         }
         else if (t == typeof(Vector3))
         {
-            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3 || e.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number))
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3
+                || e.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle())))
                 problems.Add($"{where} must be three numbers [x, y, z]");
         }
         else if (t.IsEnum)
@@ -175,6 +165,25 @@ public static class SettingLoader
         if (s.catapultData.rotateSpeed <= 0) problems.Add("field catapultData.rotateSpeed must be above 0");
         if (s.backgrounds.Length == 0) problems.Add("field backgrounds is empty; maps need at least background 0");
 
+        // numbers the game plays with: a chance is a fraction, a price or reward is never negative
+        Fraction(s.catapultRandomAttack_Fre, "catapultRandomAttack_Fre", problems);
+        Fraction(s.adsFrequency, "adsFrequency", problems);
+        if (!(s.updateRate > 0)) problems.Add("field updateRate must be above 0 (seconds between population steps)");
+        foreach (var (value, field) in new[] { (s.replayCost, "replayCost"), (s.freeCoinNumber, "freeCoinNumber"), (s.reward1st, "reward1st"),
+                     (s.reward2nd, "reward2nd"), (s.reward3rd, "reward3rd"), (s.winingReward, "winingReward"), (s.min_pop_sound, "min_pop_sound"),
+                     (s.defendTowerData.damage, "defendTowerData.damage"), (s.catapultData.damage, "catapultData.damage") })
+            Coins(value, field, problems);
+        foreach (var (value, field) in new[] { (s.Model_stop_distance, "Model_stop_distance"), (s.line_width, "line_width"),
+                     (s.UI_CastleScale, "UI_CastleScale"), (s.defendTowerData.range, "defendTowerData.range"), (s.catapultData.heightRatio, "catapultData.heightRatio") })
+            if (value < 0) problems.Add($"field {field} must not be negative");
+        for (int i = 0; i < s.CastleRanges.Length; i++)
+            if (s.CastleRanges[i] < 0) problems.Add($"field CastleRanges[{i}] must not be negative");
+        for (int i = 0; i < s.cityInfos.Length; i++)
+        {
+            if (s.cityInfos[i].topPop > VeskCode.MaxPopulation) problems.Add($"field cityInfos[{i}].topPop must be at most {VeskCode.MaxPopulation}");
+            if (s.cityInfos[i].mapEditorScore < 0) problems.Add($"field cityInfos[{i}].mapEditorScore must not be negative");
+        }
+
         foreach (var f in typeof(SoundEffectClips).GetFields())
         {
             var clip = (AudioClip?)f.GetValue(s.effectClips);
@@ -199,12 +208,25 @@ public static class SettingLoader
             {
                 var skin = list[i];
                 if (skin.type != type) problems.Add($"field {field}[{i}].type is {skin.type}; this catalogue holds {type}");
-                if (skin.price < 0) problems.Add($"field {field}[{i}].price must not be negative");
+                Coins(skin.price, $"{field}[{i}].price", problems);
                 Known(skin.model, $"{field}[{i}].model", problems);
                 Known(skin.infoPic, $"{field}[{i}].infoPic", problems);
                 Known(skin.back2D, $"{field}[{i}].back2D", problems);
             }
         }
+    }
+
+    /// <summary>No price, reward or count of the game comes near this; beyond it sums could overflow.</summary>
+    public const int MaxCoins = 1_000_000;
+
+    static void Coins(int value, string field, List<string> problems)
+    {
+        if (value < 0 || value > MaxCoins) problems.Add($"field {field} must be between 0 and {MaxCoins}");
+    }
+
+    static void Fraction(float value, string field, List<string> problems)
+    {
+        if (!(value >= 0 && value <= 1)) problems.Add($"field {field} is a chance and must be between 0 and 1");
     }
 
     static void Known(Template t, string field, List<string> problems)
@@ -241,30 +263,41 @@ public static class SettingLoader
 
     static void LoadDictionaryFile(LanguageDictionary dict, string full, string name, List<string> problems)
     {
-        string text;
-        try { text = File.ReadAllText(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!OutsideJson.TryReadFile(full, out var text, out var fault))
         {
-            problems.Add($"{name}: cannot be read ({e.Message}) (named by field languageDictionary)");
+            problems.Add($"{name}: {fault} (named by field languageDictionary)");
             return;
         }
-        try
+        ReadDictionary(text, name, dict, problems);
+    }
+
+    static readonly JsonReadRules DictionaryRules = JsonReadRules.Handwritten with { Duplicates = DuplicateKeys.KeepLast };
+
+    /// <summary>
+    /// Adds the entries of a translation file's text to <paramref name="dict"/>; what is wrong goes to
+    /// <paramref name="problems"/>. An English text given twice keeps its last translation and is logged:
+    /// files merged side by side should not stop the start for that.
+    /// </summary>
+    public static void ReadDictionary(string text, string name, LanguageDictionary dict, List<string> problems)
+    {
+        var duplicates = new List<string>();
+        if (!OutsideJson.TryParse(text, out var parsed, out var fault, DictionaryRules, duplicates))
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                problems.Add($"{name}: must be one object of English text to Chinese text");
-                return;
-            }
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.String) { problems.Add($"{name}: entry \"{p.Name}\" must be a text"); continue; }
-                dict[p.Name] = p.Value.GetString()!;
-            }
+            problems.Add($"{name}: {fault}");
+            return;
         }
-        catch (JsonException e)
+        if (duplicates.Count > 0)
+            Log.Line($"{name}: {string.Join(", ", duplicates.Distinct().Select(d => "\"" + OutsideJson.Clip(d) + "\""))} given more than once; the last translation counts");
+        using var doc = parsed!;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            problems.Add($"{name}: not valid JSON (line {e.LineNumber + 1}): {FirstSentence(e.Message)}");
+            problems.Add($"{name}: must be one object of English text to Chinese text");
+            return;
+        }
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String) { problems.Add($"{name}: entry \"{p.Name}\" must be a text"); continue; }
+            dict[p.Name] = p.Value.GetString()!;
         }
     }
 

@@ -9,6 +9,8 @@ public sealed class CanvasNewVersion : Behaviour
     public Text title = null!;
     public Text content = null!;
     public ScrollRect scroll = null!;
+    /// <summary>Says so, with the address, when no program can open a store link.</summary>
+    public Text linkNote = null!;
 
     public const string TemplateName = "NewVersionPanel";
 
@@ -49,7 +51,7 @@ public sealed class CanvasNewVersion : Behaviour
         FrontKit.Click();
         var id = VeskServer.Settings.AppIdentifier;
         if (id.Length == 0) { Log.Line("no application identifier in the client settings; no store link"); return; }
-        StoreLinks.Open(StoreLinks.GooglePlayUrl(id));
+        OpenLink(StoreLinks.GooglePlayUrl(id));
     }
 
     public void OnBtnTapTap()
@@ -57,7 +59,19 @@ public sealed class CanvasNewVersion : Behaviour
         FrontKit.Click();
         var url = VeskServer.Settings.TapTapUrl;
         if (url.Length == 0) { Log.Line("no TapTap link in the client settings"); return; }
-        StoreLinks.Open(url);
+        OpenLink(url);
+    }
+
+    void OpenLink(string url)
+    {
+        FrontKit.Show(linkNote, false);
+        StoreLinks.Open(url, this, CannotOpen);
+    }
+
+    public void CannotOpen(string address)
+    {
+        linkNote.text = VeskText.Translate("No program on this computer can open the link. Open this address yourself:") + "\n" + address;
+        FrontKit.Show(linkNote, true);
     }
 
     /// <summary>The template: its own canvas above the screen, with the notice in the middle.</summary>
@@ -74,7 +88,7 @@ public sealed class CanvasNewVersion : Behaviour
         if (p.scroll.GetComponent<Image>() is { } bg) bg.color = new Color(0.05f, 0.07f, 0.11f, 0.85f);
         var srt = p.scroll.rectTransform;
         srt.anchorMin = new Vector2(0, 0); srt.anchorMax = new Vector2(1, 1);
-        srt.offsetMin = new Vector2(50, 130); srt.offsetMax = new Vector2(-50, -120);
+        srt.offsetMin = new Vector2(50, 210); srt.offsetMax = new Vector2(-50, -120);
         p.content = DefaultControls.CreateText(p.scroll.content!, "Content", "", FrontKit.BodySize);
         p.content.color = Color.white;
         p.content.alignment = TextAnchor.UpperLeft;
@@ -83,7 +97,11 @@ public sealed class CanvasNewVersion : Behaviour
         crt.anchorMin = new Vector2(0, 1); crt.anchorMax = new Vector2(1, 1); crt.pivot = new Vector2(0.5f, 1);
         crt.offsetMin = new Vector2(16, 0); crt.offsetMax = new Vector2(-16, -10);
 
-        FrontKit.Button(FrontKit.Box("BtnBack", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(-260, 40)), "Back", p.OnBtnBack, FrontKit.Style.Secondary);
+        p.linkNote = FrontKit.Label(FrontKit.Box("LinkNote", box, new Vector2(0.5f, 0), new Vector2(900, 80), new Vector2(0, 118), new Vector2(0.5f, 0)),
+            "", FrontKit.SmallSize, FrontKit.Gold);
+        p.linkNote.wrap = true;
+        p.linkNote.gameObject.SetActive(false);
+        KeyShortcut.Bind(FrontKit.Button(FrontKit.Box("BtnBack", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(-260, 40)), "Back", p.OnBtnBack, FrontKit.Style.Secondary), KeyCode.Escape);
         FrontKit.Button(FrontKit.Box("BtnGooglePlay", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(0, 40)), "Google Play", p.OnBtnGooglePlay);
         FrontKit.Button(FrontKit.Box("BtnTapTap", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(260, 40)), "TapTap", p.OnBtnTapTap);
         return canvas.gameObject;

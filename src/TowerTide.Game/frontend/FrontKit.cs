@@ -13,7 +13,8 @@ public static class FrontKit
     public static readonly Color Dim = new(0, 0, 0, 0.55f);
     public static readonly Color Accent = new(0.96f, 0.63f, 0.19f);
     public static readonly Color Secondary = new(0.27f, 0.45f, 0.72f);
-    public static readonly Color Quiet = new(0.33f, 0.37f, 0.46f);
+    // a slate blue that reads as a live button (Back, Cancel), not as a disabled one
+    public static readonly Color Quiet = new(0.30f, 0.42f, 0.60f);
     public static readonly Color Danger = new(0.80f, 0.30f, 0.27f);
     public static readonly Color Muted = new(0.70f, 0.73f, 0.80f);
     public static readonly Color Gold = new(1f, 0.82f, 0.30f);

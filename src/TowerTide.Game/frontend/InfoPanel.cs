@@ -78,8 +78,8 @@ public sealed class InfoPanel : Behaviour
             "", FrontKit.SmallSize, FrontKit.Muted, TextAnchor.MiddleRight);
 
         p.btnLast = FrontKit.Button(FrontKit.Box("BtnLast", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(-260, 36)), "Previous", p.OnBtnLast, FrontKit.Style.Secondary);
-        FrontKit.Button(FrontKit.Box("BtnBack", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(0, 36)), "Back", p.OnBtnBack, FrontKit.Style.Quiet);
-        p.btnNext = FrontKit.Button(FrontKit.Box("BtnNext", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(260, 36)), "Next", p.OnBtnNext, FrontKit.Style.Secondary);
+        KeyShortcut.Bind(FrontKit.Button(FrontKit.Box("BtnBack", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(0, 36)), "Back", p.OnBtnBack, FrontKit.Style.Quiet), KeyCode.Escape);
+        p.btnNext = FrontKit.Button(FrontKit.Box("BtnNext", box, new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(260, 36)), "Next Page", p.OnBtnNext, FrontKit.Style.Secondary);
         _ = overlay;
         return canvas.gameObject;
     }

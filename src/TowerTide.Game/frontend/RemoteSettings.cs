@@ -15,7 +15,8 @@ public interface IRemoteSettings
 
 /// <summary>
 /// The settings come from a local JSON object file: remote-settings.json in the profile folder when
-/// there is one, otherwise the copy shipped in assets/. A missing or broken file gives no values
+/// there is one, otherwise the copy shipped in assets/. A missing or broken file (one a name given twice
+/// included) gives no values
 /// (everything reads as false or empty); the update event still reports it with its response code:
 /// 200 read, 404 missing, 500 unreadable. The service never claims to have reached a server.
 /// </summary>
@@ -86,29 +87,33 @@ public sealed class LocalRemoteSettings : IRemoteSettings
                 lastText = "";
                 return 404;
             }
-            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Line($"remote settings: cannot read {path}: {e.Message}");
             return 500;
         }
-        try
+        if (!OutsideJson.TryReadFile(path, out text, out var fault))
         {
-            if (JsonNode.Parse(text) is not JsonObject obj)
-            {
-                Log.Line($"remote settings: {path} does not hold a JSON object");
-                return 500;
-            }
-            changed = text != lastText;
-            values = obj;
-            lastText = text;
-            return 200;
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            Log.Line($"remote settings: {path} is not valid JSON: {e.Message}");
+            Log.Line($"remote settings: {path} refused: {fault}");
             return 500;
         }
+        return Accept(text, path, out changed);
+    }
+
+    /// <summary>Takes the text of a settings file: 200 when it is one JSON object, else 500 with a log line and the values as they were.</summary>
+    public int Accept(string text, string path, out bool changed)
+    {
+        loaded = true;
+        changed = false;
+        if (!OutsideJson.TryParseObject(text, out var obj, out var fault))
+        {
+            Log.Line($"remote settings: {path} refused: {fault}");
+            return 500;
+        }
+        changed = text != lastText;
+        values = obj!;
+        lastText = text;
+        return 200;
     }
 }

@@ -16,6 +16,7 @@ public sealed class TitleManager : Behaviour
     public Text HelloText = null!;
     public MapUI titleMapUI = null!;
     public Button BtnUpdate = null!;
+    public Toggle? colourBlindToggle;
     public bool isGotUpdate;
 
     /// <summary>Ends a two-player lobby that is still open; the lobby sets it.</summary>
@@ -88,6 +89,13 @@ public sealed class TitleManager : Behaviour
     public void OnBtnExit() => World.Current.Quit();
     public void OnBtnInfo() => InfoPanel.Setup(0);
     public void OnBtnUpdate() => Data.inst?.setting?.newVersionPanelPre.Instantiate();
+
+    /// <summary>The colour-blind team look: a safe palette and shapes beside the counts, kept in the preferences.</summary>
+    public void OnToggleColourBlind(bool isOn)
+    {
+        TeamLook.SetSafe(isOn);
+        FrontKit.Click();
+    }
 
     public void OnToggleVolumn(bool isOn)
     {

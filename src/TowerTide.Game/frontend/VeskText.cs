@@ -37,4 +37,49 @@ public partial class VeskText : Behaviour
     /// <summary>The Chinese text of an English key when the interface is Chinese and the dictionary has it; else the key.</summary>
     public static string Translate(string key) =>
         isChinese && dictionary.TryGetValue(key, out var text) ? text : key;
+
+    /// <summary>
+    /// A finished English text that may carry numbers or names ("move 3 names city 9, which the map
+    /// lacks"): its entry when it has one, else the entry of the pattern it matches, whose {0}, {1} …
+    /// stand for the parts that vary ("move {0} names city {1}, which the map lacks"), filled in.
+    /// </summary>
+    public static string TranslateFilled(string text)
+    {
+        if (!isChinese) return text;
+        var dict = dictionary;
+        if (dict.TryGetValue(text, out var exact)) return exact;
+        foreach (var (pattern, chinese) in Patterns(dict))
+        {
+            System.Text.RegularExpressions.Match m;
+            try { m = pattern.Match(text); }
+            catch (System.Text.RegularExpressions.RegexMatchTimeoutException) { continue; }
+            if (!m.Success) continue;
+            var parts = new object[m.Groups.Count - 1];
+            for (int i = 0; i < parts.Length; i++) parts[i] = m.Groups["p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)].Value;
+            try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, chinese, parts); }
+            catch (FormatException) { return text; }
+        }
+        return text;
+    }
+
+    static Dictionary<string, string>? patternsOf;
+    static int patternsCount = -1;
+    static List<(System.Text.RegularExpressions.Regex, string)> patterns = new();
+
+    static List<(System.Text.RegularExpressions.Regex, string)> Patterns(Dictionary<string, string> dict)
+    {
+        if (ReferenceEquals(patternsOf, dict) && patternsCount == dict.Count) return patterns;
+        var list = new List<(System.Text.RegularExpressions.Regex, string)>();
+        foreach (var (key, value) in dict)
+        {
+            if (!key.Contains("{0}", StringComparison.Ordinal)) continue;
+            var rx = "^" + System.Text.RegularExpressions.Regex.Replace(System.Text.RegularExpressions.Regex.Escape(key), @"\\\{(\d+)}", m => "(?<p" + m.Groups[1].Value + ">.+?)") + "$";
+            try { list.Add((new System.Text.RegularExpressions.Regex(rx, System.Text.RegularExpressions.RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(50)), value)); }
+            catch (ArgumentException) { Log.Line($"translation pattern \"{key}\" is not usable"); }
+        }
+        patternsOf = dict;
+        patternsCount = dict.Count;
+        patterns = list;
+        return list;
+    }
 }

@@ -124,6 +124,26 @@ public sealed class SmallCamp : Behaviour
 
     public void ShowOverPanel() => overPanel.SetActive(true);
 
+    /// <summary>The note a locked level shows when pressed; it leaves by itself.</summary>
+    public GameObject? lockedNote;
+    public Text? lockedText;
+    public const float LockedNoteSeconds = 3f;
+    Routine? hideNote;
+
+    /// <summary>A locked level says why it cannot be played yet.</summary>
+    public void OnBtnLocked(int mapID)
+    {
+        if (lockedNote is null || lockedText is null) return;
+        lockedText.text = mapID == ChapterEndMark
+            ? VeskText.Translate("Win every level to finish the chapter.")
+            : string.Format(CultureInfo.InvariantCulture, VeskText.Translate("Win level {0} to open this level."), mapID);
+        lockedNote.SetActive(true);
+        StopRoutine(hideNote);
+        hideNote = Invoke(() => FrontKit.Show(lockedNote, false), LockedNoteSeconds);
+        FrontKit.Click();
+    }
+
+
     public void OnBtnCloseOverPanel()
     {
         overPanel.SetActive(false);
@@ -184,6 +204,8 @@ public sealed class Level : Behaviour
             ? VeskText.Translate(word) + name[word.Length..]
             : VeskText.Translate(name);
     }
+
+    public void OnBtnLock() => smallCamp.OnBtnLocked(levelID);
 
     public void OnBtnCross()
     {

@@ -49,7 +49,7 @@ public sealed class MapUI : Behaviour
     }
 
     public static string PlayCountText(int playCount) =>
-        playCount.ToString(CultureInfo.InvariantCulture) + VeskText.Translate(playCount > 1 ? "plays" : "play");
+        playCount.ToString(CultureInfo.InvariantCulture) + " " + VeskText.Translate(playCount > 1 ? "plays" : "play");
 
     public static bool NeedsUpdate(MapInfo info, float version) => info.versionRequire >= version;
 
@@ -136,8 +136,11 @@ public sealed class MapUI : Behaviour
             int cost = data.setting.replayCost;
             // the button is usable only with enough coins; a stale card must not take the balance below zero
             if (VeskServer.playerMoney < cost) { Log.Line($"replay of map {mapInfo.id} needs {cost} coins"); return; }
-            data.veskServer?.AddMoney(-cost);
-            ReplayManager.OnBuyReplay(mapInfo.id);
+            // a replay that cannot be played is not sold: the battle says why, and the coins stay
+            if (VeskCode.PlayProblem(mapInfo.bestReplay, mapInfo.GetCityInfoList().Count) is { } problem)
+                Log.Line($"replay of map {mapInfo.id} cannot be played ({problem}); no coins taken");
+            else
+                ReplayManager.Buy(mapInfo.id, cost, data.veskServer);
         }
         data.SetCurrentMap(mapInfo, GameMode.Replay, AiLevel.Normal);
         SceneManager.LoadScene("game3D");
@@ -167,6 +170,18 @@ public sealed class MapUI : Behaviour
         t.resizeTextMinSize = 12;
     }
 
+    /// <summary>The look of a map that can be pressed: a framed button with the environment picture inside; returns the picture.</summary>
+    public static Image Tile(RectTransform rt, Action onPress)
+    {
+        var frame = FrontKit.Panel(rt, FrontKit.PanelColor, FrontKit.Corner);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = frame;
+        button.onClick.AddListener(onPress);
+        var picture = FrontKit.Picture(FrontKit.Fill("Background", rt, 6, 6, 6, 6), null);
+        picture.cornerRadius = FrontKit.Corner - 4;
+        return picture;
+    }
+
     /// <summary>A card of <paramref name="size"/> (default 560 × 340), not yet filled.</summary>
     public static MapUI Create(Vector2? size = null)
     {
@@ -177,13 +192,7 @@ public sealed class MapUI : Behaviour
         ui.self = self;
         ui.mapBuilder = self.gameObject.AddComponent<MapBuilder>();
 
-        var frame = FrontKit.Panel(self, FrontKit.PanelColor, FrontKit.Corner);
-        var play = self.gameObject.AddComponent<Button>();
-        play.targetGraphic = frame;
-        play.onClick.AddListener(ui.OnBtnMap);
-
-        ui.background = FrontKit.Picture(FrontKit.Fill("Background", self, 6, 6, 6, 6), null);
-        ui.background.cornerRadius = FrontKit.Corner - 4;
+        ui.background = Tile(self, ui.OnBtnMap);
 
         // the picture area, left of the best times: pivot in the middle of its left edge puts the grid origin at its centre
         ui.map = FrontKit.Fill("Map", self, 10, RecordsWidth + 16, 50, 62, new Vector2(0, 0.5f));
@@ -195,6 +204,8 @@ public sealed class MapUI : Behaviour
         FitOnOneLine(ui.labelAuthor);
         var authorBtn = author.gameObject.AddComponent<Button>();
         authorBtn.onClick.AddListener(ui.OnBtnMakerName);
+        // the name takes the press, or it falls through to the card and starts the battle
+        ui.labelAuthor.raycastTarget = true;
         ui.labelDate = FrontKit.Label(FrontKit.Fill("Date", top, sz.X * 0.55f, 12, 0, 0), "", FrontKit.SmallSize, FrontKit.Muted, TextAnchor.MiddleRight);
 
         var bottom = FrontKit.Box("Bottom", self, new Vector2(0.5f, 0), new Vector2(sz.X - 12, 52), new Vector2(0, 6));
@@ -219,6 +230,7 @@ public sealed class MapUI : Behaviour
             var record = FrontKit.Label(name, "", FrontKit.SmallSize, i == 0 ? FrontKit.Gold : Color.white, TextAnchor.MiddleLeft);
             FitOnOneLine(record);
             name.gameObject.AddComponent<Button>().onClick.AddListener(holders[i]);
+            record.raycastTarget = true;
             var score = FrontKit.Label(FrontKit.Fill("Time", row, RecordsWidth - 70, 10, 0, 0), "", FrontKit.SmallSize, Color.white, TextAnchor.MiddleRight);
             pairs[i] = (record, score);
         }

@@ -34,7 +34,7 @@ public sealed class ToyUI : Behaviour
         var picture = SkinManager.Get(info).back2D.Sprite;
         image.sprite = picture;
         if (setting is not null && info.colorCode >= 0 && info.colorCode < setting.colorList.Length)
-            image.color = setting.colorList[info.colorCode];
+            image.color = TeamLook.Colour(info.colorCode, setting.colorList);
         rectTransform.transform.SetParent(parent.transform, false);
         float width = parent.rect.width;
         // anchored at the parent's pivot, so the position is relative to it

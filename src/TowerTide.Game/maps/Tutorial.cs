@@ -70,9 +70,10 @@ public sealed class ToturialData
     {
         lesson = new Lession();
         problem = "";
+        if (!OutsideJson.TryParse(json, out var parsed, out problem)) return false;
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = parsed!;
             if (!doc.RootElement.TryGetProperty("steps", out var steps) || steps.ValueKind != JsonValueKind.Array)
             {
                 problem = "it has no list \"steps\"";
@@ -99,7 +100,7 @@ public sealed class ToturialData
             lesson.steps = list.ToArray();
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (OutsideJson.IsDecodeFault(e))
         {
             problem = e.Message;
             return false;
@@ -122,6 +123,8 @@ public sealed class Toturial : Behaviour
     public Button btnNext = null!;
     public RectTransform pointer = null!;
     public RectTransform layer = null!;
+    /// <summary>The box with the step's text and the Next button; it moves to where it covers no city.</summary>
+    public RectTransform? box;
     public ToturialData toturialData = null!;
     public Lession? lession;
     int index;
@@ -174,6 +177,7 @@ public sealed class Toturial : Behaviour
 
     protected override void LateUpdate()
     {
+        if (left) return;
         // the battle's start routine sets it playing a frame after the start; keep it held until the lesson lets go
         if (holding && gm is not null && gm.isPlaying) gm.SetIsPlaying(false);
         // a battle won or lost mid-lesson has nothing left to teach: the box and the hand would cover the game-over panel
@@ -183,6 +187,68 @@ public sealed class Toturial : Behaviour
             return;
         }
         if (lession is not null && index >= 0 && index < lession.steps.Length) PlaceAids(lession.steps[index]);
+        PlaceBox();
+    }
+
+    /// <summary>Where the box may stand: wide at the bottom or under the clock, or narrower in a corner.</summary>
+    static readonly (Vector2 anchor, float width, float height, float y)[] BoxPlaces =
+    {
+        (new Vector2(0.5f, 0), 1180, 170, 24),
+        (new Vector2(0, 0), 800, 220, 24),
+        (new Vector2(1, 0), 800, 220, 24),
+        (new Vector2(0.5f, 1), 1180, 170, -140),
+        (new Vector2(0, 1), 800, 220, -140),
+        (new Vector2(1, 1), 800, 220, -140),
+    };
+
+    int boxPlace = -1;
+    const float BoxMargin = 70;
+
+    /// <summary>Keeps the box where it covers the fewest cities (none when it can), staying put on a tie.</summary>
+    void PlaceBox()
+    {
+        if (box is null || gm?.statistics?.allCities is not { } cities || Camera.main is not Camera cam) return;
+        var area = layer.rect;
+        int best = boxPlace < 0 ? 0 : boxPlace, bestCovered = boxPlace < 0 ? int.MaxValue : Covered(boxPlace, area, cities, cam);
+        for (int i = 0; i < BoxPlaces.Length && bestCovered > 0; i++)
+        {
+            if (i == boxPlace) continue;
+            int covered = Covered(i, area, cities, cam);
+            if (covered < bestCovered) { best = i; bestCovered = covered; }
+        }
+        // no place is free: the field makes room above the box at the bottom
+        if (bestCovered > 0 && BattleCamera.inst is { } view && view.bottomBand == 0)
+        {
+            best = 0;
+            view.bottomBand = (BoxPlaces[0].height + BoxPlaces[0].y + BoxMargin) / area.height;
+        }
+        if (best == boxPlace) return;
+        boxPlace = best;
+        var (anchor, width, height, y) = BoxPlaces[best];
+        box.anchorMin = box.anchorMax = box.pivot = anchor;
+        float x = anchor.X == 0 ? 24 : anchor.X == 1 ? -24 : 0;
+        box.sizeDelta = new Vector2(width, height);
+        box.anchoredPosition = new Vector2(x, y);
+    }
+
+    /// <summary>How many cities (each with the count above it) the box would cover at place <paramref name="place"/>.</summary>
+    int Covered(int place, Rect area, List<City> cities, Camera cam)
+    {
+        var (anchor, width, height, y) = BoxPlaces[place];
+        float x = anchor.X == 0 ? 24 : anchor.X == 1 ? -24 : 0;
+        // the box in the layer's own units, from the layer's centre; a city counts with a margin around it
+        const float margin = BoxMargin;
+        float left = area.xMin + anchor.X * area.width + x - anchor.X * width - margin;
+        float bottom = area.yMin + anchor.Y * area.height + y - anchor.Y * height - margin;
+        float right = left + width + 2 * margin, top = bottom + height + 2 * margin;
+        int n = 0;
+        for (int i = 0; i < cities.Count; i++)
+        {
+            var screen = cam.WorldToScreenPoint(cities[i].transform.position);
+            if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(layer, new Vector2(screen.X, screen.Y), out var p)) continue;
+            if (p.X >= left && p.X <= right && p.Y >= bottom && p.Y <= top) n++;
+        }
+        return n;
     }
 
     public void Next()
@@ -227,9 +293,14 @@ public sealed class Toturial : Behaviour
     }
 
     /// <summary>Removes the tutorial from the screen, leaving the battle as it stands.</summary>
+    bool left;
+
     void Leave()
     {
+        left = true;
         holding = false;
+        // the field takes the whole window again
+        if (BattleCamera.inst is { } view) view.bottomBand = 0;
         if (ReferenceEquals(inst, this)) inst = null;
         if (gm is not null) gm.PlayerMoved -= OnPlayerMoved;
         Destroy(gameObject);
@@ -263,11 +334,13 @@ public sealed class Toturial : Behaviour
 
         // at the bottom: the battle keeps its bar and clock at the top
         var box = FrontKit.Box("Description", canvas.transform, new Vector2(0.5f, 0), new Vector2(1180, 170), new Vector2(0, 24));
+        t.box = box;
         FrontKit.Panel(box, FrontKit.PanelColor, 20).raycastTarget = true;
         t.description = FrontKit.Label(FrontKit.Fill("Text", box, 30, 250, 16, 16), "", FrontKit.BodySize + 2, Color.white, TextAnchor.MiddleLeft);
         t.description.wrap = true;
         t.btnNext = FrontKit.Button(FrontKit.Box("BtnNext", box, new Vector2(1, 0.5f), new Vector2(200, 80), new Vector2(-26, 0), new Vector2(1, 0.5f)),
             "Next", t.OnBtnNext, FrontKit.Style.Accent, FrontKit.HeadingSize - 4);
+        KeyShortcut.Bind(t.btnNext, KeyCode.Return);
 
         t.pointer = FrontKit.Box("Pointer", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(130, 130), Vector2.Zero);
         FrontKit.Picture(t.pointer, Icons.Pointer);

@@ -433,12 +433,8 @@ public class LobbyManager : NetworkLobbyManager
     void PeerLeftBattle()
     {
         var gm = GameManager.inst;
-        if (gm && gm.IsAlive)
-        {
-            // also a battle about to begin: its start routine must not set it playing afterwards
-            gm.StopAllRoutines();
-            gm.SetIsPlaying(false);
-        }
+        // also before the battle's first playing frame, which would otherwise start it behind the panel
+        if (gm && gm.IsAlive) gm.Halt();
         infoPanel?.Display("The other player has left the battle.", "Back to Lobby", () => ServerReturnToLobby());
         ShowLobbyInfoOnly();
     }

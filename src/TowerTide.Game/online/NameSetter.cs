@@ -85,7 +85,8 @@ public sealed class NameSetter : Behaviour
         inputField.interactable = true;
         if (isError)
         {
-            setHint(false, "Error");
+            // the only error without a reply: the request never reached the server
+            setHint(false, "The game server cannot be reached. Check the connection and try again.");
             return;
         }
         if (TryReadPlayerId(result, out int id))
@@ -106,10 +107,13 @@ public sealed class NameSetter : Behaviour
         Log.Line(result);
     }
 
-    /// <summary>A register reply that is a player id: a 32-bit integer, blanks around it and a sign allowed.</summary>
+    /// <summary>
+    /// A register reply that is a player id: a 32-bit integer, blanks around it and a sign allowed, above 0
+    /// (the server gives ids from 1; 0 and below are no player).
+    /// </summary>
     public static bool TryReadPlayerId(string? reply, out int id) =>
         int.TryParse(reply, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
-            CultureInfo.InvariantCulture, out id);
+            CultureInfo.InvariantCulture, out id) && id > 0;
 
     /// <summary>The panel, hidden, on <paramref name="canvas"/>.</summary>
     public static NameSetter Create(Transform canvas, TitleManager? title)
@@ -142,6 +146,8 @@ public sealed class NameSetter : Behaviour
         ns.btnConfirm = FrontKit.Button(FrontKit.Box("BtnConfirm", box, new Vector2(0.5f, 0), new Vector2(240, 70), new Vector2(140, 30)),
             "Confirm", ns.onBtnConfirm);
         ns.confirmText = FrontKit.CaptionOf(ns.btnConfirm)!;
+        KeyShortcut.Bind(ns.btnCancel, KeyCode.Escape);
+        KeyShortcut.Bind(ns.btnConfirm, KeyCode.Return);
         overlay.SetActive(false);
         return ns;
     }

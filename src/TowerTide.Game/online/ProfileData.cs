@@ -1,7 +1,7 @@
 namespace TowerTide.Game;
 
 /// <summary>The server's reply for one player's profile: the maps and the short rank table.</summary>
-public class ProfileData
+public partial class ProfileData
 {
     public List<MapInfo> myMaps = new();
     public List<MapInfo> maps1st = new();

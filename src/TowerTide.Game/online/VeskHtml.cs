@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace TowerTide.Game;
@@ -11,6 +12,18 @@ public static class VeskHtml
 {
     /// <summary>A request that hangs would keep its callback waiting for ever; after this it counts as a network failure.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The reply cap when the client settings name none: the largest list reply is well below it.</summary>
+    public const int DefaultMaxReplyBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Largest reply body read, in bytes (the client setting "maxReplyBytes"). A longer reply is dropped
+    /// as it arrives and counts as a network failure, so no reply can fill the memory or hold the frame.
+    /// </summary>
+    public static int MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
+
+    /// <summary>Characters of a reply that reach the log; the rest is cut.</summary>
+    public const int LoggedReplyLength = 300;
 
     static HttpClient client = NewClient(new SocketsHttpHandler());
 
@@ -30,19 +43,7 @@ public static class VeskHtml
         var http = client;
         Task.Run(async () =>
         {
-            string body = "";
-            bool failed = false;
-            try
-            {
-                using var reply = await http.GetAsync(url).ConfigureAwait(false);
-                // An error status is still a reply: its body goes to the caller.
-                body = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                failed = true;
-                Log.Line("GET " + url + " failed: " + e.Message);
-            }
+            var (body, failed) = await Get(http, url).ConfigureAwait(false);
             queue.Post(host, () => callback(body, failed));
         });
     }
@@ -61,9 +62,9 @@ public static class VeskHtml
             {
                 using var request = new HttpRequestMessage(method, url);
                 if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
-                using var reply = await http.SendAsync(request).ConfigureAwait(false);
+                using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
                 status = (int)reply.StatusCode;
-                body = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
+                body = await ReadCapped(reply, MaxReplyBytes).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -74,28 +75,45 @@ public static class VeskHtml
         });
     }
 
+    /// <summary>The body whatever the status, or "" and failed when the network failed or the reply was too long.</summary>
+    static async Task<(string Body, bool Failed)> Get(HttpClient http, string url)
+    {
+        try
+        {
+            using var reply = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            // An error status is still a reply: its body goes to the caller.
+            return (await ReadCapped(reply, MaxReplyBytes).ConfigureAwait(false), false);
+        }
+        catch (Exception e)
+        {
+            Log.Line("GET " + url + " failed: " + e.Message);
+            return ("", true);
+        }
+    }
+
+    /// <summary>Downloads and parses off the main thread; the callback gets the record there, between frames.</summary>
     public static void DownLoadJson<T>(Behaviour host, string url, bool isArray, Action<T?, bool> callback) where T : class
     {
         Log.Line(url);
-        DownLoadText(host, url, (json, isError) =>
+        var queue = World.Current.MainThread;
+        var http = client;
+        Task.Run(async () =>
         {
-            Log.Line(url + " a " + json);
+            var (json, isError) = await Get(http, url).ConfigureAwait(false);
+            Log.Line(url + " a " + Shorten(json));
             if (isError || string.IsNullOrEmpty(json))
             {
-                callback(null, true);
+                queue.Post(host, () => callback(null, true));
                 return;
             }
-            T parsed;
-            try
+            if (!TryGetT<T>(isArray, json, out var parsed, out var fault))
             {
-                parsed = GetT<T>(isArray, json);
-            }
-            catch (JsonException e)
-            {
-                Log.Line("reply of " + url + " is not a " + typeof(T).Name + ": " + e.Message);
+                Log.Line("reply of " + url + " is not a " + typeof(T).Name + ": " + fault);
+                // a reply that cannot be read is a failed request: a screen waiting on it must not wait for ever
+                queue.Post(host, () => callback(null, true));
                 return;
             }
-            callback(parsed, false);
+            queue.Post(host, () => callback(parsed, false));
         });
     }
 
@@ -103,22 +121,22 @@ public static class VeskHtml
     /// Parses a reply. A list reply is a bare array or a single object; it is wrapped as the record's
     /// one field <c>list</c>. Throws <see cref="JsonException"/> when the text does not fit the record.
     /// </summary>
-    public static T GetT<T>(bool isArray, string sJson) where T : class
+    public static T GetT<T>(bool isArray, string sJson) where T : class =>
+        TryGetT<T>(isArray, sJson, out var value, out var fault) ? value! : throw new JsonException(fault);
+
+    /// <summary>
+    /// Parses a reply through the checking reader (see <see cref="GetT{T}"/>); false with the reason when the
+    /// text is malformed or the record refuses what it holds (null entries, ids, ranges).
+    /// </summary>
+    public static bool TryGetT<T>(bool isArray, string? sJson, out T? value, out string fault) where T : class
     {
+        sJson ??= "";
         if (isArray)
         {
-            Log.Line(sJson);
             if (!sJson.StartsWith('[')) sJson = "[ " + sJson + "]";
             sJson = "{ \"list\": " + sJson + "}";
         }
-        try
-        {
-            return GameJson.Deserialize<T>(sJson) ?? throw new JsonException("the reply is null");
-        }
-        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
-        {
-            throw new JsonException(e.Message, e);
-        }
+        return GameJson.TryRead(sJson, out value, out fault);
     }
 
     public static void PostText(string url, WebForm form, Action<string, bool> callback, Behaviour host)
@@ -147,8 +165,9 @@ public static class VeskHtml
         try
         {
             using var content = form.ToContent();
-            using var reply = await http.PostAsync(url, content).ConfigureAwait(false);
-            return (await reply.Content.ReadAsStringAsync().ConfigureAwait(false), false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+            using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            return (await ReadCapped(reply, MaxReplyBytes).ConfigureAwait(false), false);
         }
         catch (Exception e)
         {
@@ -156,4 +175,44 @@ public static class VeskHtml
             return (e.Message, true);
         }
     }
+
+    /// <summary>
+    /// The reply's body as text, read as a stream and given up at <paramref name="cap"/> bytes: a reply
+    /// that says or turns out to be longer throws <see cref="HttpRequestException"/>.
+    /// </summary>
+    static async Task<string> ReadCapped(HttpResponseMessage reply, int cap)
+    {
+        var content = reply.Content;
+        if (content.Headers.ContentLength is long declared && declared > cap)
+            throw new HttpRequestException($"the reply of {declared} bytes is larger than the {cap} bytes allowed");
+        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > cap) throw new HttpRequestException($"the reply is larger than the {cap} bytes allowed");
+            buffer.Write(chunk, 0, n);
+        }
+        return ReplyEncoding(content).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>The reply's character set when it names one the platform knows, else UTF-8.</summary>
+    static Encoding ReplyEncoding(HttpContent content)
+    {
+        string? charset = content.Headers.ContentType?.CharSet?.Trim('"');
+        if (string.IsNullOrEmpty(charset)) return Encoding.UTF8;
+        try
+        {
+            return Encoding.GetEncoding(charset);
+        }
+        catch (ArgumentException)
+        {
+            return Encoding.UTF8;
+        }
+    }
+
+    /// <summary>A reply as the log shows it: the start, and how much was cut.</summary>
+    public static string Shorten(string text) =>
+        text.Length <= LoggedReplyLength ? text : text[..LoggedReplyLength] + $"... ({text.Length - LoggedReplyLength} more characters)";
 }

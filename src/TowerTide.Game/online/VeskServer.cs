@@ -93,7 +93,7 @@ public class VeskServer : Behaviour
     {
         CheckRegiestion();
         mapInfosCache = new MapInfosCache();
-        playerMoney = PlayerPrefs.GetInt(KEY_PLAYER_MONEY, 0);
+        playerMoney = StoredMoney();
         MoneyText?.Invoke(Dec(playerMoney));
         // An interactive sign-in; nothing else depends on it.
         gamesService.Authenticate(false, ProcessAuthentication);
@@ -146,19 +146,67 @@ public class VeskServer : Behaviour
         }
     }
 
+    /// <summary>The new identity is stored in one write: a crash never pairs the new id with the old name.</summary>
     public static void OnRegisted(int id, string name)
     {
-        PlayerPrefs.SetInt(KEY_PLAYER_ID, id);
-        PlayerPrefs.SetString(KEY_PLAYER_NAME, name);
+        if (id <= 0)
+        {
+            Log.Line("registration reply " + Dec(id) + " is no player id; the identity stays");
+            return;
+        }
+        PlayerPrefs.Batch(() =>
+        {
+            PlayerPrefs.SetInt(KEY_PLAYER_ID, id);
+            PlayerPrefs.SetString(KEY_PLAYER_NAME, name);
+        });
         CheckRegiestion();
     }
 
+    /// <summary>Takes the balance from the store again (after a change to it was put back).</summary>
+    public void ReloadMoney()
+    {
+        playerMoney = StoredMoney();
+        MoneyText?.Invoke(Dec(playerMoney));
+    }
+
+    /// <summary>The stored balance; a negative one (edited from outside) reads as 0 and is logged.</summary>
+    static int StoredMoney()
+    {
+        int money = PlayerPrefs.GetInt(KEY_PLAYER_MONEY, 0);
+        if (money >= 0) return money;
+        Log.Line("stored balance " + Dec(money) + " is negative; read as 0");
+        return 0;
+    }
+
+    /// <summary>Changes the balance; it stays between 0 and int.MaxValue whatever is added.</summary>
     public void AddMoney(int amount)
     {
-        playerMoney += amount;
+        long sum = (long)playerMoney + amount;
+        if (sum < 0 || sum > int.MaxValue) Log.Line("balance " + Dec(playerMoney) + " + " + Dec(amount) + " leaves the range of a balance; clamped");
+        playerMoney = (int)Math.Clamp(sum, 0, int.MaxValue);
         MoneyText?.Invoke(Dec(playerMoney));
         PlayerPrefs.SetInt(KEY_PLAYER_MONEY, playerMoney);
         PlayerPrefs.Save();
+    }
+
+    /// <summary>
+    /// Spends <paramref name="price"/> coins when the balance holds them at this moment. The new balance
+    /// and whatever <paramref name="storeWithIt"/> stores (the thing bought) go to disk in one write
+    /// before the balance and its label change, so a crash in between loses neither. False, with
+    /// nothing changed, when the coins are short.
+    /// </summary>
+    public static bool TrySpend(int price, Action storeWithIt)
+    {
+        if (price < 0 || playerMoney < price) return false;
+        int left = playerMoney - price;
+        PlayerPrefs.Batch(() =>
+        {
+            storeWithIt();
+            PlayerPrefs.SetInt(KEY_PLAYER_MONEY, left);
+        });
+        playerMoney = left;
+        inst?.MoneyText?.Invoke(Dec(playerMoney));
+        return true;
     }
 
     /// <summary>Clears the stored balance only; the balance in memory and its label stay.</summary>
@@ -179,7 +227,13 @@ public class VeskServer : Behaviour
         }
         try
         {
-            return VeskSafety.EncryptAES(string.Concat(parts));
+            string? text = SignedText.Join(parts);
+            if (text == null)
+            {
+                Log.Line("a signed value holds the field separator; request not sent");
+                return null;
+            }
+            return VeskSafety.EncryptAES(text);
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
@@ -205,15 +259,14 @@ public class VeskServer : Behaviour
         form.AddField("money", playerMoney);
         form.AddField("replayCount", boughtReplayCount());
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/login.php"), form, (reply, isError) => Log.Line("login: " + reply), this);
+        VeskHtml.PostText(Api("player/login.php"), form, (reply, isError) => Log.Line("login: " + VeskHtml.Shorten(reply)), this);
     }
 
     bool loadingNewest;
 
     /// <summary>
     /// Fills an empty cache with the newest page, unless that page is already on its way: at the start, and
-    /// when the title finds the cache emptied by a challenge win. (A reply that is no map list never calls
-    /// back, so the page is then not asked for again in this run.)
+    /// when the title finds the cache emptied by a challenge win.
     /// </summary>
     public void RefreshNewestMaps()
     {
@@ -287,19 +340,15 @@ public class VeskServer : Behaviour
         if (mapInfosCache.list.Count > 0) form.AddField("currentMap", mapInfosCache.list[0].id);
         VeskHtml.PostText(Api("uploadMap.php"), form, (reply, isError) =>
         {
-            Log.Line("uploadMap: " + reply);
+            Log.Line("uploadMap: " + VeskHtml.Shorten(reply));
             if (isError)
             {
                 action(reply, true);
                 return;
             }
-            MapInfoList list;
-            try
+            if (!VeskHtml.TryGetT<MapInfoList>(true, reply, out var list, out var fault))
             {
-                list = VeskHtml.GetT<MapInfoList>(true, reply);
-            }
-            catch (System.Text.Json.JsonException)
-            {
+                Log.Line("uploadMap: the reply is no map list: " + fault);
                 action(reply, true);
                 return;
             }
@@ -325,15 +374,16 @@ public class VeskServer : Behaviour
         form.AddField("record", cut);
         form.AddField("version", AppInfo.version);
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/updateCampagin.php"), form, (reply, isError) => Log.Line("updateCampagin: " + reply + " " + isError), this);
+        VeskHtml.PostText(Api("player/updateCampagin.php"), form, (reply, isError) => Log.Line("updateCampagin: " + VeskHtml.Shorten(reply) + " " + isError), this);
     }
 
     public void UploadScore(MapInfo mapInfo, int sec, string replayString)
     {
-        string? password = Sign(playerName, Dec(playerID), Dec(sec), Dec(mapInfo.id));
+        string salt = RandomString(10);
+        string? password = Sign(playerName, Dec(playerID), Dec(sec), Dec(mapInfo.id), salt);
         if (password == null) return;
         var form = new WebForm();
-        form.AddField("salt", RandomString(10));
+        form.AddField("salt", salt);
         form.AddField("playerName", playerName);
         form.AddField("id", playerID);
         form.AddField("sec", sec);
@@ -341,7 +391,7 @@ public class VeskServer : Behaviour
         form.AddField("mapID", mapInfo.id);
         form.AddField("bestReplay", replayString);
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/uploadScore.php"), form, (reply, isError) => Log.Line("uploadScore: " + reply), this);
+        VeskHtml.PostText(Api("player/uploadScore.php"), form, (reply, isError) => Log.Line("uploadScore: " + VeskHtml.Shorten(reply)), this);
     }
 
     /// <summary>Registers <paramref name="name"/>; the name panel's result handler gets the reply (the new id, or a message).</summary>
@@ -369,7 +419,7 @@ public class VeskServer : Behaviour
         form.AddField("version", AppInfo.version);
         form.AddField("mapID", mapID);
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/uploadPlayOnce.php"), form, (reply, isError) => Log.Line("uploadPlayOnce: " + reply), host);
+        VeskHtml.PostText(Api("player/uploadPlayOnce.php"), form, (reply, isError) => Log.Line("uploadPlayOnce: " + VeskHtml.Shorten(reply)), host);
     }
 
     public static void OnClickAds(string clickPage)
@@ -386,7 +436,7 @@ public class VeskServer : Behaviour
         form.AddField("password", password);
         VeskHtml.PostText(Api("player/onClickAds.php"), form, (reply, isError) =>
         {
-            Log.Line("onClickAds: " + reply);
+            Log.Line("onClickAds: " + VeskHtml.Shorten(reply));
             Log.Line("OnClickAds");
         }, host);
     }
@@ -405,7 +455,7 @@ public class VeskServer : Behaviour
         form.AddField("password", password);
         VeskHtml.PostText(Api("player/onShownAds.php"), form, (reply, isError) =>
         {
-            Log.Line("onShownAds: " + reply);
+            Log.Line("onShownAds: " + VeskHtml.Shorten(reply));
             Log.Line("OnShownAds");
         }, host);
     }

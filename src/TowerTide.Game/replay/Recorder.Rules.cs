@@ -30,6 +30,21 @@ public partial class Recorder
     {
         // the fraction is cut toward zero; a clock never runs backwards, so below zero reads 0:00
         long whole = sec >= 0 ? (long)Math.Min((double)sec, 1e15) : 0;
+        if (whole < ClockTexts.Length) return ClockTexts[whole] ??= ClockText(whole);
+        return ClockText(whole);
+    }
+
+    // the battle clock asks for a new text every second; the first hour's texts are made once per run
+    static readonly string?[] ClockTexts = new string?[3600];
+
+    /// <summary>Makes every clock text of the first hour now (at a scene's start), so a running clock allocates nothing.</summary>
+    public static void PrepareClockTexts()
+    {
+        for (int i = 0; i < ClockTexts.Length; i++) ClockTexts[i] ??= ClockText(i);
+    }
+
+    static string ClockText(long whole)
+    {
         long minutes = whole / 60, seconds = whole % 60;
         return minutes.ToString(CultureInfo.InvariantCulture) + ":" + (seconds < 10 ? "0" : "") + seconds.ToString(CultureInfo.InvariantCulture);
     }

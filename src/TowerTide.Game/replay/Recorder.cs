@@ -51,7 +51,14 @@ public partial class Recorder : Behaviour
         if (replayProblemPanel) replayProblemPanel!.SetActive(false);
     }
 
-    protected override void Start() => SetPreviousRecords();
+    long shownSecond = -1;
+    string? shownText;
+
+    protected override void Start()
+    {
+        PrepareClockTexts();
+        SetPreviousRecords();
+    }
 
     protected override void Update()
     {
@@ -59,7 +66,17 @@ public partial class Recorder : Behaviour
         if (gm && gm.isPlaying && !gm.isOver)
         {
             timer += Time.deltaTime * gm.gameSpeed;
-            if (label) label!.text = toTime(timer);
+            if (label)
+            {
+                // the clock reads whole seconds: a new text only when the second changes
+                long whole = timer >= 0 ? (long)Math.Min((double)timer, 1e15) : 0;
+                if (whole != shownSecond || !ReferenceEquals(label!.text, shownText))
+                {
+                    shownSecond = whole;
+                    shownText = toTime(timer);
+                    label!.text = shownText;
+                }
+            }
             if (isReplayMode && replayProblem is null) OnReplay();
         }
         checkRank();
@@ -175,7 +192,7 @@ public partial class Recorder : Behaviour
         // nothing may decide a result from a battle that is not being shown
         if (gm) gm.isOver = true;
         if (replayCanvas) replayCanvas!.SetActive(false);
-        if (replayProblemText) replayProblemText!.text = VeskText.Translate("This replay cannot be played.") + "\n" + problem;
+        if (replayProblemText) replayProblemText!.text = VeskText.Translate("This replay cannot be played.") + "\n" + VeskText.TranslateFilled(problem);
         if (replayProblemPanel) replayProblemPanel!.SetActive(true);
     }
 

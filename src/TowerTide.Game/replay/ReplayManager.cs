@@ -1,14 +1,9 @@
-using System.Buffers.Binary;
-
 namespace TowerTide.Game;
 
 /// <summary>The maps whose best replay the player has bought, kept under "replayKey".</summary>
 public static class ReplayManager
 {
     public const string REPLAY_KEY = "replayKey";
-
-    /// <summary>Tag byte of an integer array block.</summary>
-    const byte IntArrayTag = 1;
 
     /// <summary>Bought map ids; null until first used.</summary>
     public static List<int>? replayList;
@@ -44,32 +39,44 @@ public static class ReplayManager
         PlayerPrefs.Save();
     }
 
-    /// <summary>Base64 of tag 1 followed by each id as 4 bytes little-endian.</summary>
-    public static string Encode(IReadOnlyList<int> ids)
+    /// <summary>
+    /// Pays <paramref name="cost"/> coins and records the map as bought in one write of the preference
+    /// store, so a crash can neither take the coins without the replay nor give the replay for free.
+    /// </summary>
+    public static void Buy(int mapID, int cost, VeskServer? server)
     {
-        var bytes = new byte[1 + 4 * ids.Count];
-        bytes[0] = IntArrayTag;
-        for (int i = 0; i < ids.Count; i++)
-            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(1 + 4 * i, 4), ids[i]);
-        return Convert.ToBase64String(bytes);
+        var list = List;
+        int before = list.Count;
+        try
+        {
+            PlayerPrefs.Batch(() =>
+            {
+                server?.AddMoney(-cost);
+                OnBuyReplay(mapID);
+            });
+        }
+        catch
+        {
+            // the store put its values back; the list and the balance in memory follow it
+            if (list.Count > before) list.RemoveRange(before, list.Count - before);
+            server?.ReloadMoney();
+            throw;
+        }
     }
 
-    /// <summary>The ids of a stored block; an empty list and a log line when it is not one.</summary>
+    /// <summary>Base64 of tag 1 followed by each id as 4 bytes little-endian.</summary>
+    public static string Encode(IReadOnlyList<int> ids) => PrefArrays.IntArrayToString(ids);
+
+    /// <summary>The ids of a stored block, each once; an empty list and a log line when it is not one.</summary>
     public static List<int> Decode(string text)
     {
-        var ids = new List<int>();
-        var bytes = new byte[text.Length * 3 / 4 + 3];
-        string? fault = null;
-        if (!Convert.TryFromBase64String(text, bytes, out int len)) fault = "it is not Base64";
-        else if (len < 1 || (len - 1) % 4 != 0) fault = $"its {len} bytes are not a tag and whole ids";
-        else if (bytes[0] != IntArrayTag) fault = $"its tag is {bytes[0]}, not {IntArrayTag}";
-        if (fault != null)
+        if (!PrefArrays.TryStringToIntArray(text, out var values, out var fault))
         {
             Log.Line($"bought replays under \"{REPLAY_KEY}\" ignored: {fault}");
-            return ids;
+            return new List<int>();
         }
-        for (int at = 1; at < len; at += 4)
-            ids.Add(BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at, 4)));
+        var ids = values.Distinct().ToList();
+        if (ids.Count < values.Length) Log.Line($"bought replays under \"{REPLAY_KEY}\" name a map more than once; each is kept once");
         return ids;
     }
 }

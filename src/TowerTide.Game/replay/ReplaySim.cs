@@ -37,8 +37,9 @@ public static class ReplaySim
 
     /// <param name="setting">The tuning the battle was recorded with; the shipped asset by default.</param>
     /// <param name="expected">The recorded battle's winner when <paramref name="expectedGiven"/>; otherwise the log's.</param>
+    /// <param name="watch">Called after every frame of the battle, for a caller that checks the playback as it goes.</param>
     public static ReplaySimResult Run(MapInfo map, string replayText, Team? expected = null, bool expectedGiven = false,
-        float speed = 1f, int seed = 1, float maxSeconds = 900f, Setting? setting = null)
+        float speed = 1f, int seed = 1, float maxSeconds = 900f, Setting? setting = null, Action<GameManager>? watch = null)
     {
         bool logToStdErr = Log.ToStdErr;
         Log.ToStdErr = false;
@@ -74,6 +75,7 @@ public static class ReplaySim
                 if (rec.replayProblem is not null) break;
                 if (!gm.isPlaying) continue;
                 result.seconds += FrameTime * gm.gameSpeed;
+                watch?.Invoke(gm);
                 if (rec.replayFinished && settleUntil == double.MaxValue) settleUntil = result.seconds + Settle;
                 if (rec.replayFinished && Decided(gm.statistics.playerStates, out var w))
                 {

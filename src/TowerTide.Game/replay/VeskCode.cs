@@ -122,9 +122,14 @@ public partial class VeskCode
             error = "the replay is empty";
             return null;
         }
+        if (!OutsideJson.TryParse(text, out var parsed, out var fault))
+        {
+            error = "the replay is not valid: " + fault;
+            return null;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = parsed!;
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 error = "the replay is not a JSON object";
@@ -163,6 +168,13 @@ public partial class VeskCode
         }
     }
 
+    /// <summary>Why a replay text cannot be played on a map of <paramref name="cityCount"/> cities, or null when it can.</summary>
+    public static string? PlayProblem(string? text, int cityCount)
+    {
+        var code = FromJson(text, out var error);
+        return code is null ? error : code.CheckPlayable(cityCount);
+    }
+
     static JsonElement.ArrayEnumerator Array(JsonProperty member) =>
         member.Value.ValueKind == JsonValueKind.Array ? member.Value.EnumerateArray() : throw Bad(member.Name);
 
@@ -178,12 +190,30 @@ public partial class VeskCode
     static JsonException Bad(string member) => new($"\"{member}\" is not an array of the right kind");
 
     /// <summary>
+    /// No battle puts more soldiers in one city: every city of the largest map at its top population is
+    /// below half of it. Larger numbers overflow the team totals and never end a playback.
+    /// </summary>
+    public const int MaxPopulation = 100_000;
+
+    /// <summary>Time stamps (hundredths of a second) lie within one day of battle.</summary>
+    public const int MaxStamp = 24 * 60 * 60 * 100;
+
+    /// <summary>Moves or city events in one log at most.</summary>
+    public const int MaxEntries = 1_000_000;
+
+    static bool StampInRange(int stamp) => stamp >= 0 && stamp <= MaxStamp;
+
+    /// <summary>
     /// Whether this log can be played on a map of <paramref name="cityCount"/> cities: parallel lists of
-    /// equal length, every id a city of the map, every owner a team, and at least one city event
-    /// (the playback's length is its last one). Null when it can; otherwise the reason.
+    /// equal length, every id a city of the map, every owner a team,
+    /// populations from 0 to <see cref="MaxPopulation"/>, times from 0 to <see cref="MaxStamp"/> that never
+    /// run backwards, and at least one city event (the playback's length is its last one). Null when it
+    /// can; otherwise the reason.
     /// </summary>
     public string? CheckPlayable(int cityCount)
     {
+        // a log of every frame of a day-long battle stays far below this; more is no replay of a battle
+        if (toIDs.Count > MaxEntries || cityIDs.Count > MaxEntries) return "the replay holds more entries than any battle makes";
         if (fromIDstring.Count != toIDs.Count || toIDs.Count != times.Count)
             return "the replay's moves are incomplete";
         if (cityIDs.Count != teams.Count || cityIDs.Count != pops.Count || cityIDs.Count != timeCitys.Count)
@@ -194,14 +224,18 @@ public partial class VeskCode
         {
             if (!TryParseIds(fromIDstring[i], out var ids))
                 return $"move {i} names its sources wrongly";
+            // a source may come twice (an opponent that gathers twice before it sends): it then sends twice, as recorded
             foreach (int id in ids)
                 if (id >= cityCount) return $"move {i} names city {id}, which the map lacks";
+            if (!StampInRange(times[i]) || (i > 0 && times[i] < times[i - 1])) return $"move {i} has time {times[i]}, not after the one before";
             if (toIDs[i] < 0 || toIDs[i] >= cityCount) return $"move {i} targets city {toIDs[i]}, which the map lacks";
         }
         for (int i = 0; i < cityIDs.Count; i++)
         {
             if (cityIDs[i] < 0 || cityIDs[i] >= cityCount) return $"city event {i} names city {cityIDs[i]}, which the map lacks";
             if (teams[i] < Team.White || teams[i] > Team.Purple) return $"city event {i} names no team ({(int)teams[i]})";
+            if (pops[i] < 0 || pops[i] > MaxPopulation) return $"city event {i} has population {pops[i]}, outside 0 to {MaxPopulation}";
+            if (!StampInRange(timeCitys[i]) || (i > 0 && timeCitys[i] < timeCitys[i - 1])) return $"city event {i} has time {timeCitys[i]}, not after the one before";
         }
         return null;
     }

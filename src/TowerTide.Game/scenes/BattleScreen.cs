@@ -58,6 +58,7 @@ public static class BattleScreen
         var stop = MakeButton(root, "BtnStop", "II", new Vector2(110, 90), 44);
         Place(stop.rectTransform, new Vector2(0f, 1f), new Vector2(110, 90), new Vector2(80, -60));
         stop.onClick.AddListener(gm.OnBtnStop);
+        KeyShortcut.Bind(stop, KeyCode.Escape);
 
         var pause = Panel(root, "PanelStop", out var pauseBox, new Vector2(620, 560));
         var pausedText = Label(pauseBox, "Title", VeskText.Translate("Paused"), 64, TextAnchor.MiddleCenter, Color.white);
@@ -65,6 +66,7 @@ public static class BattleScreen
         var cont = MakeButton(pauseBox, "BtnContinue", VeskText.Translate("Continue"), new Vector2(420, 96), 44);
         Place(cont.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, 40));
         cont.onClick.AddListener(gm.OnBtnContinue);
+        KeyShortcut.Bind(cont, KeyCode.Escape);
         var againViaStop = MakeButton(pauseBox, "BtnAgainViaStop", VeskText.Translate("Restart"), new Vector2(420, 96), 44);
         Place(againViaStop.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -76));
         againViaStop.onClick.AddListener(() => { BattleData.sound?.playClick(); gm.onBtnRestart(); });
@@ -88,10 +90,11 @@ public static class BattleScreen
             BattleData.sound?.playClick();
             BattleLauncher.LeaveTo(OverManager.BackScene(BattleData.mode) ?? "title");
         });
+        KeyShortcut.Bind(problemBack, KeyCode.Escape);
         problem.SetActive(false);
         gm.showMapProblem = message =>
         {
-            problemText.text = VeskText.Translate(message);
+            problemText.text = VeskText.TranslateFilled(message);
             problem.SetActive(true);
             stop.gameObject.SetActive(false);
             if (GameObject.FindObjectOfType<Boom>() is Boom bomb) bomb.gameObject.SetActive(false);

@@ -77,6 +77,7 @@ public static class BattleTemplates
         city.boxCollider = box;
         city.lineRender = line;
         city.popText = text;
+        city.teamBadge = Badge(go.transform, text);
         city.body = body.transform;
 
         switch (city)
@@ -158,8 +159,17 @@ public static class BattleTemplates
         army.body = figure.transform;
         army.animator = animator;
         army.popText = text;
+        army.teamBadge = Badge(go.transform, text);
         go.SetActive(true);
         return go;
+    }
+
+    /// <summary>The team's shape beside a count, on the root so the map's model scale does not shrink it.</summary>
+    static TeamBadge Badge(Transform root, TextMesh label)
+    {
+        var badge = new GameObject("TeamBadge", root).AddComponent<TeamBadge>();
+        badge.label = label;
+        return badge;
     }
 
     // ----- effects -----

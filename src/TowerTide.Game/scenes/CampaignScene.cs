@@ -32,8 +32,8 @@ public static class CampaignScene
         for (int i = 0; i < camp.levels.Length; i++) camp.levels[i] = BuildMark(map, i);
 
         // top bar
-        FrontKit.Button(FrontKit.Box("BtnBack", root, new Vector2(0, 1), new Vector2(200, 76), new Vector2(30, -26), new Vector2(0, 1)),
-            "Back", camp.onBtnBack, FrontKit.Style.Quiet);
+        KeyShortcut.Bind(FrontKit.Button(FrontKit.Box("BtnBack", root, new Vector2(0, 1), new Vector2(200, 76), new Vector2(30, -26), new Vector2(0, 1)),
+            "Back", camp.onBtnBack, FrontKit.Style.Quiet), KeyCode.Escape);
         var title = FrontKit.Box("Title", root, new Vector2(0.5f, 1), new Vector2(520, 76), new Vector2(0, -26), new Vector2(0.5f, 1));
         FrontKit.Panel(title, FrontKit.StripColor, 38).raycastTarget = false;
         FrontKit.Label(title, "Campaign", FrontKit.TitleSize, Color.white);
@@ -41,6 +41,12 @@ public static class CampaignScene
         FrontKit.Panel(stars, FrontKit.StripColor, 38).raycastTarget = false;
         FrontKit.Picture(FrontKit.Box("Star", stars, new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(18, 0), new Vector2(0, 0.5f)), Icons.Star);
         camp.starsCounter = FrontKit.Label(FrontKit.Fill("Count", stars, 78, 16, 0, 0), "0/39", FrontKit.HeadingSize, FrontKit.Gold);
+
+        var note = FrontKit.Box("LockedNote", root, new Vector2(0.5f, 0), new Vector2(900, 80), new Vector2(0, 40), new Vector2(0.5f, 0));
+        FrontKit.Panel(note, FrontKit.PanelColor, 40).raycastTarget = false;
+        camp.lockedText = FrontKit.Label(FrontKit.Fill("Text", note, 20, 20, 0, 0), "", FrontKit.BodySize, Color.white);
+        camp.lockedNote = note.gameObject;
+        note.gameObject.SetActive(false);
 
         BuildDifficultyPanel(root, camp);
         camp.overPanel = BuildChapterEndPanel(root, camp.OnBtnCloseOverPanel);
@@ -63,8 +69,13 @@ public static class CampaignScene
         else FrontKit.Label(face, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), FrontKit.HeadingSize, FrontKit.Ink);
         level.cross = cross.gameObject;
 
-        var lockRt = FrontKit.Box("Lock", rt, new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero);
-        FrontKit.Picture(lockRt, Icons.Lock, new Color(1, 1, 1, 0.85f));
+        var lockRt = FrontKit.Box("Lock", rt, new Vector2(0.5f, 0.5f), new Vector2(68, 68), Vector2.Zero);
+        var lockPicture = FrontKit.Picture(lockRt, Icons.Lock, new Color(1, 1, 1, 0.85f));
+        // pressing a locked level says why it is locked
+        lockPicture.raycastTarget = true;
+        var lockButton = lockRt.gameObject.AddComponent<Button>();
+        lockButton.targetGraphic = lockPicture;
+        lockButton.onClick.AddListener(level.OnBtnLock);
         level.lockIcon = lockRt.gameObject;
 
         // body-sized, so the captions stay readable where a small window shrinks the whole screen
@@ -87,7 +98,7 @@ public static class CampaignScene
         FrontKit.Label(FrontKit.Box("Question", box, new Vector2(0.5f, 1), new Vector2(660, 50), new Vector2(0, -100)), "Choose Difficulty", FrontKit.BodySize, Color.white);
         FrontKit.Button(FrontKit.Box("BtnEasy", box, new Vector2(0.5f, 0.5f), new Vector2(280, 90), new Vector2(-160, -20)), "Easy", camp.OnBtnEasy, FrontKit.Style.Secondary, FrontKit.HeadingSize);
         FrontKit.Button(FrontKit.Box("BtnNormal", box, new Vector2(0.5f, 0.5f), new Vector2(280, 90), new Vector2(160, -20)), "Normal", camp.OnBtnNormay, FrontKit.Style.Accent, FrontKit.HeadingSize);
-        FrontKit.Button(FrontKit.Box("BtnCancel", box, new Vector2(0.5f, 0), new Vector2(220, 64), new Vector2(0, 30)), "Cancel", camp.OnBtnCloseDifficulty, FrontKit.Style.Quiet);
+        KeyShortcut.Bind(FrontKit.Button(FrontKit.Box("BtnCancel", box, new Vector2(0.5f, 0), new Vector2(220, 64), new Vector2(0, 30)), "Cancel", camp.OnBtnCloseDifficulty, FrontKit.Style.Quiet), KeyCode.Escape);
         camp.difficultyPanel = overlay;
     }
 
@@ -124,7 +135,7 @@ public static class CampaignScene
         var text = FrontKit.Label(FrontKit.Box("Text", box, new Vector2(0.5f, 1), new Vector2(780, 130), new Vector2(0, -196)),
             "Chapter Two is the challenge list: maps made by other players, each with the three best times to beat.", FrontKit.BodySize, Color.white);
         text.wrap = true;
-        FrontKit.Button(FrontKit.Box("BtnBack", box, new Vector2(0.5f, 0), new Vector2(260, 80), new Vector2(-160, 36)), "Back", onBack, FrontKit.Style.Quiet);
+        KeyShortcut.Bind(FrontKit.Button(FrontKit.Box("BtnBack", box, new Vector2(0.5f, 0), new Vector2(260, 80), new Vector2(-160, 36)), "Back", onBack, FrontKit.Style.Quiet), KeyCode.Escape);
         FrontKit.Button(FrontKit.Box("BtnChapterTwo", box, new Vector2(0.5f, 0), new Vector2(300, 80), new Vector2(160, 36)), "Chapter Two", onChapterTwo ?? (() =>
         {
             SceneManager.LoadScene("Challenge");

@@ -12,12 +12,15 @@ public static class Game3DScene
     public static void Register(World world) => world.Scenes.Register(Name, () => Build());
 
     /// <summary>Builds the scene into the current world and returns its battle manager.</summary>
-    public static GameManager Build()
+    public static GameManager Build() => Build<GameManager>();
+
+    /// <summary>The same scene with another battle manager (the training scene's).</summary>
+    public static T Build<T>() where T : GameManager, new()
     {
         var battle = new GameObject("GameManager");
         // the recorder first: its clock is set for a frame before anything of that frame is recorded or played
         var recorder = battle.AddComponent<Recorder>();
-        var gm = battle.AddComponent<GameManager>();
+        var gm = battle.AddComponent<T>();
         gm.recorder = recorder;
         gm.statistics = battle.AddComponent<Statistics>();
         gm.overManager = battle.AddComponent<OverManager>();

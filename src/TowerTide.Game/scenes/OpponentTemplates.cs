@@ -20,6 +20,8 @@ public static class OpponentTemplates
     public const float HardTimeInterval = 1.5f;
     public const float HardLookPerCity = 0f;
     public const float BaseTimeInterval = 1.5f;
+    /// <summary>The learning agent's wait after a do-nothing move.</summary>
+    public const float LearningTimeInterval = 1f;
 
     public const string ManagerName = "AiManager";
 
@@ -88,6 +90,13 @@ public static class OpponentTemplates
                 var b = go.AddComponent<TarnAI>();
                 b.timeInterval = BaseTimeInterval;
                 ai = b;
+                break;
+            }
+            case OpponentKind.Learning:
+            {
+                var l = go.AddComponent<VeskAI.AgentRL>();
+                l.timeInterval = LearningTimeInterval;
+                ai = l;
                 break;
             }
             default:

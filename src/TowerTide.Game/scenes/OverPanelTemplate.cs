@@ -25,8 +25,24 @@ public static class OverPanelTemplate
         over.overText = UiKit.LocalLabel(c, "OverText", "You Win!", 72, top, new Vector2(860, 100), new Vector2(0, -80));
         over.rankText = UiKit.LocalLabel(c, "RankText", "", 36, top, new Vector2(860, 110), new Vector2(0, -190));
         over.rankText.UItext!.wrap = true;
-        over.rewardText = UiKit.Label(c, "RewardText", "", 48, top, new Vector2(400, 70), new Vector2(0, -280));
+        over.rewardText = UiKit.Label(c, "RewardText", "", 48, top, new Vector2(300, 70), new Vector2(30, -280));
         over.rewardText.color = UiKit.Gold;
+        over.rewardText.alignment = TextAnchor.MiddleLeft;
+        var coin = FrontKit.Picture(FrontKit.Box("Coin", over.rewardText.transform, new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(-12, 0), new Vector2(1, 0.5f)), Icons.Coin);
+        coin.preserveAspect = true;
+        over.timeText = UiKit.Label(c, "TimeText", "", 36, top, new Vector2(600, 50), new Vector2(0, -140));
+        var starsRow = FrontKit.Box("Stars", c, top, new Vector2(220, 90), new Vector2(0, -215), new Vector2(0.5f, 1));
+        over.starsRow = starsRow.gameObject;
+        over.stars = new[]
+        {
+            FrontKit.Picture(FrontKit.Box("Star1", starsRow, new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(10, 0), new Vector2(0, 0.5f)), Icons.StarEmpty),
+            FrontKit.Picture(FrontKit.Box("Star2", starsRow, new Vector2(1, 0.5f), new Vector2(90, 90), new Vector2(-10, 0), new Vector2(1, 0.5f)), Icons.StarEmpty),
+        };
+        // a win rains paper over the whole screen, above the card
+        var rain = FrontKit.Fill("Confetti", panel.transform);
+        rain.gameObject.SetActive(false);
+        rain.gameObject.AddComponent<Confetti>().area = rain;
+        over.confetti = rain.gameObject;
         over.uploadText = UiKit.Label(c, "UploadText", "", 30, top, new Vector2(860, 60), new Vector2(0, -340));
 
         // the buttons the result offers share one centred row, so whichever are shown sit side by side
@@ -55,6 +71,8 @@ public static class OverPanelTemplate
         over.btnAds = UiKit.Btn(r, "BtnAds", "", Centre, Vector2.Zero, over.OnBtnAds, w, localise: false);
         over.btnAdsText = UiKit.CaptionOf(over.btnAds);
         over.btnBack = UiKit.Btn(c, "BtnBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80));
+        KeyShortcut.Bind(over.btnBack, KeyCode.Escape);
+        KeyShortcut.Bind(over.btnNextLevel, KeyCode.Return);
 
         var effect = new GameObject("CelebrateEffect");
         effect.transform.position = new Vector3(0, 2f, 0);
@@ -96,11 +114,11 @@ public static class OverPanelTemplate
         var top = new Vector2(0.5f, 1f);
         UiKit.LocalLabel(card.transform, "ChapterEndTitle", "Chapter complete!", 64, top, new Vector2(860, 100), new Vector2(0, -90));
         UiKit.LocalLabel(card.transform, "ChapterEndText", "You have won every level of the campaign.", 34, top, new Vector2(860, 80), new Vector2(0, -190));
-        UiKit.Btn(card.transform, "BtnChapterEndBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80), () =>
+        KeyShortcut.Bind(UiKit.Btn(card.transform, "BtnChapterEndBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80), () =>
         {
             Data.inst?.soundEffect?.playClick();
             BattleLauncher.LeaveTo("Campaign");
-        });
+        }), KeyCode.Escape);
         return panel.gameObject;
     }
 }

@@ -42,7 +42,7 @@ public static class RecorderTemplate
         card.rectTransform.Place(Centre, new Vector2(1000, 400), Vector2.Zero);
         rec.replayProblemText = UiKit.Label(card.transform, "ReplayProblemText", "", 36, new Vector2(0.5f, 1f), new Vector2(940, 200), new Vector2(0, -130));
         rec.replayProblemText.wrap = true;
-        UiKit.Btn(card.transform, "BtnReplayProblemBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80), rec.OnBtnReplayProblemBack);
+        KeyShortcut.Bind(UiKit.Btn(card.transform, "BtnReplayProblemBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80), rec.OnBtnReplayProblemBack), KeyCode.Escape);
         rec.replayProblemPanel = problem.gameObject;
         problem.gameObject.SetActive(false);
     }

@@ -34,11 +34,7 @@ public static class TitleScene
         var helloBtn = FrontKit.Button(hello, "", title.OnBtnProfile, FrontKit.Style.Quiet);
         title.HelloText = FrontKit.CaptionOf(helloBtn)!;
         title.HelloText.alignment = TextAnchor.MiddleLeft;
-        var coins = FrontKit.Box("Coins", root, new Vector2(0, 1), new Vector2(200, 52), new Vector2(30, -112), new Vector2(0, 1));
-        FrontKit.Panel(coins, FrontKit.StripColor, 26).raycastTarget = false;
-        FrontKit.Picture(FrontKit.Box("Coin", coins, new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(8, 0), new Vector2(0, 0.5f)), Icons.Coin);
-        var coinText = FrontKit.Label(FrontKit.Fill("Amount", coins, 56, 14, 0, 0), "", FrontKit.BodySize, FrontKit.Gold, TextAnchor.MiddleLeft);
-        canvas.gameObject.AddComponent<CoinLabel>().label = coinText;
+        CoinLabel.Strip(root, new Vector2(0, 1), new Vector2(30, -112));
 
         // the way to every screen
         var menu = FrontKit.Box("Menu", root, new Vector2(0, 0.5f), new Vector2(400, 640), new Vector2(40, -60), new Vector2(0, 0.5f));
@@ -71,7 +67,8 @@ public static class TitleScene
         title.volumnToggle.onValueChanged.AddListener(title.OnToggleVolumn);
         FrontKit.Button(FrontKit.Box("BtnLanguage", bar, new Vector2(1, 0.5f), new Vector2(190, 76), new Vector2(-272, 0), new Vector2(1, 0.5f)), "Language", title.OnBtnLanguage, FrontKit.Style.Quiet);
         FrontKit.Button(FrontKit.Box("BtnInfo", bar, new Vector2(1, 0.5f), new Vector2(170, 76), new Vector2(-478, 0), new Vector2(1, 0.5f)), "Cities", title.OnBtnInfo, FrontKit.Style.Quiet);
-        title.BtnUpdate = FrontKit.Button(FrontKit.Box("BtnUpdate", bar, new Vector2(1, 0.5f), new Vector2(190, 76), new Vector2(-664, 0), new Vector2(1, 0.5f)), "Update", title.OnBtnUpdate, FrontKit.Style.Accent);
+        // on a row of its own under the bar: beside the others it would cover the game's name
+        title.BtnUpdate = FrontKit.Button(FrontKit.Box("BtnUpdate", root, new Vector2(1, 1), new Vector2(240, 70), new Vector2(-30, -118), new Vector2(1, 1)), "Update", title.OnBtnUpdate, FrontKit.Style.Accent);
         title.BtnUpdate.gameObject.SetActive(false);
 
         // the featured map
@@ -93,8 +90,27 @@ public static class TitleScene
         titleMap.mapUI = card;
         titleMap.mapBuilder = card.mapBuilder;
 
+        // teams told apart by more than colour: a safe palette and a shape beside each count
+        var safe = FrontKit.Box("ToggleColourBlind", root, new Vector2(1, 0), new Vector2(420, 76), new Vector2(-30, 26), new Vector2(1, 0));
+        var safeBack = FrontKit.Panel(safe, FrontKit.Quiet);
+        var safeToggle = safe.gameObject.AddComponent<Toggle>();
+        safeToggle.targetGraphic = safeBack;
+        var boxRt = FrontKit.Box("Box", safe, new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(18, 0), new Vector2(0, 0.5f));
+        FrontKit.Panel(boxRt, new Color(0.95f, 0.96f, 0.98f), 8).raycastTarget = false;
+        var check = FrontKit.Panel(FrontKit.Fill("Check", boxRt, 8, 8, 8, 8), new Color(0.16f, 0.55f, 0.32f), 4);
+        check.raycastTarget = false;
+        safeToggle.graphic = check;
+        FrontKit.Label(FrontKit.Fill("Text", safe, 78, 12, 0, 0), "Colour-blind colours", FrontKit.BodySize, Color.white, TextAnchor.MiddleLeft);
+        safeToggle.SetIsOnWithoutNotify(TeamLook.Safe);
+        safeToggle.onValueChanged.AddListener(title.OnToggleColourBlind);
+        title.colourBlindToggle = safeToggle;
+
         FrontKit.Label(FrontKit.Box("Version", root, new Vector2(0, 0), new Vector2(300, 40), new Vector2(30, 16), new Vector2(0, 0)),
             "V" + AppInfo.version, FrontKit.SmallSize, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleLeft);
+
+        // the learning opponent's training screen, a small entry in the lower right corner
+        FrontKit.Button(FrontKit.Box("BtnTraining", root, new Vector2(1, 0), new Vector2(300, 64), new Vector2(-30, 20), new Vector2(1, 0)),
+            "Train the learning opponent", () => { FrontKit.Click(); ReinforcementLearningScene.Open(); }, FrontKit.Style.Quiet, FrontKit.SmallSize);
 
         title.nameSetter = NameSetter.Create(root, title);
     }
@@ -153,11 +169,26 @@ public static class TitleScene
 public sealed class CoinLabel : Behaviour
 {
     public Text label = null!;
-    int shown = int.MinValue;
+    int shown;
+    bool drawn;
+
+    /// <summary>A strip with a coin and the balance, its corner at <paramref name="corner"/> of the parent.</summary>
+    public static CoinLabel Strip(Transform parent, Vector2 corner, Vector2 position)
+    {
+        var coins = FrontKit.Box("Coins", parent, corner, new Vector2(200, 52), position, corner);
+        FrontKit.Panel(coins, FrontKit.StripColor, 26).raycastTarget = false;
+        FrontKit.Picture(FrontKit.Box("Coin", coins, new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(8, 0), new Vector2(0, 0.5f)), Icons.Coin);
+        var text = FrontKit.Label(FrontKit.Fill("Amount", coins, 56, 14, 0, 0), "", FrontKit.BodySize, FrontKit.Gold, TextAnchor.MiddleLeft);
+        var label = coins.gameObject.AddComponent<CoinLabel>();
+        label.label = text;
+        return label;
+    }
 
     protected override void Update()
     {
-        if (shown == VeskServer.playerMoney) return;
+        // a flag, not a sentinel value: any balance the store holds must reach the label
+        if (drawn && shown == VeskServer.playerMoney) return;
+        drawn = true;
         shown = VeskServer.playerMoney;
         label.text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -28,7 +28,13 @@ public static class SimCommand
         }
         try
         {
-            if (o.tournament) return Tournament.Run(o, output);
+            VeskAI.Qdic? table = null;
+            if (o.tableFile is not null && (table = VeskAI.QTableJson.ReadFile(o.tableFile, out problem)) is null)
+            {
+                error.WriteLine($"sim: the learning table \"{o.tableFile}\" was refused: {problem}");
+                return 2;
+            }
+            if (o.tournament) return Tournament.Run(o, output, table);
             var map = MapFor(o, out problem);
             if (map is null)
             {
@@ -45,6 +51,7 @@ public static class SimCommand
                 speed = o.speed,
                 seed = o.seed,
                 maxSeconds = o.maxSeconds,
+                table = table,
             });
             output.WriteLine(ToJson(o, map, result));
             return 0;
@@ -92,9 +99,10 @@ public static class SimCommand
     static bool TryUnwrapSimOutput(ref string text, out Team? winner)
     {
         winner = null;
-        try
+        // not JSON at all: the playback says why
+        if (!OutsideJson.TryParse(text, out var parsed, out _)) return false;
+        using (var doc = parsed!)
         {
-            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("replay", out var replay) || replay.ValueKind != JsonValueKind.String)
                 return false;
@@ -102,10 +110,6 @@ public static class SimCommand
             if (root.TryGetProperty("winner", out var w) && w.ValueKind == JsonValueKind.String && Enum.TryParse<Team>(w.GetString(), out var team))
                 winner = team;
             return true;
-        }
-        catch (JsonException)
-        {
-            return false; // not JSON at all: the playback says why
         }
     }
 
@@ -171,8 +175,10 @@ public static class Tournament
         new("base", OpponentKind.Base, AiLevel.Normal),
     };
 
-    public static int Run(SimOptions o, TextWriter output)
+    /// <param name="table">With a learning table, the learning agent playing from it joins as "rl".</param>
+    public static int Run(SimOptions o, TextWriter output, VeskAI.Qdic? table = null)
     {
+        var Entrants = table is null ? Tournament.Entrants : [.. Tournament.Entrants, new("rl", OpponentKind.Learning, AiLevel.Normal)];
         var clock = Stopwatch.StartNew();
         int n = Entrants.Length, levels = Data.CampaignMapCodes.Length;
         // [red entrant, other entrant]: red wins, other wins, none
@@ -200,6 +206,7 @@ public static class Tournament
                     speed = o.speed,
                     seed = s,
                     maxSeconds = o.maxSeconds,
+                    table = table,
                 });
                 battles++;
                 seconds += r.seconds;
@@ -262,6 +269,7 @@ public static class Tournament
                             speed = o.speed,
                             seed = s,
                             maxSeconds = o.maxSeconds,
+                            table = table,
                         });
                         battles++;
                         seconds += r.seconds;

@@ -15,6 +15,8 @@ public enum OpponentKind
     Novice,
     /// <summary>Simulations only: <see cref="PlayerStandIn"/> at the pace of a practised player.</summary>
     Player,
+    /// <summary>The learning agent, playing from the Q-table (<c>--table FILE</c>) and learning as it plays.</summary>
+    Learning,
 }
 
 /// <summary>The arguments of the headless battle command.</summary>
@@ -34,10 +36,12 @@ public sealed class SimOptions
     public int seeds = 3;
     /// <summary>A file with a replay text (or a sim's output holding one) to play back instead of a battle.</summary>
     public string? replayFile;
+    /// <summary>The learning table the rl kind plays from.</summary>
+    public string? tableFile;
 
     public const string Usage =
         "usage: sim (--level N | --map-code CODE) [--level-ai easy|normal] [--red KIND] [--opponent KIND] " +
-        "[--speed S] [--seed K] [--max-seconds T]   |   sim --replay FILE (--map-code CODE | --level N) [--speed S] [--max-seconds T]   |   sim --tournament [--seeds N] [--speed S] [--max-seconds T]   (KIND: attack, hard, base; novice and player stand in for people)";
+        "[--speed S] [--seed K] [--max-seconds T]   |   sim --replay FILE (--map-code CODE | --level N) [--speed S] [--max-seconds T]   |   sim --tournament [--seeds N] [--speed S] [--max-seconds T] [--table FILE]   (KIND: attack, hard, base, rl [--table FILE]; novice and player stand in for people)";
 
     /// <summary>Reads the arguments after "sim"; null and a one-line reason when they are not usable.</summary>
     public static SimOptions? Parse(IReadOnlyList<string> args, int campaignLevels, out string? error)
@@ -62,6 +66,13 @@ public sealed class SimOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--replay needs the file of a replay text"; return null; }
                     o.replayFile = v;
+                    break;
+                }
+                case "--table":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--table needs the file of a learning table"; return null; }
+                    o.tableFile = v;
                     break;
                 }
                 case "--level":
@@ -94,7 +105,7 @@ public sealed class SimOptions
                 case "--opponent":
                 {
                     var v = Value();
-                    if (!TryKind(v, out var kind)) { error = $"{a} needs attack, hard, base, novice or player, not \"{v}\""; return null; }
+                    if (!TryKind(v, out var kind)) { error = $"{a} needs attack, hard, base, novice, player or rl, not \"{v}\""; return null; }
                     if (a == "--red") o.red = kind; else o.opponent = kind;
                     break;
                 }
@@ -157,6 +168,7 @@ public sealed class SimOptions
             case "base": kind = OpponentKind.Base; return true;
             case "novice": kind = OpponentKind.Novice; return true;
             case "player": kind = OpponentKind.Player; return true;
+            case "rl": kind = OpponentKind.Learning; return true;
             default: kind = default; return false;
         }
     }
@@ -167,6 +179,7 @@ public sealed class SimOptions
         OpponentKind.Base => "base",
         OpponentKind.Novice => "novice",
         OpponentKind.Player => "player",
+        OpponentKind.Learning => "rl",
         _ => "attack",
     };
 }

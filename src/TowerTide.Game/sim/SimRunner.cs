@@ -14,6 +14,8 @@ public sealed class SimSetup
     public float speed = 1f;
     public int seed = 1;
     public float maxSeconds = 900f;
+    /// <summary>The learning table the learning agents start from (a fresh one when null); each battle learns on a copy.</summary>
+    public VeskAI.Qdic? table;
 }
 
 /// <summary>How a headless battle ended.</summary>
@@ -57,6 +59,7 @@ public static class SimRunner
             var world = new World(setup.seed, new MemoryPreferenceStore());
             // offline: no server client, so nothing waits on the network or the clock
             var data = DataObject.Create(withServer: false);
+            if (setup.table is not null) new GameObject(VeskAI.ReinforcementLearningManager.TableName).AddComponent<VeskAI.QTable>().Replace(setup.table.Clone());
             data.SetCurrentMap(setup.map, GameMode.Testing, setup.levelAi);
             Game3DScene.Register(world);
             world.Scenes.LoadSceneNow(Game3DScene.Name);

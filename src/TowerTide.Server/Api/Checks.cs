@@ -1,12 +1,17 @@
 using System.Globalization;
+using TowerTide.Game;
 
 namespace TowerTide.Server.Api;
 
 /// <summary>Checks of single form and query values.</summary>
 static class Checks
 {
-    public static bool Int(string text, out int value) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    /// <summary>A whole number in its one decimal form: signed values must not have two spellings.</summary>
+    public static bool Int(string text, out int value) => SignedText.IsCanonicalNumber(text, out value);
+
+    /// <summary>A number a player typed: blanks, a sign and leading zeros are fine.</summary>
+    public static bool TypedInt(string text, out int value) =>
+        int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
     public static bool IntIn(string text, int min, int max, out int value) =>
         Int(text, out value) && value >= min && value <= max;

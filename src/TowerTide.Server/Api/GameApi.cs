@@ -59,11 +59,11 @@ public static class GameApi
 
         // The id is what the player typed: anything that is not an id finds nothing.
         api.MapGet("/getMap.php", async (HttpRequest req, GameStore store) =>
-            Checks.Int(Query(req, "id").Trim(), out int id) ? Json(await store.GetMapAsync(id)) : Json(Array.Empty<MapInfo>()));
+            Checks.TypedInt(Query(req, "id"), out int id) ? Json(await store.GetMapAsync(id)) : Json(Array.Empty<MapInfo>()));
 
         api.MapGet("/getPlayerProfile.php", async (HttpRequest req, GameStore store, ServerOptions o) =>
             Checks.IntIn(Query(req, "id"), 1, int.MaxValue, out int id)
-                ? Json(await store.GetProfileAsync(id, o.MaxListSize))
+                ? Json(await store.GetProfileAsync(id, o.MaxListSize, Math.Max(1, o.RankScanLimit)))
                 : Bad("id must be a player id"));
 
         api.MapGet("/getUpdate.php", (HttpRequest req, ServerOptions o) =>
@@ -78,12 +78,12 @@ public static class GameApi
         api.MapPost("/player/register.php", (HttpRequest req, GameStore store, Signature sig) =>
             Signed(req, sig, f => [f["name"], f["salt"]], async f =>
             {
-                string name = f["name"];
+                string name = NameRules.Normalize(f["name"]);
                 if (!Checks.Salt(f["salt"]) || !Checks.Version(f["version"])) return Bad("bad salt or version");
                 string? hint = NameRules.Check(name);
                 if (hint != null) return Bad(hint);
-                if (name.Any(char.IsControl)) return Bad("Your name can't hold control characters.");
-                int? id = await store.RegisterAsync(name, f["version"]);
+                // A name that looks like a registered one is as taken as the same name.
+                int? id = await store.RegisterAsync(name, NameRules.Skeleton(name), f["version"]);
                 return id == null ? Plain("name is used", 409) : Plain(id.Value.ToString(CultureInfo.InvariantCulture));
             }));
 
@@ -99,7 +99,7 @@ public static class GameApi
             }));
 
         api.MapPost("/uploadMap.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o) =>
-            SignedAny(req, sig, f => [[f["userName"], f["id"], f["code"], f["salt"]], [f["userName"], f["id"], f["salt"]]], async f =>
+            SignedAny(req, sig, f => [[f["userName"], f["id"], f["code"], f["salt"]], [f["userName"], f["id"], "", f["salt"]]], async f =>
             {
                 if (!Checks.Int(f["id"], out int id) || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]))
                     return Bad("bad upload fields");
@@ -111,8 +111,9 @@ public static class GameApi
                 if (MapProblem(f["code"], o, out var cities) is { } problem) return Bad(problem);
                 if (FlagsProblem(f["isFullsCode"], cities.Count, out var flags) is { } flagProblem) return Bad(flagProblem);
                 if (await KnownPlayer(store, id, f["userName"]) is { } refused) return refused;
+                if (await UsedSalt(store, o, id, f["salt"]) is { } again) return again;
 
-                await store.InsertMapAsync(new NewMap(id, f["userName"], MapCode.BuildCode(cities), cities.Count,
+                await store.InsertMapAsync(new NewMap(id, NameRules.Normalize(f["userName"]), MapCode.BuildCode(cities), cities.Count,
                     MapCode.BoolArrayToString(flags), background, flags.Contains(true) ? FullCityVersion : 0f, f["version"]));
                 return Json(currentMap >= 0
                     ? await store.GetFromAsync(currentMap + 1, o.MaxListSize)
@@ -129,44 +130,50 @@ public static class GameApi
                 return Plain("progress saved");
             }));
 
-        api.MapPost("/player/uploadScore.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o) =>
-            Signed(req, sig, f => [f["playerName"], f["id"], f["sec"], f["mapID"]], async f =>
+        api.MapPost("/player/uploadScore.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o, ReplayPlayers players) =>
+            Signed(req, sig, f => [f["playerName"], f["id"], f["sec"], f["mapID"], f["salt"]], async f =>
             {
                 if (!Checks.Int(f["id"], out int id) || !Checks.Int(f["mapID"], out int mapId)
                     || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]))
                     return Bad("bad score fields");
-                if (!Checks.IntIn(f["sec"], 1, 10_000_000, out int sec)) return Bad("sec must be a whole number of seconds from 1");
+                if (!Checks.IntIn(f["sec"], 1, o.MaxBattleSeconds, out int sec))
+                    return Bad($"sec must be a whole number of seconds from 1 to {o.MaxBattleSeconds}");
                 string replay = f["bestReplay"];
                 if (replay.Length > o.MaxReplayLength) return Bad("replay is too long");
                 if (await KnownPlayer(store, id, f["playerName"]) is { } refused) return refused;
-                int cities = await store.CityCountAsync(mapId);
-                if (cities < 0) return Plain("no such map", 404);
-                if (ReplayCheck.Problem(replay, cities, sec) is { } problem) return Bad(problem);
-                var result = await store.AddScoreAsync(mapId, id, f["playerName"], sec, replay);
+                if (await UsedSalt(store, o, id, f["salt"]) is { } again) return again;
+                var map = await store.GetMapCodeAsync(mapId);
+                if (map == null) return Plain("no such map", 404);
+                if (ReplayCheck.Problem(replay, map.CityCount, sec, out string compact) is { } problem) return Bad(problem);
+                if (await players.JudgeAsync(map.Code, map.IsFullsCode, compact, sec, req.HttpContext.RequestAborted) is { } foul)
+                    return Bad(foul);
+                var result = await store.AddScoreAsync(mapId, id, NameRules.Normalize(f["playerName"]), sec, compact);
                 if (!result.MapFound) return Plain("no such map", 404);
                 return Plain(result.Place > 0 ? "rank " + result.Place.ToString(CultureInfo.InvariantCulture) : "not among the best three");
             }));
 
-        api.MapPost("/player/uploadPlayOnce.php", (HttpRequest req, GameStore store, Signature sig) =>
+        api.MapPost("/player/uploadPlayOnce.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o) =>
             Signed(req, sig, f => [f["salt"], f["id"], f["mapID"]], async f =>
             {
                 if (!Checks.Int(f["id"], out int id) || !Checks.Int(f["mapID"], out int mapId)
                     || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]))
                     return Bad("bad play fields");
                 if (await KnownPlayer(store, id, null) is { } refused) return refused;
+                if (await UsedSalt(store, o, id, f["salt"]) is { } again) return again;
                 return await store.AddPlayAsync(mapId) ? Plain("play counted") : Plain("no such map", 404);
             }));
 
-        api.MapPost("/player/onClickAds.php", (HttpRequest req, GameStore store, Signature sig) => AdReport(req, store, sig, "click"));
-        api.MapPost("/player/onShownAds.php", (HttpRequest req, GameStore store, Signature sig) => AdReport(req, store, sig, "shown"));
+        api.MapPost("/player/onClickAds.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o) => AdReport(req, store, sig, o, "click"));
+        api.MapPost("/player/onShownAds.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o) => AdReport(req, store, sig, o, "shown"));
     }
 
-    static Task<IResult> AdReport(HttpRequest req, GameStore store, Signature sig, string kind) =>
+    static Task<IResult> AdReport(HttpRequest req, GameStore store, Signature sig, ServerOptions o, string kind) =>
         Signed(req, sig, f => [f["userName"], f["id"], f["clickPage"], f["salt"]], async f =>
         {
             if (!Checks.Int(f["id"], out int id) || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]) || !Checks.Text(f["clickPage"], 32))
                 return Bad("bad advert fields");
             if (await KnownPlayer(store, id, f["userName"]) is { } refused) return refused;
+            if (await UsedSalt(store, o, id, f["salt"]) is { } again) return again;
             await store.AddAdEventAsync(id, kind, f["clickPage"], f["version"]);
             return Plain("advert noted");
         });
@@ -205,9 +212,13 @@ public static class GameApi
     {
         var p = id > 0 ? await store.GetPlayerAsync(id) : null;
         if (p == null) return Plain("unknown player", 403);
-        if (name != null && p.Name != name) return Plain("unknown player", 403);
+        if (name != null && p.Name != NameRules.Normalize(name)) return Plain("unknown player", 403);
         return null;
     }
+
+    /// <summary>Null when the salt is new for the player; else the refusal of a request sent again.</summary>
+    static async Task<IResult?> UsedSalt(GameStore store, ServerOptions o, int id, string salt) =>
+        await store.UseSaltAsync(id, salt, TimeSpan.FromHours(Math.Max(1, o.SaltWindowHours))) ? null : Plain("salt was used", 409);
 
     /// <summary>
     /// The form's fields by exact name. The client sends both "Money" and "money", so names must not be
@@ -218,24 +229,28 @@ public static class GameApi
         public string this[string name] => values.TryGetValue(name, out var v) ? v : "";
     }
 
-    /// <summary>The fields of a url-encoded form, or null with the reason it cannot be read.</summary>
-    static async Task<(Fields? Fields, string Problem)> ReadForm(HttpRequest req)
+    /// <summary>The fields of a url-encoded form, or null with the reason it cannot be read and its status.</summary>
+    static async Task<(Fields? Fields, string Problem, int Status)> ReadForm(HttpRequest req)
     {
         if (!MediaTypeHeaderValue.TryParse(req.ContentType, out var type)
             || !string.Equals(type.MediaType.Value, "application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
-            return (null, "expected a form");
+            return (null, "expected a form", 400);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
             using var reader = new FormReader(req.Body, Encoding.UTF8);
             while (await reader.ReadNextPairAsync(req.HttpContext.RequestAborted) is { } pair)
-                if (!values.TryAdd(pair.Key, pair.Value)) return (null, "field " + pair.Key + " is given twice");
+                if (!values.TryAdd(pair.Key, pair.Value)) return (null, "field " + pair.Key + " is given twice", 400);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, "request is too large", 413);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
         {
-            return (null, "unreadable form");
+            return (null, "unreadable form", 400);
         }
-        return (new Fields(values), "");
+        return (new Fields(values), "", 200);
     }
 
     static Task<IResult> Signed(HttpRequest req, Signature sig, Func<Fields, string[]> signed, Func<Fields, Task<IResult>> handle) =>
@@ -244,8 +259,8 @@ public static class GameApi
     /// <summary>Reads the form, checks the signature against any of the allowed compositions, then handles it.</summary>
     static async Task<IResult> SignedAny(HttpRequest req, Signature sig, Func<Fields, string[][]> compositions, Func<Fields, Task<IResult>> handle)
     {
-        var (f, problem) = await ReadForm(req);
-        if (f == null) return Bad(problem);
+        var (f, problem, status) = await ReadForm(req);
+        if (f == null) return Plain(problem, status);
         string password = f["password"];
         if (!compositions(f).Any(parts => sig.Matches(password, parts))) return Plain("bad signature", 403);
         return await handle(f);

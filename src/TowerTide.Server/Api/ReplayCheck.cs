@@ -1,18 +1,41 @@
 using System.Text.Json;
+using TowerTide.Game;
 
 namespace TowerTide.Server.Api;
 
 /// <summary>
-/// Checks that a best-time upload carries a replay text the game can play back: one JSON object whose
-/// known members are arrays of the right kinds, parallel lists of equal length, ids of cities of the
-/// map, owners that are teams, and times that never decrease and stay within the claimed winning time.
+/// Checks, before any battle is played, that a best-time upload carries a replay text of the game's
+/// form: one JSON object of exactly the replay's members, arrays of the right kinds, parallel lists of
+/// equal length, ids of cities of the map, owners that are teams, times that never decrease and stay
+/// within the claimed winning time, and no more moves and city events than a battle of that length
+/// holds. What is stored is the replay written out again in its one compact form, so its size follows
+/// from its moves and events and nothing else.
 /// </summary>
 public static class ReplayCheck
 {
     static readonly string[] IntMembers = { "toIDs", "times", "cityIDs", "teams", "pops", "timeCitys" };
 
-    /// <summary>Null when the replay is sound; otherwise why not.</summary>
-    public static string? Problem(string text, int cityCount, int sec)
+    static readonly HashSet<string> Members = new(IntMembers) { "fromIDstring" };
+
+    /// <summary>Orders a battle can hold per second of its length, every team together; the computer opponents give about one.</summary>
+    public const int MovesPerSecond = 4;
+
+    /// <summary>Entries any battle may hold whatever its length (the first seconds are busy).</summary>
+    const int Headroom = 20;
+
+    /// <summary>Null when the replay is sound, with its compact form; otherwise why not.</summary>
+    public static string? Problem(string text, int cityCount, int sec, out string compact)
+    {
+        compact = "";
+        string? problem = Structure(text, cityCount, sec);
+        if (problem != null) return problem;
+        var code = VeskCode.FromJson(text, out string error);
+        if (code == null) return "replay is not valid: " + error;
+        compact = code.ToJson();
+        return null;
+    }
+
+    static string? Structure(string text, int cityCount, int sec)
     {
         JsonDocument doc;
         try
@@ -27,6 +50,12 @@ public static class ReplayCheck
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "replay is not a JSON object";
             var root = doc.RootElement;
+            var names = new HashSet<string>();
+            foreach (var member in root.EnumerateObject())
+            {
+                if (!Members.Contains(member.Name)) return "replay holds an unknown member";
+                if (!names.Add(member.Name)) return $"replay member {member.Name} is given twice";
+            }
 
             var ints = new Dictionary<string, List<int>>();
             foreach (string name in IntMembers)
@@ -60,8 +89,12 @@ public static class ReplayCheck
             if (ints["teams"].Count != events || ints["pops"].Count != events || ints["timeCitys"].Count != events)
                 return "replay city lists differ in length";
 
+            long limit = ((long)sec + 1) * 100;
+            long sources = 0;
+            if (from.Count > MovesPerSecond * ((long)sec + 1) + Headroom) return "replay holds more moves than a battle of that length";
             foreach (string ids in from)
             {
+                sources += ids.Count(ch => ch == '/');
                 if (ids.Length > 0 && !ids.EndsWith('/')) return "replay source ids must each end with /";
                 foreach (string piece in ids.Split('/')[..^1])
                     if (!int.TryParse(piece, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id) || id >= cityCount)
@@ -71,9 +104,10 @@ public static class ReplayCheck
                 return "replay names a city the map does not have";
             if (ints["teams"].Exists(t => t is < 0 or > 4)) return "replay names an unknown team";
             if (ints["pops"].Exists(p => p < 0)) return "replay holds a negative population";
+            // Every city event is an army arriving (one per source of a move) or a shot landing.
+            if (events > sources + (long)cityCount * ((long)sec + 1) + Headroom) return "replay holds more city events than its battle makes";
 
             // The clock is in hundredths; nothing happens after the win.
-            long limit = ((long)sec + 1) * 100;
             foreach (string name in new[] { "times", "timeCitys" })
             {
                 var t = ints[name];

@@ -6,7 +6,7 @@ namespace TowerTide.Server.Api;
 
 /// <summary>
 /// Checks the <c>password</c> field of a signed post: it must AES-decrypt, under the key and IV the
-/// clients hold, to exactly the values the endpoint names, joined without separators.
+/// clients hold, to exactly the values the endpoint names, joined as <see cref="SignedText.Join"/> joins them.
 /// </summary>
 public sealed class Signature
 {
@@ -32,7 +32,8 @@ public sealed class Signature
         {
             return false;
         }
-        string want = string.Concat(expected);
+        string? want = SignedText.Join(expected);
+        if (want == null) return false;
         return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(plain), Encoding.UTF8.GetBytes(want));
     }
 }

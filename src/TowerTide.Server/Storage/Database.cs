@@ -28,11 +28,15 @@ public sealed class Database : IDisposable
     /// <summary>Where the SQLite file lives, for the start-up line; empty on PostgreSQL.</summary>
     public string Location { get; }
 
-    Database(SqlDialect dialect, string connectionString, string location)
+    /// <summary>Most connections held to PostgreSQL at once; 0 on SQLite.</summary>
+    public int PoolSize { get; }
+
+    Database(SqlDialect dialect, string connectionString, string location, int poolSize = 0)
     {
         Dialect = dialect;
         this.connectionString = connectionString;
         Location = location;
+        PoolSize = poolSize;
         if (dialect == SqlDialect.Postgres) postgres = NpgsqlDataSource.Create(connectionString);
         else sqliteWriter = new SemaphoreSlim(1, 1);
     }
@@ -51,7 +55,43 @@ public sealed class Database : IDisposable
         return new Database(SqlDialect.Sqlite, csb.ToString(), file);
     }
 
-    public static Database ForPostgres(string connectionString) => new(SqlDialect.Postgres, connectionString, "");
+    /// <summary>Connections the database keeps for others (its administrators, a second instance's start).</summary>
+    const int LeaveToOthers = 5;
+
+    /// <summary>
+    /// PostgreSQL with at most <paramref name="poolSize"/> connections (unless the connection string names
+    /// its own), lowered below what the database allows: past its limit a request fails instead of waiting.
+    /// </summary>
+    public static Database ForPostgres(string connectionString, int poolSize)
+    {
+        var csb = new NpgsqlConnectionStringBuilder(connectionString);
+        var keys = new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Select(k => k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant());
+        bool given = keys.Any(k => k is "maxpoolsize" or "maximumpoolsize");
+        int size = given ? csb.MaxPoolSize : Math.Max(1, poolSize);
+        if (!given && DatabaseLimit(csb) is { } allowed) size = Math.Clamp(allowed - LeaveToOthers, 1, size);
+        csb.MaxPoolSize = size;
+        if (csb.MinPoolSize > size) csb.MinPoolSize = size;
+        return new Database(SqlDialect.Postgres, csb.ConnectionString, "", size);
+    }
+
+    /// <summary>Connections the database lets ordinary users open, or null when it cannot be asked.</summary>
+    static int? DatabaseLimit(NpgsqlConnectionStringBuilder csb)
+    {
+        var probe = new NpgsqlConnectionStringBuilder(csb.ConnectionString) { Pooling = false };
+        try
+        {
+            using var c = new NpgsqlConnection(probe.ConnectionString);
+            c.Open();
+            using var cmd = new NpgsqlCommand(
+                "SELECT current_setting('max_connections')::int - current_setting('superuser_reserved_connections')::int", c);
+            return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Row lock for a read-then-write inside a transaction; SQLite's writer lock already covers it.</summary>
     public string ForUpdate => Dialect == SqlDialect.Postgres ? " FOR UPDATE" : "";
@@ -61,9 +101,10 @@ public sealed class Database : IDisposable
         if (postgres != null) return await postgres.OpenConnectionAsync(ct);
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
-        // WAL keeps readers off the writer's back; NORMAL syncs at checkpoints, not at every commit.
+        // WAL keeps readers off the writer's back; FULL syncs the log at every commit, so an
+        // acknowledged write survives a power cut.
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=NORMAL;";
+        cmd.CommandText = "PRAGMA synchronous=FULL;";
         await cmd.ExecuteNonQueryAsync(ct);
         return c;
     }
@@ -129,7 +170,30 @@ public sealed class Database : IDisposable
             await using var cmd = Command(c, tx, sql);
             await cmd.ExecuteNonQueryAsync(ct);
         }
+        foreach (var (column, type, fill) in Schema.PlayerUpgrades(Dialect))
+        {
+            if (await HasColumnAsync(c, tx, "players", column, ct)) continue;
+            await using (var add = Command(c, tx, $"ALTER TABLE players ADD COLUMN {column} {type}"))
+                await add.ExecuteNonQueryAsync(ct);
+            if (fill.Length == 0) continue;
+            await using var run = Command(c, tx, fill);
+            await run.ExecuteNonQueryAsync(ct);
+        }
+        foreach (string sql in Schema.AfterUpgrades())
+        {
+            await using var cmd = Command(c, tx, sql);
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
         await tx.CommitAsync(ct);
+    }
+
+    async Task<bool> HasColumnAsync(DbConnection c, DbTransaction tx, string table, string column, CancellationToken ct)
+    {
+        string sql = Dialect == SqlDialect.Postgres
+            ? "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t AND column_name = @c"
+            : "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c";
+        await using var cmd = Command(c, tx, sql, ("@t", table), ("@c", column));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
     public void Dispose()

@@ -9,6 +9,8 @@ public sealed record PlayerRow(int Id, string Name);
 public sealed record NewMap(int PlayerId, string UserName, string Code, int CityCount, string IsFullsCode,
     int Background, float VersionRequire, string Version);
 
+public sealed record MapCodeRow(string Code, string IsFullsCode, int CityCount);
+
 /// <summary>Where a new time landed: 1 to 3, or 0 when it is not among the best three.</summary>
 public sealed record ScoreResult(bool MapFound, int Place);
 
@@ -37,16 +39,43 @@ public sealed class GameStore
 
     // ---- players ----
 
-    /// <summary>The new player's id, or null when the name is taken.</summary>
-    public Task<int?> RegisterAsync(string name, string version) =>
+    /// <summary>The new player's id, or null when the name, or a name of the same <paramref name="skeleton"/>, is taken.</summary>
+    public Task<int?> RegisterAsync(string name, string skeleton, string version) =>
         db.WriteAsync(async (c, tx) =>
         {
+            if (db.Dialect == SqlDialect.Postgres)
+            {
+                // Two instances registering look-alikes at once: one waits for the other's commit.
+                await using var lk = Database.Command(c, tx, "SELECT pg_advisory_xact_lock(7708, hashtext(@s))", ("@s", skeleton));
+                await lk.ExecuteNonQueryAsync();
+            }
+            await using (var same = Database.Command(c, tx, "SELECT COUNT(*) FROM players WHERE skeleton = @s", ("@s", skeleton)))
+                if (Convert.ToInt64(await same.ExecuteScalarAsync(), CultureInfo.InvariantCulture) > 0) return (int?)null;
             await using var cmd = Database.Command(c, tx,
-                "INSERT INTO players (name, version, created_utc) VALUES (@name, @version, @now) " +
+                "INSERT INTO players (name, skeleton, version, created_utc) VALUES (@name, @s, @version, @now) " +
                 "ON CONFLICT (name) DO NOTHING RETURNING id",
-                ("@name", name), ("@version", version), ("@now", Now()));
+                ("@name", name), ("@s", skeleton), ("@version", version), ("@now", Now()));
             object? id = await cmd.ExecuteScalarAsync();
             return id == null || id is DBNull ? (int?)null : Convert.ToInt32(id, CultureInfo.InvariantCulture);
+        });
+
+    /// <summary>
+    /// Gives players registered before names were folded their skeleton, a batch at a time; the number
+    /// filled, 0 when none is left.
+    /// </summary>
+    public Task<int> FillSkeletonsAsync(Func<string, string> skeleton, int batch = 1000) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var rows = new List<(int Id, string Name)>();
+            await using (var read = Database.Command(c, tx, "SELECT id, name FROM players WHERE skeleton = '' ORDER BY id LIMIT @n", ("@n", batch)))
+            await using (var r = await read.ExecuteReaderAsync())
+                while (await r.ReadAsync()) rows.Add((r.GetInt32(0), r.GetString(1)));
+            foreach (var (id, name) in rows)
+            {
+                await using var set = Database.Command(c, tx, "UPDATE players SET skeleton = @s WHERE id = @id", ("@s", skeleton(name)), ("@id", id));
+                await set.ExecuteNonQueryAsync();
+            }
+            return rows.Count;
         });
 
     public Task<PlayerRow?> GetPlayerAsync(int id) =>
@@ -82,6 +111,23 @@ public sealed class GameStore
             return (string?)await cmd.ExecuteScalarAsync();
         });
 
+    /// <summary>
+    /// Takes <paramref name="salt"/> for the player: false when the player used it within the window.
+    /// Salts older than the window are forgotten on the way.
+    /// </summary>
+    public Task<bool> UseSaltAsync(int playerId, string salt, TimeSpan window) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var now = utcNow();
+            await using (var prune = Database.Command(c, tx, "DELETE FROM used_salts WHERE used_utc < @cut",
+                ("@cut", (now - window).ToString(TimeFormat, CultureInfo.InvariantCulture))))
+                await prune.ExecuteNonQueryAsync();
+            await using var cmd = Database.Command(c, tx,
+                "INSERT INTO used_salts (player_id, salt, used_utc) VALUES (@pid, @salt, @now) ON CONFLICT (player_id, salt) DO NOTHING",
+                ("@pid", playerId), ("@salt", salt), ("@now", now.ToString(TimeFormat, CultureInfo.InvariantCulture)));
+            return await cmd.ExecuteNonQueryAsync() == 1;
+        });
+
     // ---- maps ----
 
     public Task<int> InsertMapAsync(NewMap m) =>
@@ -93,8 +139,20 @@ public sealed class GameStore
                 ("@pid", m.PlayerId), ("@user", m.UserName), ("@code", m.Code), ("@cities", m.CityCount),
                 ("@fulls", m.IsFullsCode), ("@bg", m.Background), ("@vreq", m.VersionRequire),
                 ("@version", m.Version), ("@now", Now()));
-            return Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+            int id = Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+            await AddToCountsAsync(c, tx, m.PlayerId, "maps_made", 1);
+            return id;
         });
+
+    /// <summary>Moves one of a player's rank counts and the rank key with it, in the caller's transaction.</summary>
+    async Task AddToCountsAsync(DbConnection c, DbTransaction tx, int playerId, string column, int delta)
+    {
+        if (playerId <= 0 || delta == 0) return;
+        await using (var add = Database.Command(c, tx, $"UPDATE players SET {column} = {column} + @d WHERE id = @id", ("@d", delta), ("@id", playerId)))
+            await add.ExecuteNonQueryAsync();
+        await using var key = Database.Command(c, tx, $"UPDATE players SET rank_key = {Schema.RankKey(db.Dialect)} WHERE id = @id", ("@id", playerId));
+        await key.ExecuteNonQueryAsync();
+    }
 
     /// <summary>Page 1 is the newest <paramref name="size"/> maps.</summary>
     public Task<List<MapInfo>> GetPageAsync(int page, int size) =>
@@ -139,12 +197,13 @@ public sealed class GameStore
             : QueryMaps($"SELECT {MapColumns} FROM maps WHERE record1 = 0 ORDER BY id DESC LIMIT @n", ("@n", amount)),
     };
 
-    public Task<int> CityCountAsync(int mapId) =>
+    /// <summary>The map's code, full-city code and city count, or null when there is no such map.</summary>
+    public Task<MapCodeRow?> GetMapCodeAsync(int mapId) =>
         db.ReadAsync(async c =>
         {
-            await using var cmd = Database.Command(c, null, "SELECT city_count FROM maps WHERE id = @id", ("@id", mapId));
-            object? v = await cmd.ExecuteScalarAsync();
-            return v == null || v is DBNull ? -1 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
+            await using var cmd = Database.Command(c, null, "SELECT code, is_fulls_code, city_count FROM maps WHERE id = @id", ("@id", mapId));
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await r.ReadAsync() ? new MapCodeRow(r.GetString(0), r.GetString(1), Int(r, 2)) : null;
         });
 
     public Task<bool> AddPlayAsync(int mapId) =>
@@ -176,6 +235,8 @@ public sealed class GameStore
                 }
             }
 
+            var before = new[] { 0, 0, 0 };
+            for (int i = 0; i < holders.Count; i++) before[i] = holders[i].Id;
             int place = 0;
             int own = holders.FindIndex(h => h.Id == playerId);
             if (own < 0 || holders[own].Sec > sec)
@@ -205,6 +266,14 @@ public sealed class GameStore
                 ("@n1", holders[0].Name), ("@n2", holders[1].Name), ("@n3", holders[2].Name),
                 ("@replay", replay), ("@id", mapId));
             await write.ExecuteNonQueryAsync();
+            // The holders' counts follow their places, so ranks never need counting over every map.
+            string[] columns = { "firsts", "seconds", "thirds" };
+            for (int i = 0; i < 3; i++)
+            {
+                if (before[i] == holders[i].Id) continue;
+                await AddToCountsAsync(c, tx, before[i], columns[i], -1);
+                await AddToCountsAsync(c, tx, holders[i].Id, columns[i], 1);
+            }
             return new ScoreResult(true, place);
         });
 
@@ -228,7 +297,7 @@ public sealed class GameStore
 
     // ---- profile ----
 
-    public async Task<ProfileData> GetProfileAsync(int playerId, int cap)
+    public async Task<ProfileData> GetProfileAsync(int playerId, int cap, int rankScan)
     {
         var p = new ProfileData
         {
@@ -237,41 +306,60 @@ public sealed class GameStore
             maps2nd = await QueryMaps($"SELECT {MapColumns} FROM maps WHERE player_id2 = @pid ORDER BY id DESC LIMIT @n", ("@pid", playerId), ("@n", cap)),
             maps3rd = await QueryMaps($"SELECT {MapColumns} FROM maps WHERE player_id3 = @pid ORDER BY id DESC LIMIT @n", ("@pid", playerId), ("@n", cap)),
         };
-        p.rank = (await db.ReadAsync(async c =>
-        {
-            // The top three, and the shown player's own row when it is further down.
-            await using var cmd = Database.Command(c, null, """
-                WITH s AS (
-                    SELECT p.id, p.name,
-                        (SELECT COUNT(*) FROM maps m WHERE m.player_id = p.id) AS my_maps,
-                        (SELECT COUNT(*) FROM maps m WHERE m.player_id1 = p.id) AS r1,
-                        (SELECT COUNT(*) FROM maps m WHERE m.player_id2 = p.id) AS r2,
-                        (SELECT COUNT(*) FROM maps m WHERE m.player_id3 = p.id) AS r3
-                    FROM players p
-                ), r AS (
-                    SELECT id, name, my_maps, r1, r2, r3,
-                        ROW_NUMBER() OVER (ORDER BY r1 DESC, r2 DESC, r3 DESC, my_maps DESC, id ASC) AS rk
-                    FROM s
-                )
-                SELECT id, name, my_maps, r1, r2, r3, rk FROM r WHERE rk <= 3 OR id = @pid ORDER BY rk
-                """, ("@pid", playerId));
-            var rows = new List<ProfileData.Rank>();
-            await using var r = await cmd.ExecuteReaderAsync();
-            while (await r.ReadAsync())
-                rows.Add(new ProfileData.Rank
-                {
-                    id = Int(r, 0),
-                    name = r.GetString(1),
-                    MyMapCount = Int(r, 2),
-                    r1st = Int(r, 3),
-                    r2nd = Int(r, 4),
-                    r3rd = Int(r, 5),
-                    rank = Int(r, 6),
-                });
-            return rows;
-        })).ToArray();
+        p.rank = (await RanksAsync(playerId, rankScan)).ToArray();
         return p;
     }
+
+    const string RankColumns = "id, name, maps_made, firsts, seconds, thirds, rank_key";
+
+    /// <summary>
+    /// The top three and the shown player's own row when it is further down. The players ahead are
+    /// counted along the rank index up to <paramref name="scan"/> rows: past that the row is left out,
+    /// so no profile costs more than a bounded index range however many players there are.
+    /// </summary>
+    public Task<List<ProfileData.Rank>> RanksAsync(int playerId, int scan) =>
+        db.ReadAsync(async c =>
+        {
+            var rows = new List<ProfileData.Rank>();
+            await using (var top = Database.Command(c, null, $"SELECT {RankColumns} FROM players ORDER BY rank_key DESC, id ASC LIMIT 3"))
+            await using (var r = await top.ExecuteReaderAsync())
+                while (await r.ReadAsync()) rows.Add(RankRow(r, rows.Count + 1));
+            if (rows.Exists(x => x.id == playerId)) return rows;
+
+            long key;
+            ProfileData.Rank own;
+            await using (var me = Database.Command(c, null, $"SELECT {RankColumns} FROM players WHERE id = @id", ("@id", playerId)))
+            await using (var r = await me.ExecuteReaderAsync())
+            {
+                if (!await r.ReadAsync()) return rows;
+                key = r.GetInt64(6);
+                own = RankRow(r, 0);
+            }
+            await using var ahead = Database.Command(c, null,
+                "SELECT COUNT(*) FROM (SELECT 1 FROM players WHERE rank_key > @k LIMIT @n) a",
+                ("@k", key), ("@n", scan));
+            long higher = Convert.ToInt64(await ahead.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+            if (higher >= scan) return rows;
+            await using var tied = Database.Command(c, null,
+                "SELECT COUNT(*) FROM (SELECT 1 FROM players WHERE rank_key = @k AND id < @id LIMIT @n) t",
+                ("@k", key), ("@id", playerId), ("@n", scan - higher));
+            long before = higher + Convert.ToInt64(await tied.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+            if (before >= scan) return rows;
+            own.rank = (int)before + 1;
+            rows.Add(own);
+            return rows;
+        });
+
+    static ProfileData.Rank RankRow(DbDataReader r, int rank) => new()
+    {
+        id = Int(r, 0),
+        name = r.GetString(1),
+        MyMapCount = Int(r, 2),
+        r1st = Int(r, 3),
+        r2nd = Int(r, 4),
+        r3rd = Int(r, 5),
+        rank = rank,
+    };
 
     // ---- reading ----
 

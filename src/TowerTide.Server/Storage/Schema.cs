@@ -18,7 +18,13 @@ static class Schema
                 version TEXT NOT NULL DEFAULT '',
                 campaign TEXT NOT NULL DEFAULT '',
                 created_utc TEXT NOT NULL,
-                last_login_utc TEXT NOT NULL DEFAULT ''
+                last_login_utc TEXT NOT NULL DEFAULT '',
+                maps_made INTEGER NOT NULL DEFAULT 0,
+                firsts INTEGER NOT NULL DEFAULT 0,
+                seconds INTEGER NOT NULL DEFAULT 0,
+                thirds INTEGER NOT NULL DEFAULT 0,
+                rank_key BIGINT NOT NULL DEFAULT 0,
+                skeleton TEXT NOT NULL DEFAULT ''
             )
             """;
         yield return $"""
@@ -57,11 +63,55 @@ static class Schema
                 at_utc TEXT NOT NULL
             )
             """;
+        // Salts of signed posts, kept for a window so the same request cannot be sent twice.
+        yield return """
+            CREATE TABLE IF NOT EXISTS used_salts (
+                player_id INTEGER NOT NULL,
+                salt TEXT NOT NULL,
+                used_utc TEXT NOT NULL,
+                PRIMARY KEY (player_id, salt)
+            )
+            """;
+        yield return "CREATE INDEX IF NOT EXISTS used_salts_age ON used_salts (used_utc)";
         yield return "CREATE INDEX IF NOT EXISTS maps_player ON maps (player_id)";
         yield return "CREATE INDEX IF NOT EXISTS maps_holder1 ON maps (player_id1)";
         yield return "CREATE INDEX IF NOT EXISTS maps_holder2 ON maps (player_id2)";
         yield return "CREATE INDEX IF NOT EXISTS maps_holder3 ON maps (player_id3)";
         yield return "CREATE INDEX IF NOT EXISTS maps_hot ON maps (play_count, id)";
         yield return "CREATE INDEX IF NOT EXISTS maps_unsolved ON maps (record1, id)";
+    }
+
+    /// <summary>Columns added since the first release: name, type, and how an older database fills them.</summary>
+    public static IEnumerable<(string Column, string Type, string Fill)> PlayerUpgrades(SqlDialect dialect)
+    {
+        yield return ("maps_made", "INTEGER NOT NULL DEFAULT 0", "UPDATE players SET maps_made = (SELECT COUNT(*) FROM maps m WHERE m.player_id = players.id)");
+        yield return ("firsts", "INTEGER NOT NULL DEFAULT 0", "UPDATE players SET firsts = (SELECT COUNT(*) FROM maps m WHERE m.player_id1 = players.id)");
+        yield return ("seconds", "INTEGER NOT NULL DEFAULT 0", "UPDATE players SET seconds = (SELECT COUNT(*) FROM maps m WHERE m.player_id2 = players.id)");
+        yield return ("thirds", "INTEGER NOT NULL DEFAULT 0", "UPDATE players SET thirds = (SELECT COUNT(*) FROM maps m WHERE m.player_id3 = players.id)");
+        yield return ("rank_key", "BIGINT NOT NULL DEFAULT 0", "UPDATE players SET rank_key = " + RankKey(dialect));
+        // Filled by the server in code: the skeleton is not SQL.
+        yield return ("skeleton", "TEXT NOT NULL DEFAULT ''", "");
+    }
+
+    /// <summary>Indexes on the upgraded columns.</summary>
+    public static IEnumerable<string> AfterUpgrades()
+    {
+        // Profile ranks: the top rows and the count ahead of a player are index range scans.
+        yield return "CREATE INDEX IF NOT EXISTS players_rank ON players (rank_key DESC, id ASC)";
+        yield return "CREATE INDEX IF NOT EXISTS players_skeleton ON players (skeleton)";
+    }
+
+    /// <summary>Most of one count the rank order tells apart; beyond it, counts tie.</summary>
+    public const int RankCountBound = 32767;
+
+    /// <summary>
+    /// The rank order (firsts, seconds, thirds, maps made, all descending) as one number, so that the
+    /// players ahead of one are a single index range: 15 bits a count.
+    /// </summary>
+    public static string RankKey(SqlDialect dialect)
+    {
+        string least = dialect == SqlDialect.Postgres ? "LEAST" : "MIN";
+        string Part(string column) => $"CAST({least}({column}, {RankCountBound}) AS BIGINT)";
+        return $"{Part("firsts")} * 35184372088832 + {Part("seconds")} * 1073741824 + {Part("thirds")} * 32768 + {Part("maps_made")}";
     }
 }

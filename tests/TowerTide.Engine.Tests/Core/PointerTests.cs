@@ -53,4 +53,16 @@ public class PointerTests
         var events = rec.log.Where(e => e is "enter" or "exit" or "down" or "click").ToArray();
         Assert.Equal(new[] { "enter", "down", "click", "exit", "enter" }, events);
     }
+
+    [Fact]
+    public void A_still_pointer_leaves_an_object_when_the_camera_moves_away_from_it()
+    {
+        var (world, rec) = TopDownScene();
+        world.Input.SetPointer(new Vector2(400, 300));
+        world.Step(0.1f);
+        world.Step(0.1f);
+        Camera.main!.transform.position = new Vector3(30, 10, 0);
+        world.Step(0.1f);
+        Assert.Equal(new[] { "enter", "exit" }, rec.log.Where(e => e is "enter" or "exit"));
+    }
 }

@@ -33,6 +33,26 @@ public class PreferenceTests : IDisposable
         Assert.Equal("1000", new JsonFilePreferenceStore(FilePath).GetString("record"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_batch_is_one_write_that_keeps_all_its_changes_or_none(bool crash)
+    {
+        var store = new JsonFilePreferenceStore(FilePath);
+        store.SetInt("money", 100);
+        int replaces = 0;
+        store.beforeReplace = () => { replaces++; if (crash) throw new IOException("power cut"); };
+        store.Batch(() =>
+        {
+            store.SetString("PURCHASE_SKINHelmet", "AgEB");
+            store.Save();
+            store.SetInt("money", 40);
+        });
+        Assert.Equal(1, replaces);
+        var again = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal(crash ? (100, false) : (40, true), (again.GetInt("money"), again.HasKey("PURCHASE_SKINHelmet")));
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_made_keeps_the_values_in_memory_and_says_so_once()
     {
@@ -52,6 +72,7 @@ public class PreferenceTests : IDisposable
     [InlineData("{\"record\": \"10")]
     [InlineData("[1,2,3]")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("{\"a\":1e39}")]
     public void A_corrupt_file_is_set_aside_and_reported_not_lost(string content)
     {
         Directory.CreateDirectory(dir);
@@ -64,5 +85,109 @@ public class PreferenceTests : IDisposable
         Assert.Contains(Log.Recent, l => l.Contains("corrupt-"));
         store.SetInt("fresh", 1);
         Assert.Equal(1, new JsonFilePreferenceStore(FilePath).GetInt("fresh"));
+    }
+
+    [Fact]
+    public void A_duplicated_key_keeps_its_last_value_and_the_rest_of_the_profile()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, "{\"money\": 5, \"name\": \"Ann\", \"money\": 70}");
+        Log.ClearRecent();
+        var store = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal((70, "Ann"), (store.GetInt("money"), store.GetString("name")));
+        Assert.Single(Log.Recent, l => l.Contains("\"money\" more than once"));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData("{\"record\":\"\\ud800\",\"language\":\"Chinese\"}", "record", "\uFFFD")]
+    [InlineData("{\"record\":\"a\\udc00\\ud83d\\ude00\",\"language\":\"Chinese\"}", "record", "a\uFFFD\U0001F600")]
+    [InlineData("{\"\\ud800\":1,\"language\":\"Chinese\",\"x\":\"\\\\ud800\"}", "x", "\\ud800")]
+    public void Half_a_character_in_one_text_costs_that_character_not_the_profile(string content, string key, string read)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, content);
+        Log.ClearRecent();
+        var store = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal(("Chinese", read), (store.GetString("language"), store.GetString(key)));
+        Assert.Single(Log.Recent, l => l.Contains("half a character"));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        store.SetInt("money", 1);
+        Assert.Equal(1, new JsonFilePreferenceStore(FilePath).GetInt("money"));
+    }
+
+    [Fact]
+    public void A_file_above_the_size_limit_is_set_aside_and_later_saves_work()
+    {
+        Directory.CreateDirectory(dir);
+        using (var f = File.Create(FilePath)) f.SetLength(JsonFilePreferenceStore.MaxFileBytes + 1);
+        Log.ClearRecent();
+        var store = new JsonFilePreferenceStore(FilePath);
+        Assert.Empty(store.Keys);
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Single(Log.Recent, l => l.Contains("above the limit"));
+        store.SetInt("money", 3);
+        Assert.Equal(3, new JsonFilePreferenceStore(FilePath).GetInt("money"));
+    }
+
+    [Fact]
+    public void A_batch_is_one_write_and_a_batch_left_without_commit_changes_nothing()
+    {
+        var store = new JsonFilePreferenceStore(FilePath);
+        store.SetInt("money", 100);
+        int writes = 0;
+        store.beforeReplace = () => writes++;
+        using (var tx = store.BeginBatch())
+        {
+            store.SetInt("money", 0);
+            store.SetString("replayKey", "AQ==");
+            store.Save();                 // a save inside waits for the commit
+            Assert.Equal(100, new JsonFilePreferenceStore(FilePath).GetInt("money"));
+            tx.Commit();
+        }
+        Assert.Equal(1, writes);
+        var after = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal((0, "AQ=="), (after.GetInt("money"), after.GetString("replayKey")));
+
+        Assert.Throws<InvalidOperationException>(() => PlayerPrefsLike(store, () => { store.SetInt("money", 9); store.DeleteKey("replayKey"); throw new InvalidOperationException(); }));
+        Assert.Equal((0, "AQ=="), (store.GetInt("money"), store.GetString("replayKey")));
+        Assert.Equal(1, writes);
+    }
+
+    [Fact]
+    public void Nested_batches_write_once_when_the_outer_one_commits()
+    {
+        var store = new JsonFilePreferenceStore(FilePath);
+        int writes = 0;
+        store.beforeReplace = () => writes++;
+        using (var outer = store.BeginBatch())
+        {
+            store.SetInt("a", 1);
+            using (var inner = store.BeginBatch()) { store.SetInt("b", 2); inner.Commit(); }
+            using (store.BeginBatch()) store.SetInt("c", 3);   // not committed: put back
+            Assert.Equal(0, writes);
+            outer.Commit();
+        }
+        Assert.Equal(1, writes);
+        var after = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal((1, 2, false), (after.GetInt("a"), after.GetInt("b"), after.HasKey("c")));
+    }
+
+    [Fact]
+    public void Values_no_reader_could_take_back_are_stored_in_a_readable_form()
+    {
+        var store = new JsonFilePreferenceStore(FilePath);
+        store.SetString("name", "A\ud800B");
+        store.SetFloat("vol", float.NaN);
+        var after = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal(("A\uFFFDB", 0f), (after.GetString("name"), after.GetFloat("vol")));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    static void PlayerPrefsLike(IPreferenceStore store, Action change)
+    {
+        using var tx = store.BeginBatch();
+        change();
+        tx.Commit();
     }
 }

@@ -27,6 +27,24 @@ public class PointerRoutingTests
         Assert.Equal(2, clicks());
     }
 
+    [Fact]
+    public void A_press_reaches_the_button_it_was_made_on_when_the_pointer_moves_off_within_the_same_frame()
+    {
+        var (_, canvas) = UiFixture.New();
+        var button = UiFixture.Button(canvas.transform, "Play", Vector2.Zero);
+        var clicks = UiFixture.CountClicks(button);
+        var input = World.Current.Input;
+        var on = UiTest.CentreOf("Play");
+        input.SetPointer(on);
+        input.SetButton(0, true);
+        input.SetPointer(on + new Vector2(400, 200));
+        UiTest.Step();
+        Assert.Equal(button.gameObject, World.Current.Ui.lastPressObject);
+        input.SetPointer(on);
+        UiTest.Release();
+        Assert.Equal(1, clicks());
+    }
+
     [Theory]
     [InlineData(0, 0, "B")]    // same order: the later canvas is on top
     [InlineData(5, 0, "A")]    // a higher sorting order wins over creation order

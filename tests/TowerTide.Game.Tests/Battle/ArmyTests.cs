@@ -114,4 +114,31 @@ public class ArmyTests
         Assert.Equal(Team.Red, b.City(1).team);
         Assert.InRange(b.City(1).population, 14, 16);
     }
+
+    [Theory]
+    // seconds after sending (the march takes 4 s), and whether the army is near a city then
+    [InlineData(0.05f, true)]
+    [InlineData(2f, false)]
+    [InlineData(3.95f, true)]
+    public void An_armys_count_stands_clear_of_a_citys_count(float seconds, bool nearCity)
+    {
+        var b = new BattleFixture("0,1,0,0/0,2,200,0/").Playing();
+        b.City(0).SetPopulation(40);
+        b.City(1).SetPopulation(35);
+        b.gm.BuildFroce(b.City(0), b.City(1));
+        var army = Assert.Single(b.Armies);
+        b.Seconds(seconds);
+        var cam = Camera.main!;
+        var label = army.popText.transform.position;
+        var city = (nearCity && seconds > 2 ? b.City(1) : b.City(0)).popText.transform.position;
+        var a = cam.WorldToScreenPoint(label);
+        var c = cam.WorldToScreenPoint(city);
+        float line = MathF.Abs(cam.WorldToScreenPoint(city + cam.transform.up * b.City(0).popText.characterSize).Y - c.Y);
+        // stacked one above the other, or apart side by side: never run together
+        Assert.True(MathF.Abs(a.Y - c.Y) >= 0.9f * line || MathF.Abs(a.X - c.X) >= 1.2f * line,
+            $"army count at {a}, city count at {c}, a line is {line} px");
+        bool lifted = Vector3.Distance(label, army.transform.position + new Vector3(0, army.popText.transform.localPosition.Y, 0)) > 0.01f;
+        Assert.Equal(nearCity, lifted);
+        Assert.NotEqual(Color.white, army.popText.color);
+    }
 }

@@ -118,7 +118,8 @@ public class DataTests
     [InlineData("99x", "10000000000000000000")]                            // nothing usable: a fresh start
     [InlineData("2x3", "21310000000000000000")]                            // the stages kept, their next levels open
     [InlineData("", "10000000000000000000")]
-    [InlineData("0000000000000000000040", "0000000000000000000040")]       // a whole record is read as it is
+    [InlineData("0000000000000000000040", "1000000000000000000041")]       // every level locked: level 0 opens
+    [InlineData("32100000000000000000", "32100000000000000000")]           // a whole record is read as it is
     public void A_progress_record_edited_from_outside_never_locks_the_campaign(string stored, string read)
     {
         var prefs = new MemoryPreferenceStore();
@@ -139,5 +140,58 @@ public class DataTests
 
         w.Data.ResetData();
         Assert.Empty(w.Prefs.Keys);
+    }
+
+    [Theory]
+    [InlineData("1;" + "0,1,0,0/0,3,9,9/" + "'0;" + "0,1,5,5/0,2,9,9/" + "'", "out of order")]        // swapped: each level plays its own entry
+    [InlineData("0;0,1,0,0/0,3,9,9/'57;0,1,5,5/0,2,9,9/'", "which the campaign (13 levels) lacks")]
+    [InlineData("0;0,1,0,0/0,9,9,9/'", "the battle refuses")]
+    public void The_stored_campaign_is_checked_against_the_built_in_levels(string allMap, string logged)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("setting", Data.DefaultSetting);
+        prefs.SetString("allMap", allMap);
+        Log.ClearRecent();
+        var w = new GameWorld(prefs);
+        Assert.Equal(Enumerable.Range(0, 13), w.Data.CampaignMapInfoList.Select(m => m.id));
+        Assert.All(w.Data.CampaignMapInfoList, m => Assert.Null(GameManager.CheckMap(m.GetCityInfoList(), w.Data.setting)));
+        Assert.Contains(Log.Recent, l => l.Contains(logged));
+        if (logged == "out of order") Assert.Equal("0,1,5,5/0,2,9,9/", w.Data.CampaignMapInfoList[0].mapCode);
+    }
+
+    [Fact]
+    public void A_stored_record_with_half_a_character_starts_whole_in_the_stored_language()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tt-start-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "prefs.json");
+            File.WriteAllText(file, "{\"setting\":\"5/20/10/30/15/40/\",\"allMap\":\"\",\"record\":\"\\ud800\",\"language\":\"Chinese\"}");
+            var w = new GameWorld(new JsonFilePreferenceStore(file));
+            Assert.True(w.Data.isChinese);
+            Assert.Equal(13, w.Data.CampaignMapInfoList.Count);
+            Assert.Equal(LevelStage.Available, w.Data.GetLevelStage(0));
+            w.Data.SetCurrentMap(0, GameMode.Campaign, AiLevel.Easy);
+            w.Data.SetLevelStage(true);
+            Assert.Equal("21000000000000000000", new JsonFilePreferenceStore(file).GetString("record"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("5/20/10/30/15/40/", 5, 20)]
+    [InlineData("7/21/10/30/15/40/", 7, 21)]
+    [InlineData("-5/20/10/30/15/40/", 5, 20)]          // a negative start
+    [InlineData("30/20/10/30/15/40/", 5, 20)]          // start above top
+    [InlineData("5/2147483647/10/30/15/40/", 5, 20)]   // a top no battle can count
+    [InlineData("5/0/10/30/15/40/", 5, 20)]
+    public void Stored_base_populations_outside_what_a_city_plays_leave_the_settings_values(string stored, int start, int top)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("setting", stored);
+        var w = new GameWorld(prefs);
+        w.Data.updateData();
+        Assert.Equal((start, top), (w.Data.setting.cityInfos[0].startPop, w.Data.setting.cityInfos[0].topPop));
     }
 }

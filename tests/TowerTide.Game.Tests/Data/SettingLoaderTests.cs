@@ -42,6 +42,14 @@ public class SettingLoaderTests
     [InlineData("SkinHelmet[0].infoPic", "\"nothing.info\"", "field SkinHelmet[0].infoPic names picture \"nothing.info\"")]
     [InlineData("defendTowerData.bulletPos", "[0, 1]", "field defendTowerData.bulletPos must be three numbers [x, y, z]")]
     [InlineData("backgrounds", "[]", "field backgrounds is empty")]
+    [InlineData("defendTowerData.bulletPos", "[0, 1e39, 0]", "field defendTowerData.bulletPos must be three numbers [x, y, z]")]
+    [InlineData("replayCost", "-20", "field replayCost must be between 0 and 1000000")]
+    [InlineData("updateRate", "0", "field updateRate must be above 0")]
+    [InlineData("catapultRandomAttack_Fre", "1.5", "field catapultRandomAttack_Fre is a chance and must be between 0 and 1")]
+    [InlineData("adsFrequency", "-0.1", "field adsFrequency is a chance and must be between 0 and 1")]
+    [InlineData("line_width", "1e39", "field line_width must be a number")]
+    [InlineData("reward1st", "1e39", "field reward1st must be a whole number")]
+    [InlineData("languageDictionary", "\"lang/\\u0000zh.json\"", "is not a file under assets/")]
     [InlineData("languageDictionary", "\"../secrets.json\"", "field languageDictionary: \"../secrets.json\" is not a file under assets/")]
     [InlineData("languageDictionary", "\"lang/none.json\"", "assets/lang/none.json: cannot be read")]
     public void A_broken_settings_file_stops_the_start_naming_the_field(string path, string? value, string message)
@@ -51,6 +59,20 @@ public class SettingLoaderTests
         Edit(root, path, value);
         var e = Assert.Throws<SettingsException>(() => SettingLoader.Parse(root.ToJsonString()));
         Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"Replay\":\"a\",\"Replay\":\"回放\"}", "回放", null)]           // the last translation counts
+    [InlineData("{\"Replay\":\"\\ud800\"}", null, "not valid Unicode")]
+    [InlineData("{\"Replay\":[\"回放\"]}", null, "entry \"Replay\" must be a text")]
+    public void A_translation_file_keeps_the_last_of_a_repeated_text_and_refuses_half_characters(string text, string? replay, string? problem)
+    {
+        var dict = new LanguageDictionary();
+        var problems = new List<string>();
+        SettingLoader.ReadDictionary(text, "assets/lang/zh.test.json", dict, problems);
+        Assert.Equal(replay, dict.GetValueOrDefault("Replay"));
+        if (problem is null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.StartsWith("assets/lang/zh.test.json: ") && p.Contains(problem));
     }
 
     [Fact]

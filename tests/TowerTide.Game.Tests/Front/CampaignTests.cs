@@ -99,4 +99,20 @@ public sealed class CampaignTests
     [Fact]
     public void A_two_to_one_picture_on_a_tall_screen_is_twice_the_screen_height_wide() =>
         Assert.Equal(new Vector2(4320, 2160), SmallCamp.PictureSize(2000, 1000, 2160));
+
+    [Fact]
+    public void A_locked_level_says_which_level_opens_it_and_the_note_leaves()
+    {
+        using var w = new FrontWorld("10000000000000000000");
+        w.Open(CampaignScene.Name);
+        var camp = w.World.Objects.Select(o => o.GetComponent<SmallCamp>()).First(c => c is not null)!;
+        Assert.False(camp.lockedNote!.activeInHierarchy);
+        // the first lock on screen is level 2's
+        Assert.True(UiTest.Click("Lock"));
+        Assert.True(camp.lockedNote.activeInHierarchy);
+        Assert.Equal("Win level 1 to open this level.", camp.lockedText!.text);
+        Assert.False(camp.difficultyPanel.activeInHierarchy);
+        w.Step((int)(SmallCamp.LockedNoteSeconds * 60) + 2);
+        Assert.False(camp.lockedNote.activeInHierarchy);
+    }
 }

@@ -35,4 +35,48 @@ public class LanguageScreenTests
         Assert.Equal(GameMode.Campaign, w.Data.gameMode);
         Assert.Equal(AiLevel.Easy, w.Data.aiLevel);
     }
+
+    [Fact]
+    public void Remote_settings_with_a_name_twice_still_let_the_choice_start_the_first_level()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "tt-remote-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{\"toturialFrist\":true,\"toturialFrist\":false}");
+        var before = Platform.remoteSettings;
+        try
+        {
+            Platform.remoteSettings = new LocalRemoteSettings(file);
+            var w = new GameWorld();
+            LanguageScene.Register(w.World);
+            string? started = null;
+            w.World.Scenes.Register("game3D", () => started = "game3D");
+            w.World.Scenes.LoadSceneNow(LanguageScene.Name);
+            UiTest.Step(2);
+            Assert.True(UiTest.Click("ToggleEnglish"));
+            UiTest.Step();
+            Assert.Equal(("English", "game3D", 0), (w.Prefs.GetString("language"), started, w.Data.currentMapInfo!.id));
+        }
+        finally
+        {
+            Platform.remoteSettings = before;
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("English", "ToggleEnglish", "ToggleChinese")]
+    [InlineData("Chinese", "ToggleChinese", "ToggleEnglish")]
+    public void The_current_language_is_marked_and_its_box_stands_inside_its_card(string stored, string marked, string other)
+    {
+        var w = new GameWorld();
+        w.Prefs.SetString("language", stored);
+        LanguageScene.Register(w.World);
+        w.World.Scenes.LoadSceneNow(LanguageScene.Name);
+        UiTest.Step(2);
+        Toggle Get(string name) => UiTest.Find(name)!.GetComponent<Toggle>()!;
+        Assert.True(Get(marked).isOn);
+        Assert.False(Get(other).isOn);
+        var card = Get(marked).rectTransform.screenRect;
+        var box = Get(marked).targetGraphic!.rectTransform.screenRect;
+        Assert.True(box.x - card.x >= 16 * w.World.Ui.scaleFactor, $"box at {box.x}, card at {card.x}");
+    }
 }

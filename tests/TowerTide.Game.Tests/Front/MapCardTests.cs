@@ -13,13 +13,42 @@ public sealed class MapCardTests
     }
 
     [Theory]
-    [InlineData(0, "0play")]
-    [InlineData(1, "1play")]
-    [InlineData(12, "12plays")]
+    [InlineData(0, "0 play")]
+    [InlineData(1, "1 play")]
+    [InlineData(12, "12 plays")]
     public void Play_count(int plays, string shown)
     {
         using var w = new FrontWorld("10000000000000000000");
         Assert.Equal(shown, Card(new MapInfo { playCount = plays }).labelPlayCount.text);
+    }
+
+    [Theory]
+    [InlineData("{\"cityIDs\":[1],\"teams\":[1],\"pops\":[3],\"timeCitys\":[60]}", 80, true)]
+    [InlineData("{\"cityIDs\":[1],\"teams\":[1],\"pops\":[2147483647],\"timeCitys\":[60]}", 100, false)]
+    [InlineData("{\"cityIDs\":[\"\\ud800\"],\"teams\":[1],\"pops\":[3],\"timeCitys\":[60]}", 100, false)]
+    public void A_replay_is_paid_for_only_when_it_can_be_played(string replay, int moneyAfter, bool bought)
+    {
+        using var w = new FrontWorld("10000000000000000000", money: 100);
+        w.Data.veskServer = new GameObject("Server").AddComponent<VeskServer>();
+        w.World.Scenes.Register("game3D", () => { });
+        var card = Card(new MapInfo { id = 9, record1 = 95, playerName1 = "Ann", mapCode = "0,1,0,0/0,2,50,0/", bestReplay = replay });
+        card.OnBtnReplay();
+        Assert.Equal((moneyAfter, bought), (VeskServer.playerMoney, ReplayManager.hasBuyRplay(9)));
+        Assert.Equal(GameMode.Replay, w.Data.gameMode);   // the battle opens either way and says why it cannot play
+    }
+
+    [Fact]
+    public void A_card_shows_the_largest_numbers_a_reply_may_hold()
+    {
+        using var w = new FrontWorld("10000000000000000000");
+        var card = Card(new MapInfo
+        {
+            id = int.MaxValue, playCount = int.MaxValue, record1 = int.MaxValue, record2 = int.MaxValue, record3 = int.MaxValue,
+            playerName1 = "A", playerName2 = "B", playerName3 = "C", background = int.MaxValue, versionRequire = float.MaxValue,
+            uploadedTime = "9999-12-31 23:59:59", mapCode = "0,1,0,0/0,2,50,0/", bestReplay = "{}",
+        });
+        w.Step(2);
+        Assert.Equal("2147483647 plays", card.labelPlayCount.text);
     }
 
     [Fact]

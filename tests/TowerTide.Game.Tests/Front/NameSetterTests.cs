@@ -36,6 +36,8 @@ public sealed class NameSetterTests
     [InlineData(" 77 ", true, 77)]
     [InlineData("name is used", false, 0)]
     [InlineData("the server is busy", false, 0)]
+    [InlineData("0", false, 0)]
+    [InlineData("-5", false, 0)]
     public void A_reply_registers_or_tells_why_not(string reply, bool registers, int id)
     {
         using var w = new FrontWorld("10000000000000000000");
@@ -76,7 +78,7 @@ public sealed class NameSetterTests
         UiTest.Click("BtnConfirm");
         w.Step();
         Assert.False(VeskServer.isRegiested);
-        Assert.Equal("Error", ns.hins.text);
+        Assert.Equal("The game server cannot be reached. Check the connection and try again.", ns.hins.text);
         Assert.Equal("Vesk", ns.inputField.text);
         Assert.True(ns.inputField.interactable);
     }

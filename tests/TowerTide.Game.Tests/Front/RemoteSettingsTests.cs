@@ -16,6 +16,8 @@ public class RemoteSettingsTests : IDisposable
     [InlineData(null, 404, false, "")]
     [InlineData("{broken", 500, false, "")]
     [InlineData("{\"toturialFrist\":\"yes\",\"vesk\":3}", 200, false, "")] // wrong kinds read as absent
+    [InlineData("{\"toturialFrist\":true,\"toturialFrist\":false}", 500, false, "")]
+    [InlineData("{\"toturialFrist\":true,\"vesk\":\"\\ud800\"}", 500, false, "")]
     public void Settings_come_from_a_local_file_and_the_update_reports_how(string? content, int response, bool flag, string vesk)
     {
         if (content != null) File.WriteAllText(file, content);

@@ -18,6 +18,18 @@ public sealed class TitleTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void The_coin_label_shows_any_balance(int money)
+    {
+        using var w = Title(registered: false);
+        FrontWorld.SetMoney(money);
+        w.Step(2);
+        Assert.Equal(money.ToString(System.Globalization.CultureInfo.InvariantCulture), UiTest.TextOf("Amount"));
+    }
+
+    [Theory]
     [InlineData("BtnChallenge")]
     [InlineData("BtnMapEditor")]
     [InlineData("BtnProfile")]
@@ -45,7 +57,10 @@ public sealed class TitleTests
     [Theory]
     [InlineData("BtnChallenge", "Challenge")]
     [InlineData("BtnCampaign", "Campaign")]
+    [InlineData("BtnSkinShop", "Shop")]
     [InlineData("BtnPvp", "NetworkLobby")]
+    [InlineData("BtnOnline", "online")]
+    [InlineData("BtnMapEditor", "makeMap")]
     public void A_registered_player_goes_on_with_a_click(string button, string scene)
     {
         using var w = Title(registered: true);
@@ -55,18 +70,6 @@ public sealed class TitleTests
         w.Step(2);
         Assert.Equal(scene, w.World.ActiveSceneName);
         Assert.Equal(clicks + 1, w.Clicks);
-    }
-
-    [Theory]
-    [InlineData("BtnOnline")]
-    [InlineData("BtnSkinShop")]
-    public void A_screen_not_built_yet_leaves_the_player_on_the_title(string button)
-    {
-        using var w = Title(registered: true);
-        Assert.True(UiTest.Click(button));
-        w.Step(2);
-        Assert.Equal(TitleScene.Name, w.World.ActiveSceneName);
-        Assert.True(UiTest.IsShown("BtnCampaign"));
     }
 
     [Fact]

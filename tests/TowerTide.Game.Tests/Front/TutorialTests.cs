@@ -4,9 +4,9 @@ namespace TowerTide.Game.Tests.Front;
 
 public sealed class TutorialTests
 {
-    static FrontWorld Battle(int level, GameMode mode, ToturialData? lessons = null)
+    static FrontWorld Battle(int level, GameMode mode, ToturialData? lessons = null, int width = 1920, int height = 1080)
     {
-        var w = new FrontWorld("11111111111110000000");
+        var w = new FrontWorld("11111111111110000000", width, height);
         ToturialData.Shipped = lessons ?? ToturialData.Load();
         var map = w.Data.CampaignMapInfoList[level];
         w.Data.SetCurrentMap(map, mode, AiLevel.Easy);
@@ -113,5 +113,30 @@ public sealed class TutorialTests
     {
         Assert.False(ToturialData.TryParse(json, out _, out var problem));
         Assert.Equal(reason, problem);
+    }
+
+    [Theory]
+    [InlineData(0, 1280, 720)]
+    [InlineData(1, 1280, 720)]
+    [InlineData(2, 1280, 720)]
+    [InlineData(2, 800, 600)]
+    [InlineData(2, 1920, 1080)]
+    public void The_lesson_box_covers_no_city(int level, int width, int height)
+    {
+        using var w = Battle(level, GameMode.Campaign, width: width, height: height);
+        var box = Tutorial!.box!.screenRect;
+        var cam = Camera.main!;
+        // a castle and its count reach about 50 units around its centre
+        float reach = 50 * w.World.Ui.scaleFactor;
+        box = new RectF(box.x - reach, box.y - reach, box.width + 2 * reach, box.height + 2 * reach);
+        foreach (var city in GameManager.inst.statistics.allCities)
+        {
+            var at = cam.WorldToScreenPoint(city.transform.position);
+            Assert.False(box.Contains(new Vector2(at.X, at.Y)), $"city {city.id} at {at} is under the box {box}");
+        }
+        // once the lesson is over the field takes the whole window again
+        Tutorial!.End();
+        w.Step();
+        Assert.Equal(0f, BattleCamera.inst!.bottomBand);
     }
 }

@@ -51,7 +51,7 @@ public class VeskTextTests
     // Every text the game shows the player has its Chinese line.
     [Theory]
     [InlineData("long time ago")] [InlineData(" minutes ago")] [InlineData(" hours ago")] [InlineData(" days ago")]
-    [InlineData("You Win!")] [InlineData("You Lose!")] [InlineData("New Record!")] [InlineData("2nd place!")] [InlineData("3nd place!")]
+    [InlineData("You Win!")] [InlineData("You Lose!")] [InlineData("New Record!")] [InlineData("2nd place!")] [InlineData("3rd place!")]
     [InlineData(" you beat ")] [InlineData(" by ")] [InlineData("s")] [InlineData("!")] [InlineData("complete!")]
     [InlineData("Uploading...")] [InlineData(" Uploading... ")] [InlineData("Loading...")] [InlineData("Free")]
     [InlineData("Exit Room")] [InlineData("Close Room")] [InlineData("Ping:")]
@@ -62,8 +62,8 @@ public class VeskTextTests
     [InlineData("Latest")] [InlineData("Hottest")] [InlineData("Hardest")] [InlineData("Unsolved")]
     [InlineData("My Map (")] [InlineData("1st (")] [InlineData("2nd (")] [InlineData("3rd (")] [InlineData("Rank: ")] [InlineData("id: ")]
     [InlineData("Your name can't be empty.")] [InlineData("Your name can't start or end with SPACE.")]
-    [InlineData("Your name can't incloud \" , ' or ;")] [InlineData("Your name is too long.")]
-    [InlineData("Confirm")] [InlineData("Error")] [InlineData("name is used")]
+    [InlineData("Your name can't include \" , ' or ;")] [InlineData("Your name is too long.")]
+    [InlineData("Confirm")] [InlineData("The game server cannot be reached. Check the connection and try again.")] [InlineData("name is used")]
     [InlineData("Connecting...")] [InlineData("Cancel")] [InlineData("Kicked by Server")] [InlineData("Close")] [InlineData("Connection Lost")]
     [InlineData("Cient error : ")] [InlineData("timeout")] [InlineData("Match Starting in ")] [InlineData("JOIN")] [InlineData("READY")]
     [InlineData("...")] [InlineData("Offline")] [InlineData("None")] [InlineData("Hosting")] [InlineData("Client")]
@@ -71,6 +71,11 @@ public class VeskTextTests
     [InlineData("Hello, ")] [InlineData("Sign In")] [InlineData("Use")] [InlineData("Using")] [InlineData("in use")]
     [InlineData("New Version:")] [InlineData("Level 1")] [InlineData("Level 13")] [InlineData("Level 14")]
     [InlineData("Easy")] [InlineData("Normal")] [InlineData("Next")] [InlineData("Back")]
+    [InlineData("Next Page")] [InlineData("Previous")] [InlineData("Shop")] [InlineData("Buy")] [InlineData("Not enough coins.")]
+    [InlineData("Neutral")] [InlineData("Red")] [InlineData("Blue")] [InlineData("Yellow")] [InlineData("Purple")]
+    [InlineData("You are {0}s behind 3rd place")] [InlineData("There is no map to upload.")] [InlineData("The game server is not available.")]
+    [InlineData("There is no map to play.")] [InlineData("This map has no cities.")] [InlineData("This replay cannot be played.")]
+    [InlineData("Time")] [InlineData("Win level {0} to open this level.")] [InlineData("Win every level to finish the chapter.")]
     public void Every_shown_text_has_its_chinese_line(string english)
     {
         var w = new GameWorld();
@@ -88,5 +93,25 @@ public class VeskTextTests
             .Concat(s.backgrounds.Select(b => b.name))
             .Concat(Enum.GetValues<SkinType>().SelectMany(t => s.Catalogue(t)!.Select(k => k.description)));
         Assert.All(texts, t => Assert.True(s.languageDictionary.ContainsKey(t), $"no Chinese for \"{t}\""));
+    }
+
+    [Theory]
+    // a finished English text, and what the Chinese interface shows for it
+    [InlineData("move 3 names city 9, which the map lacks", "第 3 步行动提到了地图上没有的城堡 9")]
+    [InlineData("City 12 has an unknown team (7).", "第 12 座城堡的队伍未知（7）。")]
+    [InlineData("the replay is not valid: bad token at 4", "回放无效：bad token at 4")]
+    [InlineData("the replay has no city event", "回放中没有城堡事件")]
+    [InlineData("move 3 names city 9 and more", "move 3 names city 9 and more")]
+    public void Texts_with_numbers_are_translated_by_their_pattern(string english, string chinese)
+    {
+        var w = new GameWorld();
+        VeskText.isChinese = true;
+        try
+        {
+            Assert.Equal(chinese, VeskText.TranslateFilled(english));
+            VeskText.isChinese = false;
+            Assert.Equal(english, VeskText.TranslateFilled(english));
+        }
+        finally { VeskText.isChinese = false; }
     }
 }

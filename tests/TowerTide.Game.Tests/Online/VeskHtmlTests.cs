@@ -65,11 +65,41 @@ public sealed class VeskHtmlTests : IDisposable
     }
 
     [Fact]
-    public void A_reply_that_is_not_json_is_logged_and_dropped()
+    public void A_reply_that_is_not_json_is_logged_and_reaches_the_caller_as_a_failure()
     {
         Log.ClearRecent();
-        Assert.Null(GetJson<MapInfoList>("<html>busy</html>"));
+        var got = GetJson<MapInfoList>("<html>busy</html>");
+        Assert.Equal(((MapInfoList?)null, true), (got!.Value.Value, got.Value.Error));
         Assert.True(Log.Contains("is not a MapInfoList"));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("[{\"id\":3},null]")]
+    [InlineData("[{\"id\":3},{\"id\":3}]")]
+    [InlineData("[{\"id\":3,\"versionRequire\":1e39}]")]
+    [InlineData("[{\"id\":3,\"userName\":\"\\ud800\"}]")]
+    [InlineData("[{\"id\":3,\"ciList\":[null]}]")]
+    [InlineData("[{\"id\":-3}]")]
+    [InlineData("[{\"id\":3,\"record1\":-1}]")]
+    public void A_map_list_with_a_null_a_repeat_or_a_number_no_map_holds_is_logged_and_refused(string body)
+    {
+        Log.ClearRecent();
+        var got = GetJson<MapInfoList>(body);
+        Assert.Equal(((MapInfoList?)null, true), (got!.Value.Value, got.Value.Error));
+        Assert.True(Log.Contains("is not a MapInfoList"));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("[{},null]")]
+    [InlineData("[{\"version\":1e39,\"content\":\"x\"}]")]
+    public void A_version_notice_with_a_null_or_no_version_is_logged_and_refused(string body)
+    {
+        Log.ClearRecent();
+        var got = GetJson<NewVersions>(body);
+        Assert.Equal(((NewVersions?)null, true), (got!.Value.Value, got.Value.Error));
+        Assert.True(Log.Contains("is not a NewVersions"));
     }
 
     [Fact]

@@ -21,10 +21,10 @@ public class ChallengeRewardTests
         { "own first place beaten", Map(60, 75, 90, id1: Me), 55.5f, true, 1, 0, "New Record! you beat Ann by 4.5s!" },
         { "someone else's first place", Map(60, 75, 90), 55.5f, true, 1, 100, "New Record! you beat Ann by 4.5s!" },
         { "second, no third record", Map(60, 0, 0), 70f, true, 2, 50, "2nd place!" },
-        { "third, no third record", Map(60, 75, 0), 80.25f, true, 3, 20, "3nd place!" },
-        { "third place beaten", Map(60, 75, 90), 85.75f, true, 3, 20, "3nd place! you beat Cy by 4.25s!" },
-        { "tie with the third by a fraction", Map(60, 75, 90), 90.5f, false, 4, 5, "You are 0.5s behind 3nd place" },
-        { "slower than the third", Map(60, 75, 90), 100f, false, 4, 5, "You are 10s behind 3nd place" },
+        { "third, no third record", Map(60, 75, 0), 80.25f, true, 3, 20, "3rd place!" },
+        { "third place beaten", Map(60, 75, 90), 85.75f, true, 3, 20, "3rd place! you beat Cy by 4.25s!" },
+        { "tie with the third by a fraction", Map(60, 75, 90), 90.5f, false, 4, 5, "You are 0.5s behind 3rd place" },
+        { "slower than the third", Map(60, 75, 90), 100f, false, 4, 5, "You are 10s behind 3rd place" },
         { "equal to the first is not past it", Map(60, 75, 90), 60f, true, 1, 100, "New Record! you beat Ann by 0s!" },
     };
 

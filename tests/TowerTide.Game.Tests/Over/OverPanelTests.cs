@@ -110,6 +110,36 @@ public class OverPanelTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(AiLevel.Easy, 1)]
+    [InlineData(AiLevel.Normal, 2)]
+    public void A_campaign_win_shows_its_time_its_stars_and_a_celebration(AiLevel level, int stars)
+    {
+        var b = Battle(GameMode.Campaign, prepare: m => m.id = 3, withServer: false);
+        b.data.aiLevel = level;
+        b.Seconds(75f);
+        Win(b);
+        var om = b.gm.overManager!;
+        Assert.True(om.timeText!.gameObject.activeInHierarchy);
+        Assert.Equal("Time 1:15", om.timeText.text);
+        Assert.True(om.starsRow!.activeInHierarchy);
+        Assert.Equal(stars, om.stars.Count(s => s.sprite == Icons.Star));
+        Assert.True(om.confetti!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_loss_shows_no_time_stars_or_celebration()
+    {
+        var b = Battle(GameMode.Campaign, prepare: m => m.id = 3, withServer: false);
+        b.City(0).SetPopulation(0);
+        b.Step();
+        var om = b.gm.overManager!;
+        Assert.True(om.isShown);
+        Assert.False(om.timeText!.gameObject.activeInHierarchy);
+        Assert.False(om.starsRow!.activeInHierarchy);
+        Assert.False(om.confetti!.activeInHierarchy);
+    }
+
     [Fact]
     public void A_skipped_rewarded_video_pays_the_free_coins_once()
     {
@@ -127,6 +157,9 @@ public class OverPanelTests : IDisposable
         UiTest.Step();
         Assert.False(om.btnAds.gameObject.ActiveSelf);
         Assert.Equal(before + b.setting.freeCoinNumber, VeskServer.playerMoney);
+        // the coins are seen arriving
+        Assert.True(om.rewardText!.gameObject.activeInHierarchy);
+        Assert.Equal("+" + b.setting.freeCoinNumber, om.rewardText.text);
         WaitFor(b, "onClickAds.php");
         WaitFor(b, "onShownAds.php");
     }
@@ -148,7 +181,7 @@ public class OverPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_map_upload_leaves_the_panel_open_with_the_reply()
+    public void A_refused_map_upload_leaves_the_panel_open_with_the_reply_and_offers_it_again()
     {
         net.Answer = _ => Task.FromResult(FakeNetwork.Reply(HttpStatusCode.OK, "bad signature"));
         var b = Battle(GameMode.MakeMap);
@@ -159,10 +192,14 @@ public class OverPanelTests : IDisposable
         WaitFor(b, "uploadMap.php");
         b.Step(5);
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (om.uploadText!.text != "bad signature" && DateTime.UtcNow < deadline) { b.Step(); Thread.Sleep(1); }
-        Assert.Equal("bad signature", om.uploadText.text);
+        while (!om.uploadText!.text.EndsWith("bad signature") && DateTime.UtcNow < deadline) { b.Step(); Thread.Sleep(1); }
+        Assert.Equal("Upload failed: bad signature", om.uploadText.text);
         Assert.True(om.overPanelGo!.ActiveSelf);
-        Assert.False(om.btnUpload.interactable);
+        Assert.True(om.btnUpload.interactable);
+        Assert.Equal("Retry Upload", UiKit.CaptionOf(om.btnUpload).text);
+        Assert.Empty(b.data.veskServer!.mapInfosCache.list);
+        Assert.Equal(GameMode.MakeMap, b.data.gameMode);
+        Assert.NotNull(b.data.GetCurrentMapInfo());
     }
 
     [Fact]

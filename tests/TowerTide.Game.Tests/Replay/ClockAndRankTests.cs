@@ -4,6 +4,9 @@ namespace TowerTide.Game.Tests.Replay;
 
 public class ClockAndRankTests
 {
+    // the place texts are English keys: a Chinese game state left by an earlier test must not translate them
+    public ClockAndRankTests() => VeskText.isChinese = false;
+
     [Theory]
     [InlineData(0f, "0:00")]
     [InlineData(59.9f, "0:59")]

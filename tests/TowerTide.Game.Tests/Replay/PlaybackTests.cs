@@ -56,6 +56,10 @@ public class PlaybackTests
     [InlineData("{\"fromIDstring\":[\"0/\"],\"toIDs\":[9],\"times\":[50],\"cityIDs\":[1],\"teams\":[1],\"pops\":[3],\"timeCitys\":[60]}")]
     [InlineData("{\"fromIDstring\":[\"0/5/\"],\"toIDs\":[1],\"times\":[50],\"cityIDs\":[1],\"teams\":[1],\"pops\":[3],\"timeCitys\":[60]}")]
     [InlineData("{\"cityIDs\":[2],\"teams\":[1],\"pops\":[3],\"timeCitys\":[60]}")]
+    [InlineData("{\"fromIDstring\":[\"\\ud800\"],\"toIDs\":[1],\"times\":[50],\"cityIDs\":[1],\"teams\":[1],\"pops\":[3],\"timeCitys\":[60]}")] // lone surrogate
+    [InlineData("{\"cityIDs\":[1],\"teams\":[1],\"pops\":[2147483647],\"timeCitys\":[60]}")]          // soldiers beyond any battle
+    [InlineData("{\"cityIDs\":[1,2],\"teams\":[1,1],\"pops\":[3,3],\"timeCitys\":[60,40]}")]          // time runs backwards
+    [InlineData("{\"cityIDs\":[1],\"cityIDs\":[2],\"teams\":[1],\"pops\":[3],\"timeCitys\":[60]}")] // a member twice
     public void A_replay_that_cannot_be_played_is_refused_with_a_way_back(string text)
     {
         var b = Replay(text);

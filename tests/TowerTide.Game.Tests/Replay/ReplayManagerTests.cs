@@ -44,3 +44,59 @@ public class ReplayManagerTests : IDisposable
         foreach (int id in ids) Assert.True(ReplayManager.hasBuyRplay(id));
     }
 }
+
+/// <summary>A store that keeps every write it makes, as a file store would write it.</summary>
+public sealed class WriteLogStore : MemoryPreferenceStore
+{
+    public readonly List<string> writes = new();
+    protected override void Write() => writes.Add(ToJson());
+    protected override void OnChanged() => Write();
+}
+
+public class PurchaseTests
+{
+    [Fact]
+    public void A_purchase_pays_and_records_in_one_write()
+    {
+        var prefs = new WriteLogStore();
+        prefs.SetInt(VeskServer.KEY_PLAYER_MONEY, 100);
+        _ = new World(prefs: prefs);
+        var server = new GameObject("Server").AddComponent<VeskServer>();
+        server.Setup();
+        prefs.writes.Clear();
+        ReplayManager.Buy(57, 20, server);
+        var write = Assert.Single(prefs.writes);
+        Assert.Contains("\"money\": 80", write);
+        Assert.Contains(ReplayManager.Encode(new[] { 57 }), write);
+        Assert.Equal(80, VeskServer.playerMoney);
+    }
+
+    [Fact]
+    public void A_purchase_that_fails_half_way_keeps_coins_and_list_as_they_were()
+    {
+        var prefs = new WriteLogStore();
+        prefs.SetInt(VeskServer.KEY_PLAYER_MONEY, 100);
+        _ = new World(prefs: prefs);
+        var server = new GameObject("Server").AddComponent<VeskServer>();
+        server.Setup();
+        server.MoneyText = t => { if (t == "80") throw new IOException("label gone"); };
+        prefs.writes.Clear();
+        Assert.Throws<IOException>(() => ReplayManager.Buy(57, 20, server));
+        Assert.Empty(prefs.writes);
+        Assert.Equal((100, 100, false), (VeskServer.playerMoney, prefs.GetInt(VeskServer.KEY_PLAYER_MONEY), ReplayManager.hasBuyRplay(57)));
+    }
+
+    [Fact]
+    public void A_registration_stores_id_and_name_in_one_write_and_refuses_no_id()
+    {
+        var prefs = new WriteLogStore();
+        _ = new World(prefs: prefs);
+        VeskServer.OnRegisted(0, "Ann");
+        VeskServer.OnRegisted(-5, "Ann");
+        Assert.Empty(prefs.writes);
+        VeskServer.OnRegisted(12, "Bob");
+        var write = Assert.Single(prefs.writes);
+        Assert.Contains("\"playerID\": 12", write);
+        Assert.Contains("\"name\": \"Bob\"", write);
+    }
+}

@@ -79,6 +79,13 @@ public class ReplayTextTests
     [InlineData("{\"fromIDstring\":[\"0/\"],\"toIDs\":[1],\"times\":[5],\"cityIDs\":[1],\"teams\":[7],\"pops\":[1],\"timeCitys\":[9]}", 5, "no team")]
     [InlineData("{\"fromIDstring\":[\"0/\"],\"toIDs\":[1],\"times\":[],\"cityIDs\":[1],\"teams\":[1],\"pops\":[1],\"timeCitys\":[9]}", 5, "moves")]
     [InlineData("{\"cityIDs\":[1],\"teams\":[1],\"timeCitys\":[9]}", 5, "city events")]
+    [InlineData("{\"fromIDstring\":[\"0/0/\"],\"toIDs\":[1],\"times\":[5],\"cityIDs\":[1],\"teams\":[1],\"pops\":[1],\"timeCitys\":[9]}", 5, null)] // a source gathered twice
+    [InlineData("{\"fromIDstring\":[\"0/\",\"0/\"],\"toIDs\":[1,1],\"times\":[5,4],\"cityIDs\":[1],\"teams\":[1],\"pops\":[1],\"timeCitys\":[9]}", 5, "move 1 has time 4")]
+    [InlineData("{\"cityIDs\":[1],\"teams\":[1],\"pops\":[-1],\"timeCitys\":[9]}", 5, "population -1")]
+    [InlineData("{\"cityIDs\":[1],\"teams\":[1],\"pops\":[100001],\"timeCitys\":[9]}", 5, "population 100001")]
+    [InlineData("{\"cityIDs\":[1],\"teams\":[1],\"pops\":[100000],\"timeCitys\":[8640000]}", 5, null)]
+    [InlineData("{\"cityIDs\":[1],\"teams\":[1],\"pops\":[1],\"timeCitys\":[8640001]}", 5, "time 8640001")]
+    [InlineData("{\"cityIDs\":[1],\"teams\":[1],\"pops\":[1],\"timeCitys\":[-1]}", 5, "time -1")]
     public void Only_a_replay_that_fits_the_map_is_playable(string text, int cities, string? fault)
     {
         var code = VeskCode.FromJson(text, out _)!;

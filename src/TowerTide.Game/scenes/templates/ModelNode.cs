@@ -116,5 +116,8 @@ public static class Palette
     public static readonly TowerTide.Engine.Color[] Slate = Make("#9AA3AD", "#5F6873", "#6B4A2F", "#C0C4CC", "#1E2226");
     public static readonly TowerTide.Engine.Color[] Iron = Make("#6F747C", "#44484E", "#7B5433", "#A9AEB6", "#1C1D20");
     public static readonly TowerTide.Engine.Color[] Body = Make("#5B4636", "#E8B996", "#7A5230", "#B9BEC6", "#2A2420");
+    public static readonly TowerTide.Engine.Color[] Frost = Make("#E4ECF3", "#9DB2C6", "#6B4A2F", "#DCE5EE", "#1E2A36");
+    public static readonly TowerTide.Engine.Color[] Ember = Make("#8A5444", "#4A3028", "#5A3A22", "#E0A030", "#160C08");
+    public static readonly TowerTide.Engine.Color[] Moss = Make("#A9B79A", "#5F7350", "#6B4A2F", "#C9C27A", "#202619");
     public static readonly TowerTide.Engine.Color[] Metal = Make("#B9BEC6", "#7E848C", "#7A5230", "#D8B64A", "#2A2420");
 }

@@ -1,8 +1,9 @@
 namespace TowerTide.Game;
 
 /// <summary>
-/// The skin models: three of each building (small, medium and big castles, defence tower, catapult) and
-/// two or three of each soldier part, low-poly, made from the mesh library. Slot 0 takes the team colour.
+/// The skin models: four of each building (small, medium and big castles, defence tower, catapult) and
+/// three or four of each soldier part, low-poly, made from the mesh library. Slot 0 takes the team colour.
+/// Some are variants of another model: its stones in other colours, with banners on its towers.
 /// </summary>
 public static class SkinModels
 {
@@ -15,28 +16,38 @@ public static class SkinModels
         ["castle_big_keep"] = BigKeep,
         ["castle_big_citadel"] = BigCitadel,
         ["castle_big_pagoda"] = BigPagoda,
+        ["castle_big_frost"] = () => Variant(BigKeep(), "castle_big_frost", Palette.Frost,
+            v(1.45f, 2.3f, 1.45f), v(-1.45f, 2.3f, 1.45f), v(1.45f, 2.3f, -1.45f), v(-1.45f, 2.3f, -1.45f)),
         ["castle_medium_hall"] = MediumHall,
         ["castle_medium_fort"] = MediumFort,
         ["castle_medium_twin"] = MediumTwin,
+        ["castle_medium_ember"] = () => Variant(MediumHall(), "castle_medium_ember", Palette.Ember, v(-1.1f, 1.85f, -0.55f)),
         ["castle_small_tower"] = SmallTower,
         ["castle_small_outpost"] = SmallOutpost,
         ["castle_small_cottage"] = SmallCottage,
+        ["castle_small_moss"] = () => Variant(SmallTower(), "castle_small_moss", Palette.Moss, v(0.93f, 0.55f, 0), v(-0.93f, 0.55f, 0)),
         ["defend_archer"] = DefendArcher,
         ["defend_mage"] = DefendMage,
         ["defend_cannon"] = DefendCannon,
+        ["defend_banner"] = () => Variant(DefendArcher(), "defend_banner", Palette.Sandstone, v(-0.5f, 2.7f, -0.5f), v(0.5f, 2.7f, -0.5f), v(-0.5f, 2.7f, 0.5f)),
         ["catapult_wood"] = () => Catapult("catapult_wood", Palette.Timber, 0),
         ["catapult_iron"] = () => Catapult("catapult_iron", Palette.Iron, 1),
         ["catapult_dragon"] = () => Catapult("catapult_dragon", Palette.Sandstone, 2),
+        ["catapult_frost"] = () => Catapult("catapult_frost", Palette.Frost, 1),
         ["soldier_footman"] = () => Soldier("soldier_footman", false),
         ["soldier_knight"] = () => Soldier("soldier_knight", true),
+        ["soldier_ranger"] = () => Soldier("soldier_ranger", false, Palette.Make("#2F4A2A", "#D9A882", "#3B2A1A", "#8C9A6E", "#1A1A14")),
         ["helmet_kettle"] = HelmetKettle,
         ["helmet_horned"] = HelmetHorned,
         ["helmet_plumed"] = HelmetPlumed,
+        ["helmet_crown"] = HelmetCrown,
         ["shield_round"] = ShieldRound,
         ["shield_kite"] = ShieldKite,
+        ["shield_tower"] = ShieldTower,
         ["weapon_sword"] = Sword,
         ["weapon_spear"] = Spear,
         ["weapon_axe"] = Axe,
+        ["weapon_mace"] = Mace,
     };
 
     static readonly Dictionary<string, ModelNode> cache = new(StringComparer.Ordinal);
@@ -81,6 +92,32 @@ public static class SkinModels
     }
 
     static ModelNode Root(string name, Mesh mesh, TowerTide.Engine.Color[] colors) => new(name) { mesh = mesh, colors = colors };
+
+    /// <summary>
+    /// Another look of a model: the parts painted with the model's own palette take <paramref name="palette"/>
+    /// instead, and a team-coloured banner stands at each of <paramref name="banners"/>.
+    /// </summary>
+    static ModelNode Variant(ModelNode model, string name, TowerTide.Engine.Color[] palette, params Vector3[] banners)
+    {
+        var own = model.colors;
+        void Paint(ModelNode n)
+        {
+            if (ReferenceEquals(n.colors, own)) n.colors = palette;
+            foreach (var c in n.children) Paint(c);
+        }
+        Paint(model);
+        model.name = name;
+        for (int i = 0; i < banners.Length; i++) model.Add(Banner(name + " banner").At(banners[i]));
+        return model;
+    }
+
+    /// <summary>A short pole with a team-coloured pennant, always shown (unlike the full-city flag).</summary>
+    static ModelNode Banner(string meshName)
+    {
+        var k = new MeshKit(meshName).Cyl(Vector3.Zero, 0.025f, 0.55f, 5, 4)
+            .Put(Meshes.Box(v(0.3f, 0.16f, 0.015f), 0), v(0.15f, 0.46f, 0));
+        return new ModelNode("banner") { mesh = k.Done(), colors = Palette.Metal };
+    }
 
     // ---- big castles ----
 
@@ -356,10 +393,10 @@ public static class SkinModels
 
     // ---- the soldier: body, arms and legs move; helmet and hand items hang on named slots ----
 
-    static ModelNode Soldier(string name, bool knight)
+    static ModelNode Soldier(string name, bool knight, TowerTide.Engine.Color[]? look = null)
     {
         // slots: 0 tunic (team), 1 legs, 2 skin, 3 belt, 4 armour
-        var colors = knight ? Palette.Make("#4B5058", "#E8B996", "#7A5230", "#B9BEC6", "#2A2420") : Palette.Body;
+        var colors = look ?? (knight ? Palette.Make("#4B5058", "#E8B996", "#7A5230", "#B9BEC6", "#2A2420") : Palette.Body);
         var bodyKit = new MeshKit(name + " body");
         bodyKit.Box(v(0, 0.42f, 0), v(0.34f, 0.32f, 0.2f), 0);
         bodyKit.Box(v(0, 0.42f, 0), v(0.36f, 0.05f, 0.22f), 3);
@@ -432,4 +469,20 @@ public static class SkinModels
     static ModelNode Axe() =>
         Part("weapon_axe", new MeshKit("weapon_axe").Cyl(v(0, -0.08f, 0), 0.02f, 0.45f, 5, 3)
             .BoxC(v(0, 0.3f, 0.07f), v(0.02f, 0.14f, 0.12f), 1).BoxC(v(0, 0.3f, -0.02f), v(0.03f, 0.05f, 0.05f), 0));
+
+    static ModelNode HelmetCrown() =>
+        Part("helmet_crown", new MeshKit("helmet_crown").Frustum(v(0, -0.02f, 0), 0.125f, 0.13f, 0.07f, 10, 4)
+            .Cone(v(0.1f, 0.05f, 0), 0.03f, 0.08f, 4, 4).Cone(v(-0.1f, 0.05f, 0), 0.03f, 0.08f, 4, 4)
+            .Cone(v(0, 0.05f, 0.1f), 0.03f, 0.08f, 4, 4).Cone(v(0, 0.05f, -0.1f), 0.03f, 0.08f, 4, 4)
+            .Ball(v(0, 0.02f, -0.13f), 0.025f, 0, 6, 3));
+
+    static ModelNode ShieldTower() =>
+        Part("shield_tower", new MeshKit("shield_tower").BoxC(v(-0.05f, 0.02f, 0), v(0.03f, 0.36f, 0.2f), 0)
+            .BoxC(v(-0.067f, 0.02f, 0), v(0.01f, 0.36f, 0.04f), 4).BoxC(v(-0.067f, 0.02f, 0), v(0.01f, 0.04f, 0.2f), 4));
+
+    static ModelNode Mace() =>
+        Part("weapon_mace", new MeshKit("weapon_mace").Cyl(v(0, -0.08f, 0), 0.02f, 0.4f, 5, 3).Cyl(v(0, 0.2f, 0), 0.026f, 0.06f, 6, 0)
+            .Ball(v(0, 0.36f, 0), 0.065f, 1, 8, 5)
+            .Cone(v(0, 0.42f, 0), 0.025f, 0.06f, 4, 1).Cone(v(0.06f, 0.36f, 0), 0.025f, 0.06f, 4, 1, v(0, 0, -90))
+            .Cone(v(-0.06f, 0.36f, 0), 0.025f, 0.06f, 4, 1, v(0, 0, 90)));
 }

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace TowerTide.Bench;
+
+/// <summary>
+/// Runs the built game (TowerTide.dll beside the benchmark, or the one named by TOWERTIDE_DLL, to
+/// measure another build side by side) as its own process, in a window on a virtual X display (Xvfb,
+/// software GL) started for the run, and hands back what it printed.
+/// </summary>
+public static class WindowRun
+{
+    public static string GameDll =>
+        Environment.GetEnvironmentVariable("TOWERTIDE_DLL") is string dll && dll.Length > 0 ? dll : Path.Combine(AppContext.BaseDirectory, "TowerTide.dll");
+
+    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    /// <summary>A display for one run; null (with the reason printed) when there is none.</summary>
+    public static (Process? server, string? display) StartDisplay(string label, string size = "1280x720")
+    {
+        string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb is null)
+        {
+            var current = Environment.GetEnvironmentVariable("DISPLAY");
+            if (current is null) Console.WriteLine($"{label}: skipped, no Xvfb and no DISPLAY to open a window on");
+            return (null, current);
+        }
+        int n = 150 + Environment.ProcessId % 200;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        var server = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 {size}x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < until) Thread.Sleep(50);
+        return (server, $":{n}");
+    }
+
+    public static void StopDisplay(Process? server)
+    {
+        if (server is null) return;
+        try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        server.Dispose();
+    }
+
+    /// <summary>Runs the game with these arguments (a throwaway profile is added) and returns its standard output, or null after a timeout.</summary>
+    public static string? Run(IEnumerable<string> args, string? display, int timeoutMs = 240_000, string? cpuList = null)
+    {
+        var profile = Path.Combine(Path.GetTempPath(), "tt-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = cpuList is null ? new ProcessStartInfo(Dotnet) : new ProcessStartInfo("taskset");
+            psi.UseShellExecute = false; psi.RedirectStandardOutput = true; psi.RedirectStandardError = true;
+            if (cpuList is not null) { psi.ArgumentList.Add("-c"); psi.ArgumentList.Add(cpuList); psi.ArgumentList.Add(Dotnet); }
+            psi.ArgumentList.Add(GameDll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            if (args.FirstOrDefault() != "sim") { psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile); }
+            if (display is not null) psi.Environment["DISPLAY"] = display;
+            using var game = Process.Start(psi)!;
+            var stderr = game.StandardError.ReadToEndAsync();
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            if (!game.WaitForExit(timeoutMs)) { game.Kill(true); return null; }
+            game.WaitForExit();
+            return stdout.Result + (game.ExitCode != 0 ? $"\n(exit {game.ExitCode}) {stderr.Result}" : "");
+        }
+        finally
+        {
+            try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using TowerTide.Game;
+
+namespace VeskAI;
+
+/// <summary>
+/// The training battle: armies walk at the training speed, the battle runs at the training manager's speed,
+/// and one second after each result the scene reloads for the next battle.
+/// </summary>
+public class RL_GameManager : GameManager
+{
+    public bool[] isHaveSoldier = new bool[4];
+    /// <summary>Walking speed of armies in training, grid units per second at battle speed 1.</summary>
+    public float RL_ARMY_SPEED = 100f;
+
+    /// <summary>The walking speed of ordinary battles, put back when training ends.</summary>
+    public static readonly float ordinarySpeed;
+
+    // a type initialiser runs before the first training battle is made, so it sees the ordinary speed
+    static RL_GameManager() => ordinarySpeed = ARMY_SPEED;
+
+    /// <summary>Battle seconds played in this battle.</summary>
+    public float battleSeconds { get; private set; }
+    public BattleResult? result { get; private set; }
+    bool restarting;
+
+    public override void Initialise()
+    {
+        base.Initialise();
+        ARMY_SPEED = RL_ARMY_SPEED;
+    }
+
+    public override void BeginBattle()
+    {
+        ARMY_SPEED = RL_ARMY_SPEED;
+        var manager = ReinforcementLearningManager.inst;
+        // a person plays at the ordinary pace
+        if (manager is not null) gameSpeed = manager.mode == TrainingMode.AgainstHuman ? manager.humanGameSpeed : manager.gameSpeed;
+        base.BeginBattle();
+    }
+
+    protected override void OnDestroy()
+    {
+        // an ordinary battle after training walks at its own speed again
+        if (ReferenceEquals(inst, this)) ARMY_SPEED = ordinarySpeed;
+    }
+
+    protected override void Update()
+    {
+        // only in training against the player do the player's drags send Red's troops
+        if (ReinforcementLearningManager.inst is { mode: not TrainingMode.AgainstHuman } && isMouseUp()) MyTargetCity = null;
+        base.Update();
+        if (!isPlaying) return;
+        battleSeconds += Time.deltaTime * gameSpeed;
+        if (isOver)
+        {
+            // the agents judge their last move when its armies have arrived, after the result too
+            statistics.Reflash();
+            return;
+        }
+        var manager = ReinforcementLearningManager.inst;
+        if (manager is not null && battleSeconds >= manager.maxBattleSeconds)
+        {
+            isOver = true;
+            End(BattleResult.NoResult);
+        }
+    }
+
+    public override void onWin()
+    {
+        base.onWin();
+        End(BattleResult.Won);
+    }
+
+    public override void onLoss()
+    {
+        base.onLoss();
+        End(BattleResult.Lost);
+    }
+
+    void End(BattleResult r)
+    {
+        if (result is not null) return;
+        result = r;
+        ReinforcementLearningManager.inst?.Record(r);
+        Invoke(onBtnRestart, 1f);
+    }
+
+    /// <summary>The next battle (unless the player asked to stop); the finished one counts as a round.</summary>
+    public override void onBtnRestart()
+    {
+        if (restarting) return;
+        restarting = true;
+        var manager = ReinforcementLearningManager.inst;
+        if (manager is null)
+        {
+            SceneManager.LoadScene(ReinforcementLearningScene.Name);
+            return;
+        }
+        manager.AfterBattle();
+        manager.round++;
+    }
+}

@@ -1,0 +1,53 @@
+namespace TowerTide.Game;
+
+/// <summary>The online menu (scene "online"): the way to the challenge list and to the map editor.</summary>
+public sealed class OnlineScene : Behaviour
+{
+    public const string Name = "online";
+
+    /// <summary>
+    /// One quiet line at the foot of the online screens saying where their maps come from (an English key),
+    /// or null; the desktop host sets it when it plays on a server of its own.
+    /// </summary>
+    public static Func<string?> serverNote = () => null;
+
+    static void Go(string scene)
+    {
+        SceneManager.LoadScene(scene);
+        FrontKit.Click();
+    }
+
+    public void OnBtnMakeMap() => Go("makeMap");
+    public void OnBtnChallenge() => Go(ChallengeScene.AltName);
+    public void OnBtnBack() => Go("title");
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) OnBtnBack();
+    }
+
+    public static void Build()
+    {
+        TitleScene.EnsureGameState();
+        var (canvas, root) = OnlineScreen.Frame("Canvas", "Online");
+        var menu = canvas.gameObject.AddComponent<OnlineScene>();
+        OnlineScreen.BackButton(root, menu.OnBtnBack);
+
+        var box = FrontKit.Box("Menu", root, new Vector2(0.5f, 0.5f), new Vector2(760, 520), new Vector2(0, -20));
+        FrontKit.Panel(box, FrontKit.PanelColor, 22).raycastTarget = false;
+        (string name, string key, string hint, Action act, FrontKit.Style style)[] entries =
+        {
+            ("BtnChallenge", "Challenge", "Play maps other players made, against the clock.", menu.OnBtnChallenge, FrontKit.Style.Accent),
+            ("BtnMakeMap", "Map Editor", "Build a map of your own and upload it.", menu.OnBtnMakeMap, FrontKit.Style.Secondary),
+        };
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            FrontKit.Button(FrontKit.Box(e.name, box, new Vector2(0.5f, 1), new Vector2(560, 100), new Vector2(0, -50 - i * 210)),
+                e.key, e.act, e.style, FrontKit.HeadingSize);
+            var hint = FrontKit.Label(FrontKit.Box(e.name + "Hint", box, new Vector2(0.5f, 1), new Vector2(680, 60), new Vector2(0, -156 - i * 210)),
+                e.hint, FrontKit.SmallSize, FrontKit.Muted);
+            hint.wrap = true;
+        }
+    }
+}

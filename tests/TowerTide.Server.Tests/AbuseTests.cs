@@ -1,0 +1,179 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using TowerTide.Game;
+
+namespace TowerTide.Server.Tests;
+
+/// <summary>Requests made to fool or wear out the server: replays of signed posts, floods, oversized bodies.</summary>
+public class AbuseTests
+{
+    [Theory]
+    [InlineData("0", true, 0)]
+    [InlineData("7", true, 7)]
+    [InlineData("-12", true, -12)]
+    [InlineData("2147483647", true, int.MaxValue)]
+    [InlineData("-2147483648", true, int.MinValue)]
+    [InlineData("04", false, 0)]
+    [InlineData("+4", false, 0)]
+    [InlineData("-0", false, 0)]
+    [InlineData("00", false, 0)]
+    [InlineData(" 4", false, 0)]
+    [InlineData("4 ", false, 0)]
+    [InlineData("-", false, 0)]
+    [InlineData("", false, 0)]
+    [InlineData("2147483648", false, 0)]
+    [InlineData("٤", false, 0)]
+    public void Numbers_have_one_decimal_form(string text, bool ok, int value)
+    {
+        Assert.Equal(ok, SignedText.IsCanonicalNumber(text, out int got));
+        Assert.Equal(value, got);
+    }
+
+    [Fact]
+    public void Signed_values_cannot_be_split_another_way()
+    {
+        Assert.NotEqual(SignedText.Join("Ann", "12", "3", "45"), SignedText.Join("Ann", "12", "34", "5"));
+        Assert.NotEqual(SignedText.Join("Ann", "", "7"), SignedText.Join("Ann", "7", ""));
+        Assert.Null(SignedText.Join("Ann\u001f12", "3"));
+    }
+
+    [Theory]
+    [InlineData("60", "4", "6", "04")]   // leading zero
+    [InlineData("60", "4", "60", "+4")]  // sign on a positive
+    [InlineData("34", "5", "3", "45")]   // the same digits split elsewhere
+    public async Task A_captured_best_time_signature_stands_for_nothing_else(string signedSec, string signedMap, string sec, string map)
+    {
+        await using var server = await TestServer.StartAsync();
+        int ann = await server.RegisterAsync("Ann");
+        const string salt = "salt1";
+        string password = TestServer.Sign("Ann", ann, signedSec, signedMap, salt);
+        var reply = await server.PostAsync("player/uploadScore.php", ("salt", salt), ("playerName", "Ann"), ("id", ann), ("sec", sec),
+            ("version", "2.3"), ("mapID", map), ("bestReplay", "{}"), ("password", password));
+        Assert.True(reply.Status is HttpStatusCode.Forbidden or HttpStatusCode.BadRequest, reply.Body);
+    }
+
+    [Fact]
+    public async Task A_signed_post_sent_again_is_refused()
+    {
+        await using var server = await TestServer.StartAsync();
+        int ann = await server.RegisterAsync("Ann"), bob = await server.RegisterAsync("Bob");
+        int map = await server.UploadMapAsync(ann, "Ann");
+        const string salt = "again1";
+
+        (string, object)[] Play(int id) => [("id", id), ("salt", salt), ("version", "2.3"), ("mapID", map), ("password", TestServer.Sign(salt, id, map))];
+        Assert.Equal((HttpStatusCode.OK, "play counted"), await server.PostAsync("player/uploadPlayOnce.php", Play(ann)));
+        for (int i = 0; i < 3; i++)
+            Assert.Equal((HttpStatusCode.Conflict, "salt was used"), await server.PostAsync("player/uploadPlayOnce.php", Play(ann)));
+        // Salts are per player: another player's post with the same salt is a new one.
+        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("player/uploadPlayOnce.php", Play(bob))).Status);
+        Assert.Equal(2, Assert.Single(await server.GetMapsAsync("getMap.php?id=" + map)).playCount);
+
+        var code = "0,1,0,0/2,1,-204,14/0,3,237,-27/";
+        (string, object)[] Upload() => [("userName", "Ann"), ("id", ann), ("code", code), ("background", 0), ("salt", "again2"),
+            ("version", "2.3"), ("isFullsCode", "AgAAAAA="), ("password", TestServer.Sign("Ann", ann, code, "again2"))];
+        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("uploadMap.php", Upload())).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await server.PostAsync("uploadMap.php", Upload())).Status);
+        Assert.Equal(2, (await server.GetMapsAsync("getMapList.php?page=1")).Length);
+    }
+
+    [Fact]
+    public async Task Salts_are_forgotten_after_their_window()
+    {
+        await using var server = await TestServer.StartAsync();
+        var now = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        var store = new Storage.GameStore(server.Database, () => now);
+        var window = TimeSpan.FromHours(48);
+        Assert.True(await store.UseSaltAsync(1, "abc", window));
+        now = now.AddHours(47);
+        Assert.False(await store.UseSaltAsync(1, "abc", window));
+        now = now.AddHours(2);
+        Assert.True(await store.UseSaltAsync(1, "abc", window));
+    }
+
+    [Fact]
+    public async Task An_oversized_body_gets_413()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["TowerTide:Limits:MaxBodyBytes"] = "4096" });
+        var big = new StringContent("id=1&bestReplay=" + new string('a', 10_000), Encoding.ASCII, "application/x-www-form-urlencoded");
+        using var reply = await server.Http.PostAsync("/TowerTide/api/player/uploadScore.php", big);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
+        // A body without a declared length is cut off as it streams in.
+        var chunked = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes("bestReplay=" + new string('b', 10_000))));
+        chunked.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        var request = new HttpRequestMessage(HttpMethod.Post, "/TowerTide/api/player/uploadScore.php") { Content = chunked };
+        request.Headers.TransferEncodingChunked = true;
+        using var reply2 = await server.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply2.StatusCode);
+    }
+
+    [Fact]
+    public async Task Sqlite_syncs_every_commit()
+    {
+        await using var server = await TestServer.StartAsync();
+        if (server.Database.Dialect != Storage.SqlDialect.Sqlite) return;
+        await using var c = await server.Database.OpenAsync();
+        await using var cmd = Storage.Database.Command(c, null, "PRAGMA synchronous");
+        Assert.Equal(2L, Convert.ToInt64(await cmd.ExecuteScalarAsync())); // FULL
+    }
+
+    [Fact]
+    public async Task One_address_cannot_hold_every_connection()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["TowerTide:Limits:MaxConnectionsPerAddress"] = "3" });
+        var idle = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var c = new TcpClient();
+                await c.ConnectAsync(server.BaseAddress.Host, server.BaseAddress.Port);
+                idle.Add(c);
+            }
+            // The slots are full: the next connection is closed without a reply.
+            using (var extra = new HttpClient { BaseAddress = server.BaseAddress })
+                await Assert.ThrowsAsync<HttpRequestException>(() => extra.GetAsync("/TowerTide/api/getMapList.php?page=1"));
+        }
+        finally
+        {
+            foreach (var c in idle) c.Dispose();
+        }
+        // Closed sockets give their slots back.
+        using var again = new HttpClient { BaseAddress = server.BaseAddress };
+        for (int i = 0; ; i++)
+        {
+            try
+            {
+                using var reply = await again.GetAsync("/TowerTide/api/getMapList.php?page=1");
+                Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+                break;
+            }
+            catch (HttpRequestException) when (i < 500)
+            {
+                await Task.Delay(10); // the server notices the closed sockets on its own time
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(10_000, null, 10_000)]
+    [InlineData(10_000, 1024L, 768)]
+    [InlineData(10_000, 20_000L, 10_000)]
+    [InlineData(100, 100L, 16)]
+    [InlineData(0, null, 1)]
+    public void Connections_fit_the_file_limit(int wanted, long? files, int expected) =>
+        Assert.Equal(expected, ConnectionLimits.FitFileLimit(wanted, files));
+
+    [Fact]
+    public async Task A_flood_from_one_address_is_slowed_down()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["TowerTide:Limits:RequestsPerSecond"] = "1", ["TowerTide:Limits:RequestBurst"] = "2",
+        });
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 6; i++) statuses.Add((await server.GetAsync("getMapList.php?page=1")).Status);
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
+        Assert.Equal(HttpStatusCode.OK, statuses[0]);
+    }
+}
