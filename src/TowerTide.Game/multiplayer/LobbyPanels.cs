@@ -62,8 +62,9 @@ public class PvpMapManager : Behaviour
     public static string MapTitle(MapInfo map)
     {
         bool campaign = Data.inst?.CampaignMapInfoList.Any(m => m.id == map.id && m.mapCode == map.mapCode) == true;
-        if (campaign || map.name.Length == 0) return VeskText.Translate("Level") + " " + (map.id + 1);
-        return map.name;
+        if (campaign || (map.name.Length == 0 && map.userName.Length == 0)) return VeskText.Translate("Level") + " " + (map.id + 1);
+        // an uploaded map reads as on its card: its number and who made it
+        return map.userName.Length > 0 ? map.GetDetail() : map.name;
     }
 
     /// <summary>Draws the current map in the lobby's preview (again after a battle).</summary>
