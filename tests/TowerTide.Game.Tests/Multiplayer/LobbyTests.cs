@@ -44,6 +44,8 @@ public class LobbyTests
         Assert.True(p.Pump(() => p.client.Rows == 2 && p.client.CurrentMap?.name == "early"));
         p.client.Enter();
         Assert.Equal(GameMode.Pvp, Data.inst!.gameMode);
+        // and the map stands in the lobby: a toy per city
+        Assert.Equal(2, PvpMapManager.inst!.toyStage!.holder.childCount);
         Assert.True(p.Pump(() => p.client.LocalLobbyPlayer is { } row && row.readyButton.gameObject.activeSelf_ && hostRow.readyButton.gameObject.activeSelf_));
     }
 
