@@ -129,18 +129,23 @@ public class PvpBattleTests
         Assert.True(p.Pump(() => p.host.Battle!.isPlaying && p.client.Battle!.isPlaying));
     }
 
-    [Fact]
-    public void An_order_naming_cities_of_the_other_team_is_not_carried_out()
+    [Theory]
+    [InlineData(new[] { 0 }, 2, "source 0 is not one of its cities")]
+    [InlineData(new[] { 99, -1 }, 2, "source 99 is not one of its cities")]
+    [InlineData(new[] { 1 }, 99, "no own source or no such target")]
+    [InlineData(new int[0], 0, "no own source or no such target")]
+    public void An_order_naming_cities_the_player_may_not_send_is_not_carried_out(int[] from, int target, string logged)
     {
         using var p = new PvpPair();
         Connect(p);
         Assert.True(p.Pump(() => p.client.Battle!.isPlaying));
         p.client.Enter();
-        // Blue tries to march Red's city 0 into the neutral town
-        p.client.Battle!.localPvpPlayer!.callCmdBuildFroce(new[] { 0 }, 2);
+        // Blue (city 1) tries Red's city, cities that do not exist, or a target that does not
+        Log.Recent.Clear();
+        p.client.Battle!.localPvpPlayer!.callCmdBuildFroce(from, target);
         p.Pump(() => false, frames: 30);
         Assert.DoesNotContain(p.host.Battle!.statistics.allArmies, a => a && a.team == Team.Red);
-        Assert.Contains(Log.Recent, l => l.Contains("source 0 is not one of its cities"));
+        Assert.Contains(Log.Recent, l => l.Contains(logged));
     }
 
     [Fact]
