@@ -149,6 +149,24 @@ public class PvpBattleTests
     }
 
     [Fact]
+    public void A_client_whose_population_drifted_logs_the_desync_and_shows_the_hosts_value_after_the_next_snapshot()
+    {
+        using var p = new PvpPair();
+        Connect(p);
+        Assert.True(p.Pump(() => p.client.Battle!.isPlaying));
+        p.client.Enter();
+        var mine = p.client.Battle!.statistics.allCities[0];
+        mine.population = 999;
+        Log.Recent.Clear();
+        int before = p.client.world.Objects.SelectMany(o => o.GetComponents<PvpPlayer>()).Sum(pp => pp.snapshots);
+        Assert.True(p.Pump(() => p.client.world.Objects.SelectMany(o => o.GetComponents<PvpPlayer>()).Sum(pp => pp.snapshots) > before));
+        // (an overfull city sheds soldiers toward its top while the snapshot is on its way)
+        Assert.Contains(Log.Recent, l => l.Contains("desync before snapshot") && l.Contains("city 0: here Red 9"));
+        Assert.NotEqual(999, mine.population);
+        Assert.Equal(p.host.Battle!.statistics.allCities[0].population, mine.population, tolerance: 1);
+    }
+
+    [Fact]
     public void A_client_that_drops_mid_battle_leaves_the_host_a_way_back_and_nothing_hangs()
     {
         using var p = new PvpPair();
