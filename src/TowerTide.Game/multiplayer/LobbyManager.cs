@@ -176,6 +176,9 @@ public class LobbyManager : NetworkLobbyManager
 
     public void KickPlayer(int connection) => session?.Kick(connection, MsgKicked);
 
+    /// <summary>A joiner of a full room, or of one whose match has begun, reads that it was sent away.</summary>
+    protected override ushort RefusalMessage => MsgKicked;
+
     bool kicked;
 
     void OnKicked(NetReader r)

@@ -98,6 +98,23 @@ public class LobbyTests
     }
 
     [Fact]
+    public void A_third_player_of_a_room_of_two_is_sent_away_and_told_so()
+    {
+        using var p = new PvpPair();
+        using var third = new PvpDevice(6);
+        p.host.Enter();
+        p.host.lobby.OnBtnHost();
+        p.client.Enter();
+        p.client.lobby.OnBtnJoin("127.0.0.1:" + p.host.Session.Port);
+        Assert.True(p.Pump(() => p.host.Rows == 2 && p.client.Rows == 2));
+        third.Enter();
+        third.lobby.OnBtnJoin("127.0.0.1:" + p.host.Session.Port);
+        Assert.True(p.Pump(() => third.lobby.infoPanel!.Shown == "Kicked by Server", eachFrame: _ => third.Step()));
+        Assert.Equal(2, p.host.Rows);
+        Assert.True(p.client.Session.IsClientConnected);
+    }
+
+    [Fact]
     public void The_colour_button_steps_through_the_colours_and_wraps_to_white()
     {
         using var p = new PvpPair();
