@@ -59,6 +59,8 @@ if (options.Scene is string wanted && !world.Scenes.Exists(wanted))
     return 2;
 }
 
+// the game state's first requests (the version notice, the newest maps) go to the server it plays on
+await using var ownServer = await localServer;
 if (options.BenchMeshes is null)
 {
     try { TowerTide.Game.GameSetup.Boot(); }
@@ -72,7 +74,6 @@ if (options.BenchMeshes is null)
 }
 
 Log.Line($"TowerTide starting: scene {firstScene}{(options.Scene is null ? "" : " then " + options.Scene)}, window {options.Width}x{options.Height}, profile {Path.GetDirectoryName(profile.PrefsPath)}");
-await using var ownServer = await localServer;
 try
 {
     using var host = new DesktopHost(world, options, firstScene);

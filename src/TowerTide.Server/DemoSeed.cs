@@ -86,7 +86,8 @@ public static class DemoSeed
             int? id = await store.RegisterAsync(name, NameRules.Skeleton(name), Marker);
             if (id is null) id = await PlayerIdAsync(db, name);
             else newPlayers++;
-            if (id is null) return new Outcome(newPlayers, 0, 0, $"demo player \"{name}\" can be neither added nor found");
+            // a real player who took the name keeps it: demo maps are never put under a real player's name
+            if (id is null) return new Outcome(newPlayers, 0, 0, $"the name \"{name}\" belongs to a player who is not demo data; nothing seeded");
             ids[name] = id.Value;
         }
         int maps = 0, scores = 0;
@@ -118,7 +119,7 @@ public static class DemoSeed
     static Task<int?> PlayerIdAsync(Database db, string name) =>
         db.ReadAsync(async c =>
         {
-            await using var cmd = Database.Command(c, null, "SELECT id FROM players WHERE name = @n", ("@n", name));
+            await using var cmd = Database.Command(c, null, "SELECT id FROM players WHERE name = @n AND version = @v", ("@n", name), ("@v", Marker));
             object? v = await cmd.ExecuteScalarAsync();
             return v is null or DBNull ? (int?)null : Convert.ToInt32(v, CultureInfo.InvariantCulture);
         });

@@ -29,6 +29,17 @@ public sealed class DemoSeedTests
     }
 
     [Fact]
+    public async Task A_real_player_with_a_demo_name_gets_no_demo_maps()
+    {
+        await using var server = await TestServer.StartAsync();
+        int real = await server.RegisterAsync(DemoSeed.Players[2]);
+        var db = (Storage.Database)server.Services.GetService(typeof(Storage.Database))!;
+        var outcome = await DemoSeed.SeedAsync(db, server.Store, DemoSeed.Load(out _)!);
+        Assert.Contains("not demo data", outcome.Problem);
+        Assert.Empty((await server.Store.GetProfileAsync(real, 100, 100)).myMaps);
+    }
+
+    [Fact]
     public void Every_best_time_of_the_set_is_a_real_red_win_in_that_time()
     {
         var set = DemoSeed.Load(out var problem)!;

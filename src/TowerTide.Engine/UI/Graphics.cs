@@ -56,6 +56,8 @@ public sealed class Text : Graphic, ILayoutElement
     float cWidest;
     // the cached lines as one text for the draw list, made once per break, not once per frame
     string? cJoined;
+    bool cJoinedShort;
+    float cJoinedWidth;
 
     // unwrapped width cache
     string? pText; float pFontPx = -1, pWidest;
@@ -160,8 +162,15 @@ public sealed class Text : Graphic, ILayoutElement
         if (c.a <= 0) return;
         // lines break in unscaled pixels (as measured for layout); a scaled element draws them larger
         float fontPx = Px(UsedFontSize(), scale);
-        Lines(fontPx, frame.local.width * scale, out _);
-        cJoined ??= string.Join('\n', cLines);
+        float widthPx = frame.local.width * scale;
+        var lines = Lines(fontPx, widthPx, out float widest);
+        bool shorten = !wrap && widest > widthPx + 0.5f && fontPx <= MinPixels + 0.01f;
+        if (cJoined is null || cJoinedShort != shorten || (shorten && cJoinedWidth != widthPx))
+        {
+            cJoined = shorten ? Shortened(lines, fontPx, widthPx) : string.Join('\n', lines);
+            cJoinedShort = shorten;
+            cJoinedWidth = widthPx;
+        }
         fontPx *= MathF.Abs(frame.scale.Y);
         var oc = outline ? outlineColor : Color.clear;
         oc.a *= groupAlpha * fadeAlpha;
@@ -177,6 +186,32 @@ public sealed class Text : Graphic, ILayoutElement
             outlineColor = oc,
             lineSpacing = lineSpacing,
         });
+    }
+
+    string? sText, sShown; float sFontPx = -1, sWidth = -1;
+
+    /// <summary>
+    /// A line that would run out of its box at the smallest size ends in "…" where it fits, so a small
+    /// window never lets one label run over the next. Kept until the text, size or width changes.
+    /// </summary>
+    string Shortened(IReadOnlyList<string> lines, float fontPx, float widthPx)
+    {
+        if (sText == textV && sFontPx == fontPx && sWidth == widthPx && sShown is not null) return sShown;
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (i > 0) sb.Append('\n');
+            var line = lines[i];
+            if (Fonts.Measure(line, fontPx).X > widthPx + 0.5f)
+            {
+                int keep = line.Length;
+                while (keep > 0 && Fonts.Measure(line[..keep] + "…", fontPx).X > widthPx + 0.5f) keep--;
+                line = line[..keep].TrimEnd() + "…";
+            }
+            sb.Append(line);
+        }
+        sText = textV; sFontPx = fontPx; sWidth = widthPx;
+        return sShown = sb.ToString();
     }
 
     // layout element: preferred sizes; no minimum, no flexible share

@@ -85,29 +85,35 @@ public class Army : Behaviour
     {
         if (dead || !popText || !gm || Camera.main is not Camera cam) return;
         var up = cam.transform.up;
-        var right = cam.transform.right;
         var label = popText.transform;
         var home = transform.position + new Vector3(0, labelHeight, 0);
         float size = popText.ShownSize(cam);
         float lift = 0;
         var cities = gm.statistics.allCities;
         for (int i = 0; i < cities.Count; i++)
-        {
-            var other = cities[i].popText;
-            if (!other) continue;
-            var rel = home - other.transform.position;
-            float sx = Vector3.Dot(rel, right), sy = Vector3.Dot(rel, up);
-            // half the two labels' widths side by side (a digit is about 0.6 of a line), plus a gap
-            float otherSize = other.ShownSize(cam);
-            // a team's shape stands left of each count while the colour-blind look is on
-            int badges = TeamLook.Safe ? 2 : 0;
-            float clearX = 0.3f * (size * (popText.text.Length + badges) + otherSize * (other.text.Length + badges)) + 0.3f * size;
-            float clearY = 0.55f * (size + otherSize);
-            if (MathF.Abs(sx) >= clearX || MathF.Abs(sy) >= clearY) continue;
-            lift = MathF.Max(lift, clearY - sy);
-        }
+            if (cities[i].popText is { } other) lift = MathF.Max(lift, LiftClearOf(other, home, size, cam));
+        // armies marching side by side: each stands clear of the counts of those placed before it this frame
+        var armies = gm.statistics.allArmies;
+        for (int i = 0; i < armies.Count && !ReferenceEquals(armies[i], this); i++)
+            if (armies[i].popText is { } other) lift += LiftClearOf(other, home + up * lift, size, cam);
         var at = home + up * lift;
         if (label.position != at) label.position = at;
+    }
+
+    /// <summary>How far up on screen a count of <paramref name="size"/> at <paramref name="at"/> must move to clear <paramref name="other"/>; 0 when apart.</summary>
+    float LiftClearOf(TextMesh other, Vector3 at, float size, Camera cam)
+    {
+        if (!other) return 0;
+        var rel = at - other.transform.position;
+        float sx = Vector3.Dot(rel, cam.transform.right), sy = Vector3.Dot(rel, cam.transform.up);
+        float otherSize = other.ShownSize(cam);
+        // half the two counts' widths side by side (a digit is about 0.6 of a line), a team's shape left of
+        // each while the colour-blind look is on, and a gap
+        int badges = TeamLook.Safe ? 2 : 0;
+        float clearX = 0.3f * (size * (popText.text.Length + badges) + otherSize * (other.text.Length + badges)) + 0.3f * size;
+        float clearY = 0.55f * (size + otherSize);
+        if (MathF.Abs(sx) >= clearX || MathF.Abs(sy) >= clearY) return 0;
+        return clearY - sy;
     }
 
     /// <summary>The count's height above the army, set when the army is set up.</summary>

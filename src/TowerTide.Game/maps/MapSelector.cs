@@ -94,6 +94,8 @@ public sealed class MapSelector : Behaviour
 
     public void ShowMaps(MapInfoList? mapInfoList, bool isError)
     {
+        // a page asked through the server client may arrive after the picker was closed
+        if (!IsAlive) return;
         if (isError || mapInfoList?.list is null)
         {
             hintText.SetText("No Internet");

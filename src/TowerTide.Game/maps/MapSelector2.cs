@@ -46,6 +46,8 @@ public sealed class MapSelector2 : Behaviour
         if (isError || maps is null) SetHint("No Internet");
         else
         {
+            // the new list replaces what the row showed; every card stands for one of the held maps
+            DestroyCards();
             mapInfos = new List<MapInfo>(maps.Where(m => m is not null));
             AddMap(GetRange(mapInfos, 0, STEP_SIZE));
         }
@@ -101,11 +103,17 @@ public sealed class MapSelector2 : Behaviour
     {
         beforeCleanOrDestroy?.Invoke(mapInfos);
         SetHint("");
+        DestroyCards();
+        mapInfos = new List<MapInfo>();
+        SetContentWidth(mapUIWidth * 0);
+    }
+
+    /// <summary>Every card at once, from the last to the first.</summary>
+    void DestroyCards()
+    {
         for (int i = cards.Count - 1; i >= 0; i--)
             if (cards[i].IsAlive) EngineObject.DestroyImmediate(cards[i].gameObject);
         cards.Clear();
-        mapInfos = new List<MapInfo>();
-        SetContentWidth(mapUIWidth * 0);
     }
 
     public void OnBtnRefresh()

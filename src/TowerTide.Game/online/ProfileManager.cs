@@ -98,6 +98,8 @@ public sealed class ProfileManager : Behaviour
 
     public void OnProfile(ProfileData? profile, bool isError)
     {
+        // the request is hosted on the server client: its reply may come after this screen was left
+        if (!IsAlive || !mapSelector2.IsAlive) return;
         if (isError || profile is null)
         {
             mapSelector2.SetHint("No Internet");
@@ -261,7 +263,7 @@ public sealed class RankEntry : Behaviour
         e.tName.resizeTextMaxSize = FrontKit.BodySize;
         e.tName.resizeTextMinSize = 14;
         e.tName.wrap = false;
-        e.crown = FrontKit.Picture(FrontKit.Box("Crown", rt, new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(8, 0), new Vector2(0, 0.5f)), Icons.Crown);
+        e.crown = FrontKit.Picture(FrontKit.Box("Crown", rt, new Vector2(0, 0.5f), new Vector2(34, 34), new Vector2(4, 0), new Vector2(0, 0.5f)), Icons.Crown);
         e.crown.gameObject.SetActive(false);
         return e;
     }

@@ -38,8 +38,9 @@ public static class OverPanelTemplate
             FrontKit.Picture(FrontKit.Box("Star1", starsRow, new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(10, 0), new Vector2(0, 0.5f)), Icons.StarEmpty),
             FrontKit.Picture(FrontKit.Box("Star2", starsRow, new Vector2(1, 0.5f), new Vector2(90, 90), new Vector2(-10, 0), new Vector2(1, 0.5f)), Icons.StarEmpty),
         };
-        // a win rains paper over the whole screen, above the card
+        // a win rains paper over the whole screen, behind the card so its words stay clear
         var rain = FrontKit.Fill("Confetti", panel.transform);
+        rain.transform.SetAsFirstSibling();
         rain.gameObject.SetActive(false);
         rain.gameObject.AddComponent<Confetti>().area = rain;
         over.confetti = rain.gameObject;

@@ -108,8 +108,8 @@ public static class TitleScene
         FrontKit.Label(FrontKit.Box("Version", root, new Vector2(0, 0), new Vector2(300, 40), new Vector2(30, 16), new Vector2(0, 0)),
             "V" + AppInfo.version, FrontKit.SmallSize, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleLeft);
 
-        // the learning opponent's training screen, a small entry in the lower right corner
-        FrontKit.Button(FrontKit.Box("BtnTraining", root, new Vector2(1, 0), new Vector2(300, 64), new Vector2(-30, 20), new Vector2(1, 0)),
+        // the learning opponent's training screen, a small entry beside the colour-blind switch
+        FrontKit.Button(FrontKit.Box("BtnTraining", root, new Vector2(1, 0), new Vector2(330, 76), new Vector2(-470, 26), new Vector2(1, 0)),
             "Train the learning opponent", () => { FrontKit.Click(); ReinforcementLearningScene.Open(); }, FrontKit.Style.Quiet, FrontKit.SmallSize);
 
         title.nameSetter = NameSetter.Create(root, title);

@@ -34,4 +34,23 @@ public class TextSizeTests
         // the same width per letter size, clamped or not: a panel that wraps or fits it grows with it
         Assert.Equal(PixelsPerLetterSize(1920, 1080), PixelsPerLetterSize(800, 600), 2);
     }
+
+    [Theory]
+    // window, and whether the name fits its strip there
+    [InlineData(1920, 1080, true)]
+    [InlineData(800, 600, false)]
+    public void A_one_line_label_too_long_at_the_smallest_size_ends_in_an_ellipsis(int width, int height, bool fits)
+    {
+        var (world, canvas) = UiFixture.New(width, height);
+        var text = DefaultControls.CreateText(canvas.transform, "Holder", "2nd DblClicker", 22);
+        text.wrap = false;
+        text.rectTransform.sizeDelta = new Vector2(170, 34);
+        world.Step(1 / 60f);
+        var cmds = new List<UiDrawCommand>();
+        world.Ui.BuildDrawList(cmds);
+        var cmd = cmds.Single(c => c.kind == UiDrawKind.Text);
+        Assert.Equal(fits, cmd.text == "2nd DblClicker");
+        Assert.True(world.Fonts.Measure(cmd.text!, cmd.fontSize).X <= cmd.rect.width + 0.5f, $"\"{cmd.text}\" runs out of {cmd.rect.width} px");
+        if (!fits) Assert.EndsWith("…", cmd.text);
+    }
 }

@@ -141,4 +141,21 @@ public class ArmyTests
         Assert.Equal(nearCity, lifted);
         Assert.NotEqual(Color.white, army.popText.color);
     }
+
+    [Fact]
+    public void Armies_marching_together_stack_their_counts()
+    {
+        var b = new BattleFixture("0,1,0,0/0,2,400,0/").Playing();
+        b.City(0).SetPopulation(40);
+        b.gm.BuildFroce(b.City(0), b.City(1));
+        b.gm.BuildFroce(b.City(0), b.City(1));
+        Assert.Equal(2, b.Armies.Count);
+        b.Seconds(2f);
+        var cam = Camera.main!;
+        var first = cam.WorldToScreenPoint(b.Armies[0].popText.transform.position);
+        var second = cam.WorldToScreenPoint(b.Armies[1].popText.transform.position);
+        var size = b.Armies[0].popText;
+        float line = MathF.Abs(cam.WorldToScreenPoint(size.transform.position + cam.transform.up * size.characterSize).Y - first.Y);
+        Assert.True(MathF.Abs(first.Y - second.Y) >= 0.9f * line, $"counts at {first} and {second}, a line is {line} px");
+    }
 }

@@ -130,4 +130,22 @@ public sealed class ShopTests
         Assert.Equal(new[] { true, false, false }, Enumerable.Range(0, 3).Select(i => S.IsOwned(SkinType.Helmet, i)));
         Assert.True(Log.Contains("PURCHASE_SKINHelmet"));
     }
+
+    [Fact]
+    public void Every_catalogue_entry_has_a_name_a_description_and_its_chinese_line()
+    {
+        var w = new GameWorld();
+        foreach (var type in Enum.GetValues<SkinType>())
+        {
+            var list = Setting.SkinCategory(type)!;
+            Assert.True(list.Length >= 3, $"{type} offers only {list.Length} skins");
+            Assert.Equal(0, list[0].price);
+            foreach (var skin in list)
+            {
+                var (name, about) = ShopManager.Describe(skin);
+                Assert.False(string.IsNullOrWhiteSpace(name) || string.IsNullOrWhiteSpace(about), $"{skin} has no name or description");
+                Assert.True(w.Data.setting.languageDictionary.ContainsKey(skin.description), $"no Chinese for \"{skin.description}\"");
+            }
+        }
+    }
 }

@@ -32,7 +32,9 @@ public sealed class FakeMapServer
         return GameJson.Serialize(ids.Where(id => id >= 1 && id <= newest).Select(id => new MapInfo(id, "m", "0,1,0,0/0,2,100,0/")).ToArray());
     }
 
-    public string[] Asked() => Net.Snapshot().Select(s => s.Uri.PathAndQuery.Replace("/TowerTide/api/", "")).ToArray();
+    /// <summary>The map requests sent (the start-up's version check may come late and is not one).</summary>
+    public string[] Asked() => Net.Snapshot().Select(s => s.Uri.PathAndQuery.Replace("/TowerTide/api/", ""))
+        .Where(p => p.StartsWith("getMap", StringComparison.Ordinal) || p.StartsWith("getSpecialMaps", StringComparison.Ordinal)).ToArray();
 }
 
 public sealed class ChallengeScreenTests : IDisposable
@@ -85,6 +87,18 @@ public sealed class ChallengeScreenTests : IDisposable
         w.StepFor(30);
         Assert.Equal(asked, server.Asked());
         Assert.Equal(6, c.mapSelector2.CardCount);
+    }
+
+    [Fact]
+    public void Refresh_forgets_the_latest_maps_and_asks_for_them_again()
+    {
+        var c = Open(6);
+        Assert.True(UiTest.Click("BtnRefresh"));
+        UiTest.Step(2);
+        Assert.False(c.IsAlive);
+        Settle(ChanllengeManager.inst!);
+        Assert.Equal(new[] { "getMapList.php?page=1" }, server.Asked());
+        Assert.Equal(6, ChanllengeManager.inst!.mapSelector2.CardCount);
     }
 
     [Theory]
@@ -142,7 +156,10 @@ public sealed class ChallengeScreenTests : IDisposable
         Assert.Empty(server.Asked());
         w.World.Scenes.LoadSceneNow(ChallengeScene.Name);
         UiTest.Step(2);
-        ChanllengeManager.inst!.toggles[1].isOn = true;
+        // opened again: Latest from the server client's cache at once, Hottest asked afresh
+        Assert.Empty(server.Asked());
+        Assert.Equal(12, ChanllengeManager.inst!.mapSelector2.mapInfos.Count);
+        ChanllengeManager.inst.toggles[1].isOn = true;
         Settle(ChanllengeManager.inst);
         Assert.Equal(new[] { "getSpecialMaps.php?type=Hottest&from=0&amount=6" }, server.Asked());
     }

@@ -75,6 +75,18 @@ public sealed class MapRowTests
     }
 
     [Fact]
+    public void A_new_list_replaces_the_cards_of_the_old_one_and_an_error_keeps_them()
+    {
+        using var w = new FrontWorld("10000000000000000000");
+        var row = Row();
+        row.ShowMap(Maps(50, 9), false);
+        row.ShowMap(Maps(20, 3), false);
+        Assert.Equal(new[] { 20, 19, 18 }, row.cards.Select(c => c.mapInfo!.id));
+        row.ShowMap((MapInfoList?)null, true);
+        Assert.Equal((3, "No Internet"), (row.CardCount, row.Hint));
+    }
+
+    [Fact]
     public void No_maps_show_no_card_clear_the_status_and_leave_no_width()
     {
         using var w = new FrontWorld("10000000000000000000");

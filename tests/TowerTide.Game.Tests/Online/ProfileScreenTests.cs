@@ -83,6 +83,22 @@ public sealed class ProfileScreenTests : IDisposable
         Assert.Equal(("P3", 3), (ProfileManager.playerName, ProfileManager.playerID));
     }
 
+    [Fact]
+    public void A_reply_that_comes_after_the_screen_was_left_is_dropped()
+    {
+        Action<ProfileData?, bool>? late = null;
+        ProfileManager.download = (_, _, back) => late = back;
+        using var w = Show(9, null);
+        w.World.Scenes.LoadSceneNow(TitleScene.Name);
+        w.Step(2);
+        Log.ClearRecent();
+        late!(new ProfileData { myMaps = RowKit.Maps(5, 2), rank = new[] { R(1, 9) } }, false);
+        w.Step(2);
+        Assert.False(Log.Contains("failed"));
+        // nothing of the old screen is made again in the new one
+        Assert.DoesNotContain(w.World.Objects, o => o.IsAlive && o.name is "RankEntry" or "MapCard");
+    }
+
     [Theory]
     [InlineData(0, false, "", true)]
     [InlineData(0, true, "This player has no profile", false)]
