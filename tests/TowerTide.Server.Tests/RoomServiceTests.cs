@@ -1,3 +1,4 @@
+using TowerTide.Game;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -118,16 +119,10 @@ public class RoomServiceTests
 
 public class RoomIntroductionTests
 {
-    static int FreeUdpPort()
-    {
-        using var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     [Fact]
     public async Task The_service_introduces_a_joiner_to_a_host_that_registered_its_game_socket()
     {
-        int natPort = FreeUdpPort();
+        int natPort = RoomIntroductionTestsPorts.FreeUdpPort();
         await using var s = await TestServer.StartAsync(new Dictionary<string, string?> { ["TowerTide:Rooms:NatPort"] = natPort.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         var hostWorld = new World(1);
         using var host = new TowerTide.Engine.Net.NetSession(hostWorld);
@@ -154,5 +149,71 @@ public class RoomIntroductionTests
         }
         Assert.True(client.IsClientConnected);
         Assert.Single(host.Connections);
+    }
+}
+
+public class RoomLobbyFlowTests
+{
+    [Fact]
+    public async Task A_room_made_in_one_lobby_is_listed_and_joined_from_another_through_the_introduction()
+    {
+        int natPort = RoomIntroductionTestsPorts.FreeUdpPort();
+        await using var s = await TestServer.StartAsync(new Dictionary<string, string?> { ["TowerTide:Rooms:NatPort"] = natPort.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        VeskServer.SetServerUrl(s.BaseAddress.ToString());
+        Log.ToStdErr = false;
+        try
+        {
+            using var p = new PvpPair();
+            async Task<bool> Pump(Func<bool> until)
+            {
+                for (int i = 0; i < 3000; i++)
+                {
+                    p.host.Step();
+                    p.client.Step();
+                    if (until()) return true;
+                    await Task.Delay(1);
+                }
+                return false;
+            }
+            p.host.Enter();
+            p.host.lobby.OnBtnCreateRoom("Ann's Room");
+            Assert.True(await Pump(() => p.host.lobby._currentMatchID != 0));
+            p.client.Enter();
+            p.client.lobby.OnBtnRoomList();
+            RoomInfo[]? listed = null;
+            p.client.lobby.matchMaker!.ListRooms(0, r => listed = r);
+            Assert.True(await Pump(() => listed is not null));
+            var room = Assert.Single(listed!);
+            Assert.Equal(("Ann's Room", 2), (room.name, room.size));
+            p.client.Enter();
+            p.client.lobby.JoinRoom(room);
+            Assert.True(await Pump(() => p.client.Session.IsClientConnected && p.host.Rows == 2 && p.client.Rows == 2));
+            Assert.Contains(Log.Recent, l => l.Contains("introduced to the host"));
+            // the host leaves: its room goes from the list
+            p.host.Enter();
+            p.host.lobby.GoBackButton();
+            string[]? after = null;
+            Assert.True(await Pump(() => !p.host.Session.IsServer));
+            for (int i = 0; i < 200 && after is not { Length: 0 }; i++)
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(await s.Http.GetStringAsync("/TowerTide/api/rooms?page=0"));
+                after = doc.RootElement.GetProperty("rooms").EnumerateArray().Select(r => r.GetProperty("name").GetString()!).ToArray();
+                if (after.Length > 0) { p.host.Step(); await Task.Delay(5); }
+            }
+            Assert.Empty(after!);
+        }
+        finally
+        {
+            VeskServer.SetServerUrl(null);
+        }
+    }
+}
+
+static class RoomIntroductionTestsPorts
+{
+    public static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 }

@@ -182,14 +182,14 @@ public abstract class NetworkLobbyManager : Behaviour
         if (Session.ServerScene != lobbyScene && World.Current.Scenes.ActiveScene != lobbyScene)
         {
             Log.Line($"connection {conn} refused: the match has begun");
-            Session.Kick(conn, 0);
+            Session.Kick(conn, RefusalMessage);
             return;
         }
         int free = Array.FindIndex(lobbySlots, p => !p);
         if (free < 0)
         {
             Log.Line($"connection {conn} refused: the lobby is full");
-            Session.Kick(conn, 0);
+            Session.Kick(conn, RefusalMessage);
             return;
         }
         var player = Session.Spawn<NetworkLobbyPlayer>(lobbyPlayerTemplate, conn, keepAcrossScenes: true);
@@ -250,6 +250,9 @@ public abstract class NetworkLobbyManager : Behaviour
     public void ServerChangeScene(string scene) => session?.ServerChangeScene(scene);
 
     // ----- events for the game -----
+
+    /// <summary>Custom message type a refused joiner receives as it is sent away.</summary>
+    protected virtual ushort RefusalMessage => 0;
 
     protected virtual void OnStartHost() { }
     protected virtual void OnStartServer() { }

@@ -34,6 +34,7 @@ public class GameManager : Behaviour
     public PowerChart? powerChart;
     public Statistics statistics = null!;
     public Text? pingText;
+    int shownPing = -1;
 
     /// <summary>Size factor of models and labels, above 1 only for maps spread far wider than the built-in ones.</summary>
     public float modelScale = 1f;
@@ -295,8 +296,12 @@ public class GameManager : Behaviour
             var map = BattleData.data.currentMapInfo;
             if (map is not null) VeskServer.UploadPlayOnce(map.id);
         }
-        if (localPvpPlayer is not null && pingText is not null)
-            pingText.text = "Ping:" + localPvpPlayer.RoundTripMilliseconds.ToString(CultureInfo.InvariantCulture);
+        // a new text only when the round trip changes, so a steady two-player frame makes no garbage
+        if (localPvpPlayer is not null && pingText is not null && localPvpPlayer.RoundTripMilliseconds != shownPing)
+        {
+            shownPing = localPvpPlayer.RoundTripMilliseconds;
+            pingText.text = "Ping:" + shownPing.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     public void CheckState()

@@ -89,6 +89,10 @@ public class LobbyManager : NetworkLobbyManager
         }
         matchMaker?.Poll();
         HandleEscape();
+        // the map list over the lobby was closed by its own Back: uncover the lobby
+        if (coverPanel && coverPanel!.ActiveSelf && PvpMapManager.inst is { } maps && !(maps.mapPicker && maps.mapPicker!.ActiveSelf)
+            && !World.Current.Scenes.AdditiveScenes.Contains("Challenge"))
+            maps.OnBtnBack();
     }
 
     bool wasTyping;
@@ -172,10 +176,19 @@ public class LobbyManager : NetworkLobbyManager
 
     public void KickPlayer(int connection) => session?.Kick(connection, MsgKicked);
 
+    /// <summary>A joiner of a full room, or of one whose match has begun, reads that it was sent away.</summary>
+    protected override ushort RefusalMessage => MsgKicked;
+
+    bool kicked;
+
     void OnKicked(NetReader r)
     {
-        infoPanel?.Display("Kicked by Server", "Close", null);
+        r.ExpectEnd();
+        // the close that follows must not hide why
+        kicked = true;
+        LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
+        infoPanel?.Display("Kicked by Server", "Close", null);
     }
 
     public void OnBtnBackToTitle()
@@ -343,7 +356,8 @@ public class LobbyManager : NetworkLobbyManager
     {
         LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
-        infoPanel?.Display("Connection Lost", "Close", null);
+        if (kicked) kicked = false;
+        else infoPanel?.Display("Connection Lost", "Close", null);
     }
 
     protected override void OnLobbyClientError(int code)

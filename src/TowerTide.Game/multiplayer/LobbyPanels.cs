@@ -10,6 +10,8 @@ public class PvpMapManager : Behaviour
     public LobbyPlayer? localLobbyPlayer;
     /// <summary>The simple list of campaign maps, used while no challenge screen is there to choose from.</summary>
     public GameObject? mapPicker;
+    /// <summary>Where the chosen map stands in 3D in this visit of the lobby scene; without it the map is drawn flat.</summary>
+    public LobbyToyStage? toyStage;
 
     protected override void Awake() => inst = this;
 
@@ -62,8 +64,9 @@ public class PvpMapManager : Behaviour
     public static string MapTitle(MapInfo map)
     {
         bool campaign = Data.inst?.CampaignMapInfoList.Any(m => m.id == map.id && m.mapCode == map.mapCode) == true;
-        if (campaign || map.name.Length == 0) return VeskText.Translate("Level") + " " + (map.id + 1);
-        return map.name;
+        if (campaign || (map.name.Length == 0 && map.userName.Length == 0)) return VeskText.Translate("Level") + " " + (map.id + 1);
+        // an uploaded map reads as on its card: its number and who made it
+        return map.userName.Length > 0 ? map.GetDetail() : map.name;
     }
 
     /// <summary>Draws the current map in the lobby's preview (again after a battle).</summary>
@@ -74,7 +77,12 @@ public class PvpMapManager : Behaviour
         if (map is null || Data.inst!.gameMode != GameMode.Pvp || !buildingListT) return;
         if (mapName) mapName!.text = MapTitle(map);
         foreach (var child in buildingListT!.transform.Children.ToList()) Destroy(child.gameObject);
-        mapBuilder.BuildMapUI(map, buildingListT);
+        if (toyStage)
+        {
+            mapBuilder.BuildToyMap3D(map, toyStage!.holder);
+            toyStage.Fit(map);
+        }
+        else mapBuilder.BuildMapUI(map, buildingListT);
     }
 }
 

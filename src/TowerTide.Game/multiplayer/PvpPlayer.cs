@@ -26,6 +26,10 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
     public int snapshots;
     /// <summary>Snapshots whose hash differed from this device's own state just before applying them.</summary>
     public int desyncs;
+    /// <summary>Seconds between two desync lines of one player object.</summary>
+    public const float DesyncLogSeconds = 5f;
+    float nextDesyncLog;
+    int desyncsLogged;
     /// <summary>Raised on every device after a snapshot was applied.</summary>
     public static event Action<PvpPlayer>? SnapshotApplied;
 
@@ -194,7 +198,15 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
             if (mine != hash)
             {
                 desyncs++;
-                Log.Line($"desync before snapshot {snapshots + 1}: host {hash:x8}, here {mine:x8}; {Differences(gm, pops, teams)}");
+                // one line at once, then at most one every few seconds with the count, so the log stays readable
+                float now = Time.time;
+                if (now >= nextDesyncLog)
+                {
+                    string more = desyncs - desyncsLogged > 1 ? $" ({desyncs - desyncsLogged - 1} more since the last line)" : "";
+                    Log.Line($"desync before snapshot {snapshots + 1}: host {hash:x8}, here {mine:x8}; {Differences(gm, pops, teams)}{more}");
+                    desyncsLogged = desyncs;
+                    nextDesyncLog = now + DesyncLogSeconds;
+                }
             }
         }
         for (int i = 0; i < cities.Count; i++)

@@ -50,12 +50,14 @@ public sealed class RoomClient
     readonly LobbyManager owner;
     RoomCreated? own;
     float heartbeat;
+    int reportedPlayers = 1;
 
     RoomClient(LobbyManager owner) { this.owner = owner; }
 
     public static RoomClient Create(LobbyManager owner) => new(owner);
 
-    public string ServerAddress => new Uri(VeskServer.GetServerURL()).Host;
+    /// <summary>The game server's host name, where its introducer listens too; empty when no server is set.</summary>
+    public string ServerAddress => Uri.TryCreate(VeskServer.GetServerURL(), UriKind.Absolute, out var u) ? u.Host : "";
 
     static string Api(string path) => VeskServer.GetServerURL() + "/TowerTide/api/rooms" + path;
 
@@ -72,7 +74,8 @@ public sealed class RoomClient
             }
             own = created;
             heartbeat = 0;
-            if (created.natPort > 0) owner.session?.RegisterForIntroduction(ServerAddress, created.natPort, "host:" + created.id + ":" + created.token);
+            reportedPlayers = 1;
+            if (created.natPort > 0 && ServerAddress.Length > 0) owner.session?.RegisterForIntroduction(ServerAddress, created.natPort, "host:" + created.id + ":" + created.token);
             done(new RoomInfo { id = created.id, name = name, players = 1, size = size }, null);
         });
     }
@@ -101,7 +104,7 @@ public sealed class RoomClient
             // (a host on the room service's own machine is reached where the service saw it)
             bool beside = System.Net.IPAddress.TryParse(info.address, out var seen) && System.Net.IPAddress.IsLoopback(seen);
             string host = beside ? info.address : info.localAddresses.FirstOrDefault(a => SameSubnet(a)) ?? info.address;
-            if (info.natPort > 0 && info.natToken.Length > 0 && host == info.address && owner.Session is { } s)
+            if (info.natPort > 0 && info.natToken.Length > 0 && ServerAddress.Length > 0 && host == info.address && owner.Session is { } s)
             {
                 owner.SetServerInfo("Connecting...", host);
                 if (s.StartClientByIntroduction(ServerAddress, info.natPort, info.natToken, host, info.port)) return;
@@ -136,8 +139,11 @@ public sealed class RoomClient
     {
         if (own is null) return;
         heartbeat += Time.deltaTime;
-        if (heartbeat < HeartbeatSeconds) return;
+        // a player more or less shows in the list at once, not at the next sign of life
+        int players = owner.numPlayers;
+        if (heartbeat < HeartbeatSeconds && players == reportedPlayers) return;
         heartbeat = 0;
+        reportedPlayers = players;
         var body = JsonSerializer.Serialize(new { token = own.token, players = owner.numPlayers });
         var id = own.id;
         VeskHtml.SendJson(owner, HttpMethod.Post, Api("/" + id + "/heartbeat"), body, (status, _, failed) =>

@@ -10,17 +10,44 @@ public static class NetworkLobbyScene
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
+    public static readonly Color Background = new(0.09f, 0.11f, 0.16f);
+
     public static void Build()
     {
         TitleScene.EnsureGameState();
-        if (LobbyManager.s_Singleton is { } existing && existing.IsAlive)
+        var stage = BuildStage();
+        var lobby = LobbyManager.s_Singleton is { } existing && existing.IsAlive ? existing : LobbyTemplates.Lobby();
+        // the stage belongs to this visit of the scene; the lobby outlives it
+        if (PvpMapManager.inst is { } maps)
         {
-            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().backgroundColor = new Color(0.09f, 0.11f, 0.16f);
-            return;
+            maps.toyStage = stage;
+            stage.window = maps.buildingListT;
+            maps.ShowCurrentMap();
         }
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.09f, 0.11f, 0.16f);
-        LobbyTemplates.Lobby();
+    }
+
+    /// <summary>The camera, light and ground behind the lobby where the chosen map stands in 3D.</summary>
+    static LobbyToyStage BuildStage()
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = Background;
+        cam.orthographic = true;
+        cam.orthographicSize = 20f;
+        camGo.transform.rotation = MathX.Euler(55, 0, 0);
+        camGo.transform.position = MathX.Rotate(camGo.transform.rotation, new Vector3(0, 0, -60f));
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>().intensity = 1f;
+        sun.transform.rotation = MathX.Euler(50, -35, 0);
+        var ground = new GameObject("MapGround");
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.mesh = Meshes.Get("plane");
+        gr.colors = new[] { new Color(0.42f, 0.62f, 0.36f) };
+        var stage = camGo.AddComponent<LobbyToyStage>();
+        stage.cam = cam;
+        stage.ground = ground.transform;
+        stage.holder = new GameObject("MapToys").transform;
+        return stage;
     }
 }
 
@@ -45,7 +72,8 @@ public static class LobbyTemplates
         maps.mapBuilder = go.AddComponent<MapBuilder>();
         var lm = go.AddComponent<LobbyManager>();
         var root = FrontKit.Fill("LobbyCanvas", go.transform);
-        FrontKit.Panel(root, new Color(0.09f, 0.11f, 0.16f), 0).raycastTarget = false;
+        // the camera's background shows through: the chosen map stands behind the lobby in 3D
+        FrontKit.Panel(root, new Color(0, 0, 0, 0), 0).raycastTarget = false;
         lm.lobbyCanvas = root.gameObject;
 
         BuildMainMenu(lm, root);
@@ -134,7 +162,8 @@ public static class LobbyTemplates
     static void BuildPlayerList(LobbyManager lm, PvpMapManager maps, RectTransform root)
     {
         var panel = FrontKit.Box("LobbyPanel", root, Centre, new Vector2(1600, 820), new Vector2(0, -40));
-        FrontKit.Panel(panel, FrontKit.PanelColor, 22);
+        // in pieces around the map's window (x 1000..1540, y 124..428 from the top left), which stays open
+        Frame(panel, new Vector2(1600, 820), new Vector2(1000, 124), new Vector2(540, 304), FrontKit.PanelColor);
         lm.lobbyPanel = panel.gameObject;
         FrontKit.Label(FrontKit.Box("PlayersCaption", panel, new Vector2(0, 1), new Vector2(900, 60), new Vector2(40, -24), new Vector2(0, 1)), "Players", FrontKit.HeadingSize, Color.white, TextAnchor.MiddleLeft);
         var content = FrontKit.Box("PlayerList", panel, new Vector2(0, 1), new Vector2(900, 560), new Vector2(40, -100), new Vector2(0, 1));
@@ -151,15 +180,30 @@ public static class LobbyTemplates
         lm.startHint = FrontKit.Label(FrontKit.Box("StartHint", panel, new Vector2(0, 0), new Vector2(900, 60), new Vector2(40, 40), new Vector2(0, 0)), "", FrontKit.BodySize, FrontKit.Gold, TextAnchor.MiddleLeft);
 
         var mapBox = FrontKit.Box("MapBox", panel, new Vector2(1, 1), new Vector2(580, 720), new Vector2(-40, -40), new Vector2(1, 1));
-        FrontKit.Panel(mapBox, FrontKit.StripColor, 16).raycastTarget = false;
+        Frame(mapBox, new Vector2(580, 720), new Vector2(20, 84), new Vector2(540, 304), FrontKit.StripColor);
         FrontKit.Label(FrontKit.Box("MapCaption", mapBox, Top, new Vector2(540, 56), new Vector2(0, -16)), "Map", FrontKit.HeadingSize - 4, Color.white);
-        var preview = FrontKit.Box("MapPreview", mapBox, Top, new Vector2(540, 540 / MapBuilder.PictureAspect), new Vector2(0, -84));
-        FrontKit.Panel(preview, new Color(0.35f, 0.55f, 0.32f), 10).raycastTarget = false;
+        var preview = FrontKit.Box("MapPreview", mapBox, Top, new Vector2(540, 304), new Vector2(0, -84));
         // the flat map pictures are placed from the left middle of their parent
         maps.buildingListT = FrontKit.Fill("Buildings", preview, 0, 0, 0, 0, new Vector2(0, 0.5f));
         maps.mapName = FrontKit.Label(FrontKit.Box("MapName", mapBox, Top, new Vector2(540, 60), new Vector2(0, -400)), "No map chosen yet", FrontKit.BodySize + 2, Color.white);
         FrontKit.Button(FrontKit.Box("BtnChangeMap", mapBox, new Vector2(0.5f, 0), new Vector2(360, 84), new Vector2(0, 40)), "Change Map", lm.OnBtnChangeMap, FrontKit.Style.Secondary);
         panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>A panel of <paramref name="size"/> drawn as four pieces around an open window (top-left offsets).</summary>
+    static void Frame(RectTransform rt, Vector2 size, Vector2 holeAt, Vector2 holeSize, Color color)
+    {
+        var topLeft = new Vector2(0, 1);
+        void Piece(string name, float x, float y, float w, float h)
+        {
+            if (w <= 0 || h <= 0) return;
+            FrontKit.Panel(FrontKit.Box(name, rt, topLeft, new Vector2(w, h), new Vector2(x, -y), topLeft), color, 0).raycastTarget = false;
+        }
+        float below = holeAt.Y + holeSize.Y;
+        Piece("Top", 0, 0, size.X, holeAt.Y);
+        Piece("Bottom", 0, below, size.X, size.Y - below);
+        Piece("Left", 0, holeAt.Y, holeAt.X, holeSize.Y);
+        Piece("Right", holeAt.X + holeSize.X, holeAt.Y, size.X - holeAt.X - holeSize.X, holeSize.Y);
     }
 
     static void BuildRoomList(LobbyManager lm, RectTransform root)

@@ -176,6 +176,29 @@ public class SessionTests
     }
 
     [Fact]
+    public void A_host_fed_hundreds_of_random_messages_drops_them_all_and_still_serves_the_client()
+    {
+        using var p = new LoopbackPair();
+        p.hostWorld.MakeCurrent();
+        var obj = p.host.Spawn<Scorer>("scorer", p.client.LocalConnection)!;
+        Assert.True(p.Pump(() => p.client.Find(obj.netId) is not null));
+        var rng = new Random(7);
+        for (int i = 0; i < 300; i++)
+        {
+            var junk = new byte[rng.Next(2, 64)];
+            rng.NextBytes(junk);
+            // half of them look like ours at first sight
+            if (i % 2 == 0) { junk[0] = WireLimits.Version; junk[1] = (byte)MsgKind.Command; }
+            p.client.SendRawToServer(junk);
+        }
+        var copy = p.Copy<Scorer>(obj.netId);
+        copy.Add(3);
+        Assert.True(p.Pump(() => obj.score == 3));
+        Assert.True(p.host.Dropped >= 290, $"only {p.host.Dropped} dropped");
+        Assert.True(p.client.IsClientConnected);
+    }
+
+    [Fact]
     public void A_kick_reaches_the_client_and_closes_its_connection()
     {
         using var p = new LoopbackPair();
@@ -216,7 +239,7 @@ public class SessionTests
     public void A_client_that_cannot_reach_a_host_reports_an_error()
     {
         var world = new World();
-        using var s = new NetSession(world) { ConnectAttempts = 2 };
+        using var s = new NetSession(world) { ConnectAttempts = 1 };
         int? code = null;
         s.ClientError += c => code = c;
         // a port nobody listens on: reserve one and close it again

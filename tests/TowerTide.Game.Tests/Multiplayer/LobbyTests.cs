@@ -44,7 +44,74 @@ public class LobbyTests
         Assert.True(p.Pump(() => p.client.Rows == 2 && p.client.CurrentMap?.name == "early"));
         p.client.Enter();
         Assert.Equal(GameMode.Pvp, Data.inst!.gameMode);
+        // and the map stands in the lobby: a toy per city
+        Assert.Equal(2, PvpMapManager.inst!.toyStage!.holder.childCount);
         Assert.True(p.Pump(() => p.client.LocalLobbyPlayer is { } row && row.readyButton.gameObject.activeSelf_ && hostRow.readyButton.gameObject.activeSelf_));
+    }
+
+    [Fact]
+    public void A_kicked_player_reads_why_and_the_host_keeps_one_row()
+    {
+        using var p = new PvpPair();
+        p.host.Enter();
+        p.host.lobby.OnBtnHost();
+        p.client.Enter();
+        p.client.lobby.OnBtnJoin("127.0.0.1:" + p.host.Session.Port);
+        Assert.True(p.Pump(() => p.host.Rows == 2 && p.client.Rows == 2));
+        p.host.Enter();
+        var other = p.host.lobby.lobbySlots.OfType<LobbyPlayer>().Single(lp => !lp.isLocalPlayer);
+        other.OnRemovePlayerClick();
+        Assert.True(p.Pump(() => !p.client.Session.IsClientConnected && p.host.Rows == 1));
+        Assert.Equal("Kicked by Server", p.client.lobby.infoPanel!.Shown);
+        Assert.True(p.client.lobby.mainMenuPanel!.activeSelf_);
+    }
+
+    [Fact]
+    public void Every_text_of_the_lobby_and_its_messages_has_a_Chinese_entry()
+    {
+        using var d = new PvpDevice(5);
+        d.Enter();
+        d.lobby.OnBtnHost();
+        d.Step();
+        var keys = new List<string>
+        {
+            "Connecting...", "Cancel", "Close", "Connection Lost", "Kicked by Server", "Cient error : ", "timeout", "Hosting", "Client",
+            "Dedicated Server", "Matchmaker Host", "Match Starting in ", "READY", "JOIN", "Waiting for the other player...",
+            "Choose a map, then press JOIN", "Your colour has no city on this map: change colour", "Press JOIN when you are ready",
+            "The other player has left the battle.", "Back to Lobby", "Cannot host on this port", "Room service unreachable",
+            "Room service error", "The room is gone", "Enter an address like 192.168.1.5 or 192.168.1.5:7777", "Level", "Page",
+        };
+        foreach (var go in d.world.Objects)
+            foreach (var v in go.GetComponents<VeskText>())
+                if (v.TextEng.Length > 0) keys.Add(v.TextEng);
+        Assert.Contains("Change Map", keys);
+        Assert.Contains("Host a Game", keys);
+        try
+        {
+            VeskText.isChinese = true;
+            Assert.DoesNotContain(keys, k => VeskText.Translate(k) == k && k is not ("X" or "..."));
+        }
+        finally
+        {
+            VeskText.isChinese = false;
+        }
+    }
+
+    [Fact]
+    public void A_third_player_of_a_room_of_two_is_sent_away_and_told_so()
+    {
+        using var p = new PvpPair();
+        using var third = new PvpDevice(6);
+        p.host.Enter();
+        p.host.lobby.OnBtnHost();
+        p.client.Enter();
+        p.client.lobby.OnBtnJoin("127.0.0.1:" + p.host.Session.Port);
+        Assert.True(p.Pump(() => p.host.Rows == 2 && p.client.Rows == 2));
+        third.Enter();
+        third.lobby.OnBtnJoin("127.0.0.1:" + p.host.Session.Port);
+        Assert.True(p.Pump(() => third.lobby.infoPanel!.Shown == "Kicked by Server", eachFrame: _ => third.Step()));
+        Assert.Equal(2, p.host.Rows);
+        Assert.True(p.client.Session.IsClientConnected);
     }
 
     [Fact]
@@ -81,7 +148,7 @@ public class LobbyTests
     {
         using var d = new PvpDevice(4);
         d.Enter();
-        d.lobby.Session.ConnectAttempts = 2;
+        d.lobby.Session.ConnectAttempts = 1;
         d.lobby.OnBtnJoin("127.0.0.1:9");
         for (int i = 0; i < 3000 && d.lobby.infoPanel!.Shown != "Cient error : timeout"; i++) { d.Step(); Thread.Sleep(1); }
         Assert.Equal("Cient error : timeout", d.lobby.infoPanel!.Shown);

@@ -129,18 +129,41 @@ public class PvpBattleTests
         Assert.True(p.Pump(() => p.host.Battle!.isPlaying && p.client.Battle!.isPlaying));
     }
 
-    [Fact]
-    public void An_order_naming_cities_of_the_other_team_is_not_carried_out()
+    [Theory]
+    [InlineData(new[] { 0 }, 2, "source 0 is not one of its cities")]
+    [InlineData(new[] { 99, -1 }, 2, "source 99 is not one of its cities")]
+    [InlineData(new[] { 1 }, 99, "no own source or no such target")]
+    [InlineData(new int[0], 0, "no own source or no such target")]
+    public void An_order_naming_cities_the_player_may_not_send_is_not_carried_out(int[] from, int target, string logged)
     {
         using var p = new PvpPair();
         Connect(p);
         Assert.True(p.Pump(() => p.client.Battle!.isPlaying));
         p.client.Enter();
-        // Blue tries to march Red's city 0 into the neutral town
-        p.client.Battle!.localPvpPlayer!.callCmdBuildFroce(new[] { 0 }, 2);
+        // Blue (city 1) tries Red's city, cities that do not exist, or a target that does not
+        Log.Recent.Clear();
+        p.client.Battle!.localPvpPlayer!.callCmdBuildFroce(from, target);
         p.Pump(() => false, frames: 30);
         Assert.DoesNotContain(p.host.Battle!.statistics.allArmies, a => a && a.team == Team.Red);
-        Assert.Contains(Log.Recent, l => l.Contains("source 0 is not one of its cities"));
+        Assert.Contains(Log.Recent, l => l.Contains(logged));
+    }
+
+    [Fact]
+    public void A_client_whose_population_drifted_logs_the_desync_and_shows_the_hosts_value_after_the_next_snapshot()
+    {
+        using var p = new PvpPair();
+        Connect(p);
+        Assert.True(p.Pump(() => p.client.Battle!.isPlaying));
+        p.client.Enter();
+        var mine = p.client.Battle!.statistics.allCities[0];
+        mine.population = 999;
+        Log.Recent.Clear();
+        int before = p.client.world.Objects.SelectMany(o => o.GetComponents<PvpPlayer>()).Sum(pp => pp.snapshots);
+        Assert.True(p.Pump(() => p.client.world.Objects.SelectMany(o => o.GetComponents<PvpPlayer>()).Sum(pp => pp.snapshots) > before));
+        // (an overfull city sheds soldiers toward its top while the snapshot is on its way)
+        Assert.Contains(Log.Recent, l => l.Contains("desync before snapshot") && l.Contains("city 0: here Red 9"));
+        Assert.NotEqual(999, mine.population);
+        Assert.Equal(p.host.Battle!.statistics.allCities[0].population, mine.population, tolerance: 1);
     }
 
     [Fact]
@@ -160,3 +183,53 @@ public class PvpBattleTests
     }
 }
 
+
+public class DedicatedServerTests
+{
+    public DedicatedServerTests() => Log.ToStdErr = false;
+
+    [Fact]
+    public void Two_clients_of_a_dedicated_server_play_a_battle_the_server_keeps_in_step()
+    {
+        using var server = new PvpDevice(1);
+        using var a = new PvpDevice(2);
+        using var b = new PvpDevice(3);
+        var all = new[] { server, a, b };
+        bool Pump(Func<bool> until, Action<int>? each = null)
+        {
+            for (int i = 0; i < 4000; i++)
+            {
+                each?.Invoke(i);
+                foreach (var d in all) d.Step();
+                if (until()) return true;
+            }
+            return false;
+        }
+        server.Enter();
+        server.lobby.OnBtnDedicated();
+        Assert.True(LobbyManager.isHost);
+        foreach (var c in new[] { a, b })
+        {
+            c.Enter();
+            c.lobby.OnBtnJoin("127.0.0.1:" + server.Session.Port);
+        }
+        Assert.True(Pump(() => server.Rows == 2 && a.Rows == 2 && b.Rows == 2 && b.LocalLobbyPlayer is { playerTeamID: 1 } && a.LocalLobbyPlayer is { playerTeamID: 1 }));
+        b.Enter();
+        b.LocalLobbyPlayer!.OnColorClicked();
+        a.Enter();
+        a.LocalLobbyPlayer!.OnMapSeleted(GameJson.Serialize(new MapInfo(0, "duel", "2,1,-200,0/0,2,200,0/0,0,0,150/")));
+        Assert.True(Pump(() => b.LocalLobbyPlayer!.playerTeamID == 2 && server.CurrentMap?.name == "duel" && b.CurrentMap?.name == "duel"));
+        foreach (var c in new[] { a, b })
+        {
+            c.Enter();
+            c.LocalLobbyPlayer!.OnReadyClicked();
+        }
+        Assert.True(Pump(() => server.Battle is not null && a.Battle?.localPvpPlayer is not null && b.Battle?.localPvpPlayer is not null));
+        Assert.Equal((Team.Red, Team.Blue), (a.Battle!.playerTeam, b.Battle!.playerTeam));
+        foreach (var d in all) d.Battle!.gameSpeed = 4f;
+        Assert.True(Pump(() => server.Battle!.isOver && a.Battle!.isOver && b.Battle!.isOver && server.Cities().SequenceEqual(a.Cities()) && a.Cities().SequenceEqual(b.Cities()),
+            f => { if (f % 90 == 5) a.Order(1); if (f == 20) b.Order(2); }), "the three battles never ended alike");
+        Assert.DoesNotContain(server.Battle!.statistics.allCities, c => c.team == Team.Blue);
+        Assert.All(all, d => Assert.Equal(Statistics.PlayerState.Won, d.Battle!.statistics.playerStates[(int)Team.Red]));
+    }
+}
