@@ -131,7 +131,8 @@ public sealed class ChallengeScreenTests : IDisposable
 
         server.Net.Requests.Clear();
         c.toggles[1].isOn = true;
-        Settle(c);
+        // the new list's first batch must be in before the pull, or the pull finds nothing to go on from
+        w.StepUntil(() => server.Asked().Length == 1 && c.mapSelector2.Hint != "Loading..." && c.mapSelector2.CardCount == 6, "first batch");
         RowKit.Pull(c.mapSelector2);
         Settle(c);
         Assert.Equal(new[] { "getSpecialMaps.php?type=Hottest&from=0&amount=6", "getSpecialMaps.php?type=Hottest&from=6&amount=6" }, server.Asked());

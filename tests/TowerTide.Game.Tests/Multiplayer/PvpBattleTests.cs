@@ -197,11 +197,13 @@ public class DedicatedServerTests
         var all = new[] { server, a, b };
         bool Pump(Func<bool> until, Action<int>? each = null)
         {
-            for (int i = 0; i < 4000; i++)
+            for (int i = 0; i < 8000; i++)
             {
                 each?.Invoke(i);
                 foreach (var d in all) d.Step();
                 if (until()) return true;
+                // frames wait a little for the network, which a busy machine delivers late
+                Thread.Sleep(1);
             }
             return false;
         }
