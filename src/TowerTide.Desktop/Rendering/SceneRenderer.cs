@@ -116,6 +116,8 @@ public sealed class SceneRenderer : IDisposable
             meshes.RenderCards();
             PrepareLabels(fc);
         }
+        // the whole back buffer: the device's first viewport is the window's size before it was resized
+        device.Viewport = new Viewport(0, 0, width, height);
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, Conv.Opaque(bg), 1f, 0);
 
         if (drawScene)
