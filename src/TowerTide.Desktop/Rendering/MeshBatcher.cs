@@ -65,6 +65,7 @@ sealed class MeshBatcher : IDisposable
     int itemCount, chunkCount;
     long frame;
     readonly Action<int> fillChunk;
+    readonly ChunkWorkers workers = new(Math.Min(MaxChunks, Environment.ProcessorCount) - 1);
 
     NVec3 lightDir = new(0, -1, 0);
     NVec3 lightColor = NVec3.One, ambient = new(0.4f);
@@ -242,7 +243,7 @@ sealed class MeshBatcher : IDisposable
     {
         chunkCount = Math.Clamp((itemCount + MeshesPerChunk - 1) / MeshesPerChunk, 1, Math.Min(MaxChunks, Environment.ProcessorCount));
         if (chunkCount == 1) FillChunk(0);
-        else Parallel.For(0, chunkCount, fillChunk);
+        else workers.Run(chunkCount, fillChunk);
         int meshes = 0, tris = 0;
         for (int i = 0; i < chunkCount; i++) { meshes += chunks[i].meshes; tris += (chunks[i].oic + chunks[i].tic) / 3; }
         LastMeshCount = meshes + cards.QuadCount; LastTriangleCount = tris + cards.QuadCount * 2;
@@ -388,6 +389,7 @@ sealed class MeshBatcher : IDisposable
         foreach (var ch in chunks) { ch.vb?.Dispose(); ch.ib?.Dispose(); }
         cardChunk.vb?.Dispose(); cardChunk.ib?.Dispose();
         cards.Dispose();
+        workers.Dispose();
         effect.Dispose();
     }
 }
