@@ -39,10 +39,55 @@ public static class WindowRun
         server.Dispose();
     }
 
+    /// <summary>A throwaway profile folder whose player has picked English, so a plain start opens the title.</summary>
+    public static string NewProfile()
+    {
+        var profile = Path.Combine(Path.GetTempPath(), "tt-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(profile);
+        var prefs = new JsonFilePreferenceStore(Path.Combine(profile, "prefs.json"));
+        prefs.SetString(TowerTide.Game.Data.KEY_LANGUAGE, "English");
+        prefs.Save();
+        return profile;
+    }
+
+    public static void DeleteProfile(string profile)
+    {
+        try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Starts the game and returns the seconds from the launch to the first line of its log (standard
+    /// error) that contains <paramref name="marker"/>, or null when none came in time; the game is then ended.
+    /// </summary>
+    public static double? SecondsUntilLogLine(IEnumerable<string> args, string? display, string marker, int timeoutMs = 60_000)
+    {
+        var profile = NewProfile();
+        try
+        {
+            var psi = new ProcessStartInfo(Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(GameDll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile);
+            if (display is not null) psi.Environment["DISPLAY"] = display;
+            var seen = new ManualResetEventSlim();
+            double at = 0;
+            var sw = Stopwatch.StartNew();
+            using var game = new Process { StartInfo = psi };
+            game.ErrorDataReceived += (_, e) => { if (e.Data is string l && l.Contains(marker, StringComparison.Ordinal) && !seen.IsSet) { at = sw.Elapsed.TotalSeconds; seen.Set(); } };
+            game.OutputDataReceived += (_, _) => { };
+            game.Start();
+            game.BeginErrorReadLine(); game.BeginOutputReadLine();
+            bool ok = seen.Wait(timeoutMs);
+            if (!game.WaitForExit(10_000)) game.Kill(true);
+            return ok ? at : null;
+        }
+        finally { DeleteProfile(profile); }
+    }
+
     /// <summary>Runs the game with these arguments (a throwaway profile is added) and returns its standard output, or null after a timeout.</summary>
     public static string? Run(IEnumerable<string> args, string? display, int timeoutMs = 240_000, string? cpuList = null)
     {
-        var profile = Path.Combine(Path.GetTempPath(), "tt-bench-" + Guid.NewGuid().ToString("N"));
+        var profile = NewProfile();
         try
         {
             var psi = cpuList is null ? new ProcessStartInfo(Dotnet) : new ProcessStartInfo("taskset");
@@ -59,9 +104,14 @@ public static class WindowRun
             game.WaitForExit();
             return stdout.Result + (game.ExitCode != 0 ? $"\n(exit {game.ExitCode}) {stderr.Result}" : "");
         }
-        finally
-        {
-            try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        finally { DeleteProfile(profile); }
+    }
+
+    /// <summary>Wall seconds of a whole process run of the game (start-up included), optionally on the listed cores only.</summary>
+    public static (double seconds, string output) Timed(IEnumerable<string> args, string? cpuList = null)
+    {
+        var sw = Stopwatch.StartNew();
+        var output = Run(args, null, cpuList: cpuList) ?? "";
+        return (sw.Elapsed.TotalSeconds, output);
     }
 }

@@ -64,6 +64,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        // the window takes its real size now, before anything is drawn
+        graphics.ApplyChanges();
         input = new InputFeeder(Window);
         input.FullscreenToggled += ToggleFullscreen;
         Window.ClientSizeChanged += OnClientSizeChanged;
@@ -169,12 +171,43 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
+    /// <summary>
+    /// Before the first frame, one empty picture is shown: the GL surface of a window that was made at
+    /// SDL's default size and then grown takes the window's real size only at a buffer swap, and the
+    /// first frame would otherwise be drawn into a corner of it.
+    /// </summary>
+    protected override bool BeginDraw()
+    {
+        if (framesDrawn == 0 && !surfaceSized)
+        {
+            surfaceSized = true;
+            try
+            {
+                GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+                GraphicsDevice.Present();
+            }
+            catch (Exception e) { Log.Line($"window: the first swap failed: {e.Message}"); }
+        }
+        return base.BeginDraw();
+    }
+
+    bool surfaceSized;
+
     protected override void Draw(GameTime gameTime)
     {
         int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
         renderer!.Draw(world, w, h);
         framesDrawn++;
-        if (framesDrawn == 1) Log.Line($"window: first frame drawn at {w}x{h}");
+        if (framesDrawn == 1)
+        {
+            Log.Line($"window: first frame drawn at {w}x{h}");
+            // the game's sounds are made now, beside the running game, instead of before its window opens
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                try { TowerTide.Game.SoundBank.MakeAll(); }
+                catch (Exception e) { Log.Line($"audio: making the sounds failed: {e.Message}"); }
+            });
+        }
         if (options.BenchMeshes is not null || (options.Crowd is not null && options.ScreenshotPath is null && options.Frames is not null)) BenchTick();
         else if (FramesToRun > 0 && framesDrawn >= FramesToRun)
         {

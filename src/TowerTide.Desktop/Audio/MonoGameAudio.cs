@@ -102,25 +102,37 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
 
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {
-        if (!broken)
+        var voice = new Voice(this, null, volume);
+        if (broken) return voice;
+        if (!clip.IsReady && World.HasCurrent)
         {
-            try
-            {
-                var fx = EffectOf(clip);
-                if (fx is not null)
-                {
-                    loops.RemoveAll(i => i.IsDisposed || (i.State == SoundState.Stopped && Dispose(i)));
-                    var inst = fx.CreateInstance();
-                    inst.IsLooped = loop;
-                    inst.Volume = Math.Clamp(volume, 0f, 1f);
-                    inst.Play();
-                    loops.Add(inst);
-                    return new Voice(this, inst, volume);
-                }
-            }
-            catch (Exception e) { Fail(e); }
+            // a long clip not made yet (the music at start-up) is made off the main thread and starts
+            // when it is ready, so the first frames do not wait for it
+            var queue = World.Current.MainThread;
+            Task.Run(() => { try { _ = clip.samples; } catch (Exception e) { Log.Line($"audio: making \"{clip.name}\" failed: {FirstLine(e)}"); } })
+                .ContinueWith(_ => queue.Post(() => Start(voice, clip, loop)), TaskScheduler.Default);
+            return voice;
         }
-        return new Voice(this, null, volume);
+        Start(voice, clip, loop);
+        return voice;
+    }
+
+    void Start(Voice voice, AudioClip clip, bool loop)
+    {
+        if (broken || voice.stopped) return;
+        try
+        {
+            var fx = EffectOf(clip);
+            if (fx is null) return;
+            loops.RemoveAll(i => i.IsDisposed || (i.State == SoundState.Stopped && Dispose(i)));
+            var inst = fx.CreateInstance();
+            inst.IsLooped = loop;
+            inst.Volume = Math.Clamp(voice.Volume, 0f, 1f);
+            inst.Play();
+            loops.Add(inst);
+            voice.inst = inst;
+        }
+        catch (Exception e) { Fail(e); }
     }
 
     static bool Dispose(SoundEffectInstance i) { i.Dispose(); return true; }
@@ -135,7 +147,8 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     sealed class Voice : IAudioVoice
     {
         readonly MonoGameAudio owner;
-        readonly SoundEffectInstance? inst;
+        internal SoundEffectInstance? inst;
+        internal bool stopped;
         float volume;
 
         public Voice(MonoGameAudio owner, SoundEffectInstance? inst, float volume) { this.owner = owner; this.inst = inst; this.volume = volume; }
@@ -162,6 +175,7 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
 
         public void Stop()
         {
+            stopped = true;
             try { if (inst is not null && !inst.IsDisposed) inst.Stop(); }
             catch (Exception e) { owner.Fail(e); }
         }

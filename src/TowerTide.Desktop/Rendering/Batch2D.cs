@@ -79,9 +79,9 @@ public sealed class Batch2D : IFontStashRenderer2, IDisposable
         new(new XVec3(x, y, z), c, new XVec2(u, v));
 
     /// <summary>An axis-aligned quad with its texture coordinates.</summary>
-    public void Rect(Texture2D tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, XColor c, float z = 0)
+    public void Rect(Texture2D tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, XColor c, float z = 0, SamplerState? sampler = null)
     {
-        Use(tex);
+        Use(tex, sampler);
         Room(6);
         var a = V(x0, y0, z, c, u0, v0); var b = V(x1, y0, z, c, u1, v0);
         var d = V(x1, y1, z, c, u1, v1); var e = V(x0, y1, z, c, u0, v1);

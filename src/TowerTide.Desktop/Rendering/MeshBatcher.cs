@@ -65,11 +65,18 @@ sealed class MeshBatcher : IDisposable
     int itemCount, chunkCount;
     long frame;
     readonly Action<int> fillChunk;
+    readonly ChunkWorkers workers = new(Math.Min(MaxChunks, Environment.ProcessorCount) - 1);
 
     NVec3 lightDir = new(0, -1, 0);
     NVec3 lightColor = NVec3.One, ambient = new(0.4f);
     NVec3 eye, viewForward;
     bool orthographic;
+    float orthoPixelsPerUnit;
+    readonly MeshCards cards;
+    readonly Chunk cardChunk = new();
+    FrameCamera frameCam;
+    FogSettings frameFog;
+    static readonly NMatrix Flip = NMatrix.CreateScale(1, 1, -1);
     readonly NVec4[] planes = new NVec4[6];
 
     public int LastMeshCount { get; private set; }
@@ -82,6 +89,7 @@ sealed class MeshBatcher : IDisposable
         chunks = new Chunk[MaxChunks];
         for (int i = 0; i < MaxChunks; i++) chunks[i] = new Chunk();
         fillChunk = FillChunk;
+        cards = new MeshCards(device);
     }
 
     public void Begin(in FrameCamera cam, NVec3 lightDirection, NVec3 lightColorTimesIntensity, NVec3 ambientLight)
@@ -92,6 +100,8 @@ sealed class MeshBatcher : IDisposable
         lightColor = lightColorTimesIntensity;
         ambient = ambientLight;
         eye = cam.Position; viewForward = cam.Forward; orthographic = cam.Orthographic;
+        orthoPixelsPerUnit = cam.PixelsPerUnit(1f);
+        cards.Begin(cam, lightDir, lightColor, ambient);
         var vp = cam.ViewProjection;
         // clip planes of the view (depth 0..1): left, right, bottom, top, near, far
         var c1 = new NVec4(vp.M11, vp.M21, vp.M31, vp.M41);
@@ -117,8 +127,37 @@ sealed class MeshBatcher : IDisposable
     {
         var mesh = r.mesh;
         if (mesh is null || mesh.vertices.Count < 3) return;
+        var world = r.transform.localToWorldMatrix;
+        var data = Prepare(mesh);
+        // a small upright figure under the battle's camera is drawn as a picture of itself
+        if (orthographic && mesh.cardBelowPixels > 0 && PixelHeight(data, world) < mesh.cardBelowPixels && Visible(data, world)
+            && cards.TryAdd(r, data, data.corners, world))
+            return;
         if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-        items[itemCount++] = new Item { data = Prepare(mesh), renderer = r, world = r.transform.localToWorldMatrix };
+        items[itemCount++] = new Item { data = data, renderer = r, world = world };
+    }
+
+    /// <summary>Height on screen, in pixels, of the mesh's bounding sphere under the orthographic camera.</summary>
+    float PixelHeight(MeshData d, in NMatrix m)
+    {
+        float scale = MathF.Max(new NVec3(m.M11, m.M12, m.M13).Length(), MathF.Max(new NVec3(m.M21, m.M22, m.M23).Length(), new NVec3(m.M31, m.M32, m.M33).Length()));
+        return 2f * d.boundsRadius * scale * orthoPixelsPerUnit;
+    }
+
+    /// <summary>Draws the cards first seen this frame into their atlas; call before the frame's own drawing starts.</summary>
+    public void RenderCards() => cards.RenderPending(DrawCard);
+
+    void DrawCard(MeshCards.Pending p, NMatrix view, NMatrix proj)
+    {
+        var ch = cardChunk;
+        ch.ovc = ch.oic = ch.tvc = ch.tic = ch.meshes = 0;
+        Emit(ch, new Item { data = (MeshData)p.data, renderer = p.renderer, world = p.turned });
+        effect.World = Microsoft.Xna.Framework.Matrix.Identity;
+        effect.View = Conv.ToXna(view * Flip);
+        effect.Projection = Conv.ToXna(Flip * proj);
+        effect.FogEnabled = false;
+        Draw(ch, ch.ov, ch.ovc, ch.oi, ch.oic, BlendState.Opaque, DepthStencilState.Default);
+        Draw(ch, ch.tv, ch.tvc, ch.ti, ch.tic, BlendState.AlphaBlend, DepthStencilState.DepthRead);
     }
 
     MeshData Prepare(Mesh mesh)
@@ -204,10 +243,10 @@ sealed class MeshBatcher : IDisposable
     {
         chunkCount = Math.Clamp((itemCount + MeshesPerChunk - 1) / MeshesPerChunk, 1, Math.Min(MaxChunks, Environment.ProcessorCount));
         if (chunkCount == 1) FillChunk(0);
-        else Parallel.For(0, chunkCount, fillChunk);
+        else workers.Run(chunkCount, fillChunk);
         int meshes = 0, tris = 0;
         for (int i = 0; i < chunkCount; i++) { meshes += chunks[i].meshes; tris += (chunks[i].oic + chunks[i].tic) / 3; }
-        LastMeshCount = meshes; LastTriangleCount = tris;
+        LastMeshCount = meshes + cards.QuadCount; LastTriangleCount = tris + cards.QuadCount * 2;
     }
 
     void FillChunk(int ci)
@@ -215,14 +254,14 @@ sealed class MeshBatcher : IDisposable
         var ch = chunks[ci];
         ch.ovc = ch.oic = ch.tvc = ch.tic = ch.meshes = 0;
         int from = (int)((long)itemCount * ci / chunkCount), to = (int)((long)itemCount * (ci + 1) / chunkCount);
-        for (int i = from; i < to; i++) Emit(ch, items[i]);
+        for (int i = from; i < to; i++)
+            if (Visible(items[i].data, items[i].world)) Emit(ch, items[i]);
     }
 
     void Emit(Chunk ch, in Item it)
     {
         var d = it.data;
         var m = it.world;
-        if (!Visible(d, m)) return;
         ch.meshes++;
         var nm = NMatrix.Invert(m, out var inv) ? NMatrix.Transpose(inv) : m;
         bool mirrored = m.GetDeterminant() < 0;
@@ -292,12 +331,15 @@ sealed class MeshBatcher : IDisposable
         effect.View = cam.FogView;
         effect.Projection = cam.FogProjection;
         fog.Apply(effect);
+        frameCam = cam;
+        frameFog = fog;
     }
 
     public void DrawOpaque()
     {
         for (int i = 0; i < chunkCount; i++)
             Draw(chunks[i], chunks[i].ov, chunks[i].ovc, chunks[i].oi, chunks[i].oic, BlendState.Opaque, DepthStencilState.Default);
+        cards.Draw(frameCam, frameFog);
     }
 
     public void DrawTranslucent()
@@ -345,6 +387,9 @@ sealed class MeshBatcher : IDisposable
     public void Dispose()
     {
         foreach (var ch in chunks) { ch.vb?.Dispose(); ch.ib?.Dispose(); }
+        cardChunk.vb?.Dispose(); cardChunk.ib?.Dispose();
+        cards.Dispose();
+        workers.Dispose();
         effect.Dispose();
     }
 }

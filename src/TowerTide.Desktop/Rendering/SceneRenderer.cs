@@ -26,6 +26,8 @@ public sealed class SceneRenderer : IDisposable
     readonly List<SpriteRenderer> sprites = new();
     readonly List<ParticleSystem> particles = new();
     readonly List<UiDrawCommand> uiCommands = new();
+    readonly List<LabelItem> labelItems = new();
+    readonly LabelCards labelCards;
     readonly List<NVec3> stripPoints = new();
     readonly List<float> stripWidths = new();
     readonly List<Color> stripColors = new();
@@ -48,6 +50,7 @@ public sealed class SceneRenderer : IDisposable
         batch2d = new Batch2D(device);
         textures = new TextureCache(device, assetRoot);
         painter = new UiPainter(batch2d, textures, fonts);
+        labelCards = new LabelCards(device);
     }
 
     public void Draw(World world, int width, int height)
@@ -55,7 +58,6 @@ public sealed class SceneRenderer : IDisposable
         textures.BeginFrame();
         var cam = Camera.main;
         var bg = cam?.backgroundColor ?? new Color(0.08f, 0.09f, 0.11f);
-        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, Conv.Opaque(bg), 1f, 0);
 
         texts.Clear(); lines.Clear(); trails.Clear(); sprites.Clear(); particles.Clear();
         Light? light = null;
@@ -97,10 +99,12 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        FrameCamera fc = default;
+        FogSettings fog = default;
         if (drawScene)
         {
-            var fc = new FrameCamera(cam!, width, height);
-            var fog = new FogSettings(RenderSettings.fog, RenderSettings.fogColor, RenderSettings.fogStart, RenderSettings.fogEnd);
+            fc = new FrameCamera(cam!, width, height);
+            fog = new FogSettings(RenderSettings.fog, RenderSettings.fogColor, RenderSettings.fogStart, RenderSettings.fogEnd);
             // with no directional light the meshes show the ambient light alone
             var lightDir = light?.transform.forward ?? new NVec3(0, -1, 0);
             var lc = light is null ? NVec3.Zero : new NVec3(light.color.r, light.color.g, light.color.b) * light.intensity;
@@ -108,6 +112,16 @@ public sealed class SceneRenderer : IDisposable
             meshes.Begin(fc, lightDir, lc, new NVec3(amb.r, amb.g, amb.b));
             foreach (var mr in meshList) meshes.Add(mr);
             meshes.Build();
+            // new crowd pictures are drawn into their atlas before the window's own picture begins
+            meshes.RenderCards();
+            PrepareLabels(fc);
+        }
+        // the whole back buffer: the device's first viewport is the window's size before it was resized
+        device.Viewport = new Viewport(0, 0, width, height);
+        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, Conv.Opaque(bg), 1f, 0);
+
+        if (drawScene)
+        {
             meshes.ApplyCamera(fc, fog);
             meshes.DrawOpaque();
             meshes.DrawTranslucent();
@@ -256,10 +270,21 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    void DrawLabels(in FrameCamera fc)
+    struct LabelItem
     {
+        public TextMesh tm;
+        public RectF rect;
+        public float size, depth;
+        public bool carded;
+        public LabelCards.Cell cell;
+    }
+
+    /// <summary>Places this frame's labels and draws the outlined ones not yet pictured into their atlas (before the frame's drawing).</summary>
+    void PrepareLabels(in FrameCamera fc)
+    {
+        labelItems.Clear();
+        labelCards.Begin();
         if (texts.Count == 0) return;
-        batch2d.Begin(fc.Width, fc.Height, testDepth: true);
         float lineRatio = fonts.LineHeight(100f) / 100f;
         foreach (var tm in texts)
         {
@@ -271,9 +296,35 @@ public sealed class SceneRenderer : IDisposable
             var (bw, bh) = fonts.BlockSize(tm.text, size);
             int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
             float left = x - col * bw / 2f, top = y - row * bh / 2f;
-            var rect = new RectF(left, top, bw, bh);
-            fonts.Draw(batch2d, tm.text, rect, size, tm.anchor, 1f, tm.color,
-                tm.outline ? tm.outlineColor : Color.clear, depth);
+            var item = new LabelItem { tm = tm, rect = new RectF(left, top, bw, bh), size = size, depth = depth };
+            if (tm.outline && tm.outlineColor.a > 0.001f && tm.color.a > 0.001f)
+                item.carded = labelCards.TryGet(tm.text, size, tm.color, tm.outlineColor, tm.anchor, bw, bh, MathF.Max(1f, MathF.Round(size / 16f)), out item.cell);
+            labelItems.Add(item);
+        }
+        labelCards.RenderPending(batch2d, fonts);
+    }
+
+    void DrawLabels(in FrameCamera fc)
+    {
+        if (labelItems.Count == 0) return;
+        batch2d.Begin(fc.Width, fc.Height, testDepth: true);
+        var atlas = labelCards.Atlas;
+        float inv = atlas is null ? 0f : 1f / atlas.Width;
+        foreach (var it in labelItems)
+        {
+            if (it.carded && atlas is not null)
+            {
+                // the picture's text sits where the text itself would: on the whole pixel, the outline around it
+                var c = it.cell;
+                float x0 = MathF.Round(it.rect.x) - c.pad, y0 = MathF.Round(it.rect.y) - c.pad;
+                batch2d.Rect(atlas, x0, y0, x0 + c.w, y0 + c.h, c.x * inv, c.y * inv, (c.x + c.w) * inv, (c.y + c.h) * inv,
+                    XColor.White, it.depth, SamplerState.PointClamp);
+            }
+            else
+            {
+                var tm = it.tm;
+                fonts.Draw(batch2d, tm.text, it.rect, it.size, tm.anchor, 1f, tm.color, tm.outline ? tm.outlineColor : Color.clear, it.depth);
+            }
         }
         batch2d.Flush();
     }
@@ -284,5 +335,6 @@ public sealed class SceneRenderer : IDisposable
         worldBatch.Dispose();
         batch2d.Dispose();
         textures.Dispose();
+        labelCards.Dispose();
     }
 }

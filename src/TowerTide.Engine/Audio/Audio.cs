@@ -4,15 +4,29 @@ namespace TowerTide.Engine;
 public sealed class AudioClip
 {
     public readonly string name;
-    public readonly float[] samples;
     public readonly int sampleRate;
     static int nextId;
     public readonly int Id = Interlocked.Increment(ref nextId);
+    // a clip made by code may be made when first heard (or on another thread), not when named
+    readonly Lazy<float[]> made;
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
-        this.name = name; this.samples = samples; this.sampleRate = sampleRate;
+        this.name = name; this.sampleRate = sampleRate;
+        made = new Lazy<float[]>(samples);
     }
+
+    /// <summary>A clip whose samples are made on first use, once, by whichever thread asks first.</summary>
+    public AudioClip(string name, Func<float[]> make, int sampleRate)
+    {
+        this.name = name; this.sampleRate = sampleRate;
+        made = new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    public float[] samples => made.Value;
+
+    /// <summary>The samples exist already (reading them will not make them now).</summary>
+    public bool IsReady => made.IsValueCreated;
 
     public float length => samples.Length / (float)sampleRate;
 }

@@ -18,6 +18,12 @@ public sealed class Mesh
 
     public Mesh(string name = "mesh") { this.name = name; }
 
+    /// <summary>
+    /// Below this height on screen, in pixels, the host may draw an upright copy of this mesh as a
+    /// picture of it (crowds of small figures); 0 never.
+    /// </summary>
+    public float cardBelowPixels;
+
     public int TriangleCount => vertices.Count / 3;
 
     public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, int slot)

@@ -9,18 +9,18 @@ public static class SoundBank
     public const int EffectRate = 44100;
     public const int MusicRate = 32000;
 
-    static readonly Dictionary<string, Func<AudioClip>> makers = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, (Func<AudioClip> make, int rate)> makers = new(StringComparer.Ordinal)
     {
-        ["click"] = Click,
-        ["hit"] = Hit,
-        ["attack"] = Attack,
-        ["soldier"] = Soldier,
-        ["flag"] = Flag,
-        ["explosion"] = Explosion,
-        ["celebrate"] = Celebrate,
-        ["win"] = Win,
-        ["lose"] = Lose,
-        ["music"] = MakeMusic,
+        ["click"] = (Click, EffectRate),
+        ["hit"] = (Hit, EffectRate),
+        ["attack"] = (Attack, EffectRate),
+        ["soldier"] = (Soldier, EffectRate),
+        ["flag"] = (Flag, EffectRate),
+        ["explosion"] = (Explosion, EffectRate),
+        ["celebrate"] = (Celebrate, EffectRate),
+        ["win"] = (Win, EffectRate),
+        ["lose"] = (Lose, EffectRate),
+        ["music"] = (MakeMusic, MusicRate),
     };
 
     static readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);
@@ -29,17 +29,31 @@ public static class SoundBank
 
     public static bool Has(string name) => makers.ContainsKey(name);
 
-    /// <summary>The clip of that name, or null when the game makes no such sound.</summary>
+    /// <summary>
+    /// The clip of that name, or null when the game makes no such sound. Its samples are made when first
+    /// read (a headless battle, which plays nothing, never makes them).
+    /// </summary>
     public static AudioClip? Get(string name)
     {
         lock (made)
         {
             if (made.TryGetValue(name, out var c)) return c;
-            if (!makers.TryGetValue(name, out var make)) return null;
-            c = make();
+            if (!makers.TryGetValue(name, out var maker)) return null;
+            c = new AudioClip(name, () =>
+            {
+                var clip = maker.make();
+                if (clip.sampleRate != maker.rate) throw new InvalidOperationException($"sound \"{name}\" is made at {clip.sampleRate} Hz, not {maker.rate}");
+                return clip.samples;
+            }, maker.rate);
             made[name] = c;
             return c;
         }
+    }
+
+    /// <summary>Makes every clip's samples now, on the calling thread (a host warms them up off the main thread).</summary>
+    public static void MakeAll()
+    {
+        foreach (var name in makers.Keys) _ = Get(name)!.samples;
     }
 
     /// <summary>The music loop.</summary>

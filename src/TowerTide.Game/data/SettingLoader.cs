@@ -187,7 +187,8 @@ public static class SettingLoader
         foreach (var f in typeof(SoundEffectClips).GetFields())
         {
             var clip = (AudioClip?)f.GetValue(s.effectClips);
-            if (clip is null || clip.samples.Length == 0) problems.Add($"field effectClips.{f.Name} names a sound the game does not make");
+            // known by name is enough: the samples are made when first heard
+            if (clip is null || ReferenceEquals(clip, ClipConverter.Unknown)) problems.Add($"field effectClips.{f.Name} names a sound the game does not make");
         }
 
         Known(s.explosion, "explosion", problems);
@@ -325,7 +326,7 @@ public static class SettingLoader
 
     sealed class ClipConverter : JsonConverter<AudioClip>
     {
-        static readonly AudioClip Unknown = new("unknown", Array.Empty<float>());
+        internal static readonly AudioClip Unknown = new("unknown", Array.Empty<float>());
         public override AudioClip Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) => SoundBank.Get(r.GetString() ?? "") ?? Unknown;
         public override void Write(Utf8JsonWriter w, AudioClip v, JsonSerializerOptions o) => w.WriteStringValue(v.name);
     }

@@ -20,6 +20,9 @@ public static class SoldierPoses
         public readonly Vector3[] hand = new Vector3[4];
     }
 
+    /// <summary>Soldiers drawn shorter than this many pixels may be drawn as pictures of themselves.</summary>
+    public const float CardBelowPixels = 64f;
+
     static readonly Dictionary<string, Baked> cache = new(StringComparer.Ordinal);
 
     // limb angles in degrees per pose: left leg, right leg, left arm, right arm, body lift
@@ -84,6 +87,8 @@ public static class SoldierPoses
             if (body is not null) body.localPosition = bodyRest + new Vector3(0, lift, 0);
             var mesh = new Mesh($"soldier {team} pose {p}");
             foreach (var r in renderers) mesh.Merge(r.mesh!, r.transform.localToWorldMatrix * toRoot, offsets[r]);
+            // a crowd of soldiers a few dozen pixels tall is drawn from pictures of them
+            mesh.cardBelowPixels = CardBelowPixels;
             baked.poses[p] = mesh;
             baked.hand[p] = hand is not null ? Vector3.Transform(hand.position, toRoot) : new Vector3(0.2f, 0.5f, 0.2f);
         }

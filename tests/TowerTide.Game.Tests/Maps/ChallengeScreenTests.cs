@@ -75,6 +75,10 @@ public sealed class ChallengeScreenTests : IDisposable
 
     void Settle(ChanllengeManager c) => w.StepUntil(() => c.mapSelector2.Hint != "Loading...", "reply");
 
+    // the reply of the n-th request is in: a request sent a frame late cannot be mistaken for none
+    void SettleAfter(ChanllengeManager c, int requests) =>
+        w.StepUntil(() => server.Asked().Length >= requests && c.mapSelector2.Hint != "Loading...", "reply");
+
     int[] Shown(ChanllengeManager c) => c.mapSelector2.mapInfos.Select(m => m.id).ToArray();
 
     [Theory]
@@ -125,16 +129,16 @@ public sealed class ChallengeScreenTests : IDisposable
     {
         var c = Open(6);
         RowKit.Pull(c.mapSelector2);
-        Settle(c);
+        SettleAfter(c, 1);
         Assert.Equal(new[] { "getMapsByRange.php?from=34&to=29" }, server.Asked());
         Assert.Equal(Enumerable.Range(29, 12).Reverse(), Shown(c));
 
         server.Net.Requests.Clear();
         c.toggles[1].isOn = true;
         // the new list's first batch must be in before the pull, or the pull finds nothing to go on from
-        w.StepUntil(() => server.Asked().Length == 1 && c.mapSelector2.Hint != "Loading..." && c.mapSelector2.CardCount == 6, "first batch");
+        SettleAfter(c, 1);
         RowKit.Pull(c.mapSelector2);
-        Settle(c);
+        SettleAfter(c, 2);
         Assert.Equal(new[] { "getSpecialMaps.php?type=Hottest&from=0&amount=6", "getSpecialMaps.php?type=Hottest&from=6&amount=6" }, server.Asked());
     }
 
