@@ -92,13 +92,25 @@ public class Army : Behaviour
         var cities = gm.statistics.allCities;
         for (int i = 0; i < cities.Count; i++)
             if (cities[i].popText is { } other) lift = MathF.Max(lift, LiftClearOf(other, home, size, cam));
-        // armies marching side by side: each stands clear of the counts of those placed before it this frame
+        // armies marching side by side: each stands clear of the counts of those placed before it this
+        // frame, a few rows up at most; in a crowd the counts cannot all stand apart, and stacking every
+        // one of them would build columns up the screen and cost a pass over the crowd per army
         var armies = gm.statistics.allArmies;
-        for (int i = 0; i < armies.Count && !ReferenceEquals(armies[i], this); i++)
-            if (armies[i].popText is { } other) lift += LiftClearOf(other, home + up * lift, size, cam);
+        if (armies.Count <= MaxStackingArmies)
+        {
+            float most = lift + MaxStackRows * size;
+            for (int i = 0; i < armies.Count && !ReferenceEquals(armies[i], this) && lift < most; i++)
+                if (armies[i].popText is { } other) lift += LiftClearOf(other, home + up * lift, size, cam);
+            lift = MathF.Min(lift, most);
+        }
         var at = home + up * lift;
         if (label.position != at) label.position = at;
     }
+
+    /// <summary>Armies on the field up to which marching counts stack clear of each other.</summary>
+    public const int MaxStackingArmies = 64;
+    /// <summary>Rows of counts an army's count rises at most above its place to stand clear of other armies.</summary>
+    const float MaxStackRows = 3f;
 
     /// <summary>How far up on screen a count of <paramref name="size"/> at <paramref name="at"/> must move to clear <paramref name="other"/>; 0 when apart.</summary>
     float LiftClearOf(TextMesh other, Vector3 at, float size, Camera cam)

@@ -158,4 +158,21 @@ public class ArmyTests
         float line = MathF.Abs(cam.WorldToScreenPoint(size.transform.position + cam.transform.up * size.characterSize).Y - first.Y);
         Assert.True(MathF.Abs(first.Y - second.Y) >= 0.9f * line, $"counts at {first} and {second}, a line is {line} px");
     }
+
+    [Fact]
+    public void A_column_of_armies_lifts_its_counts_a_few_rows_at_most()
+    {
+        // many armies marching in one file would otherwise stack their counts up the whole screen
+        var b = new BattleFixture("0,1,0,0/0,2,400,0/").Playing();
+        b.City(0).SetPopulation(100000);
+        for (int i = 0; i < 12; i++) b.gm.BuildFroce(b.City(0), b.City(1));
+        b.Seconds(2f);
+        var cam = Camera.main!;
+        var army = b.Armies[^1];
+        float line = MathF.Abs(cam.WorldToScreenPoint(army.popText.transform.position + cam.transform.up * army.popText.characterSize).Y
+            - cam.WorldToScreenPoint(army.popText.transform.position).Y);
+        float home = cam.WorldToScreenPoint(army.transform.position + new Vector3(0, 4.4f, 0)).Y;
+        float shown = cam.WorldToScreenPoint(army.popText.transform.position).Y;
+        Assert.True(MathF.Abs(shown - home) <= 4f * line, $"count {MathF.Abs(shown - home)} px from its army, a line is {line} px");
+    }
 }
