@@ -22,6 +22,9 @@ public sealed class InputField : Selectable
     int characterLimitV;
     string textV = "";
     string textAtFocus = "";
+
+    /// <summary>The text differs from what it held when the edit began, so Escape has something to give back.</summary>
+    public bool EditedSinceFocus => textV != textAtFocus;
     int caret;
     int drawStart;
     double blinkStart;

@@ -36,8 +36,10 @@ public sealed partial class UiSystem
     {
         var input = engine.Input;
         bool typing = IsTypingInInputField;
-        // Escape in a field gives its text back first; Return there also confirms the dialog
-        if (!typing && input.GetKeyDown(KeyCode.Escape)) PressShortcut(KeyCode.Escape);
+        // Escape in a field gives its text back first (a field with nothing to give back lets it through
+        // at once, so an untouched dialog closes on the first press); Return there also confirms the dialog
+        bool escapeToField = typing && currentSelectedGameObject?.GetComponent<InputField>() is { EditedSinceFocus: true };
+        if (!escapeToField && input.GetKeyDown(KeyCode.Escape)) PressShortcut(KeyCode.Escape);
         if (input.GetKeyDown(KeyCode.Return)) PressShortcut(KeyCode.Return);
         if (!typing) ArrowScroll(input);
     }

@@ -64,6 +64,21 @@ public class KeyTests
         Assert.Equal(1, cancels());
     }
 
+    [Fact]
+    public void Escape_in_an_untouched_text_field_closes_the_dialog_at_once()
+    {
+        var (_, cancel, _, dialog) = Screen();
+        var field = DefaultControls.CreateInputField(dialog.transform, "Name");
+        field.rectTransform.anchoredPosition = new Vector2(0, 200);
+        var cancels = UiFixture.CountClicks(cancel);
+        UiTest.Step();
+        Assert.True(UiTest.Click("Name"));
+        UiTest.Step();
+        Assert.True(field.isFocused);
+        UiTest.PressKey(KeyCode.Escape);
+        Assert.Equal(1, cancels());
+    }
+
     [Theory]
     [InlineData(KeyCode.Right, -1)]
     [InlineData(KeyCode.Left, 0)]
