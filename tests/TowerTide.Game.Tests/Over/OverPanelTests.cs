@@ -8,26 +8,10 @@ namespace TowerTide.Game.Tests.Over;
 public class OverPanelTests : IDisposable
 {
     const string Map = "0,1,0,0/0,2,500,0/";
-    readonly FakeNetwork net = new();
+    readonly FakeServerSession session = new(registered: false);
+    FakeNetwork net => session.Net;
 
-    public OverPanelTests()
-    {
-        VeskHtml.UseHandler(net);
-        var settings = ClientSettings.Load();
-        settings.ServerUrl = "http://game.test";
-        VeskServer.UseSettings(settings);
-        VeskServer.SetServerUrl(null);
-        VeskServer.playerID = 7;
-        VeskServer.playerName = "Me";
-        VeskServer.isRegiested = false;
-        Platform.Reset();
-    }
-
-    public void Dispose()
-    {
-        VeskHtml.UseHandler(new SocketsHttpHandler());
-        Platform.Reset();
-    }
+    public void Dispose() => session.Dispose();
 
     static BattleFixture Battle(GameMode mode, float ads = 0f, Action<MapInfo>? prepare = null, bool withServer = true) =>
         new BattleFixture(Map, mode, tune: s => s.adsFrequency = ads, prepare: prepare, withServer: withServer).Playing();
