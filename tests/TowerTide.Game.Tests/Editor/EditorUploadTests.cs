@@ -38,16 +38,8 @@ public class EditorUploadTests : IDisposable
         Assert.Equal(offered, UiTest.IsShown("BtnUpload"));
     }
 
-    static void StepUntil(BattleFixture b, Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "never: " + what + " (" + b.gm.overManager!.uploadText!.text + ")");
-            b.Step();
-            Thread.Sleep(1);
-        }
-    }
+    static void StepUntil(BattleFixture b, Func<bool> done, string what) =>
+        b.StepUntil(done, () => "never: " + what + " (" + b.gm.overManager!.uploadText!.text + ")");
 
     [Fact]
     public void An_upload_that_fails_keeps_the_map_for_a_retry_that_then_lands_and_leaves_for_the_maps()

@@ -26,15 +26,10 @@ public class OverPanelTests : IDisposable
 
     FakeNetwork.Sent WaitFor(BattleFixture b, string path)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            var hit = net.Snapshot().FirstOrDefault(r => r.Uri.AbsolutePath.EndsWith(path, StringComparison.Ordinal));
-            if (hit != null) return hit;
-            Assert.True(DateTime.UtcNow < deadline, "no request to " + path);
-            b.Step();
-            Thread.Sleep(1);
-        }
+        FakeNetwork.Sent? hit = null;
+        b.StepUntil(() => (hit = net.Snapshot().FirstOrDefault(r => r.Uri.AbsolutePath.EndsWith(path, StringComparison.Ordinal))) != null,
+            () => "no request to " + path);
+        return hit!;
     }
 
     [Fact]
@@ -175,9 +170,8 @@ public class OverPanelTests : IDisposable
         Assert.False(om.btnUpload!.interactable);
         WaitFor(b, "uploadMap.php");
         b.Step(5);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!om.uploadText!.text.EndsWith("bad signature") && DateTime.UtcNow < deadline) { b.Step(); Thread.Sleep(1); }
-        Assert.Equal("Upload failed: bad signature", om.uploadText.text);
+        b.StepUntil(() => om.uploadText!.text.EndsWith("bad signature"), () => "upload text: " + om.uploadText!.text);
+        Assert.Equal("Upload failed: bad signature", om.uploadText!.text);
         Assert.True(om.overPanelGo!.ActiveSelf);
         Assert.True(om.btnUpload.interactable);
         Assert.Equal("Retry Upload", UiKit.CaptionOf(om.btnUpload).text);
