@@ -31,6 +31,22 @@ public static class CommandArgs
         return o;
     }
 
+    // The options both commands take, with one rule and one message each; null when the value is usable.
+
+    public static string? Level(string? v, int campaignLevels, out int level) =>
+        TryInt(v, out level) && level >= 0 && level < campaignLevels ? null
+            : $"--level needs a campaign level from 0 to {campaignLevels - 1}, not \"{v}\"";
+
+    public static string? Speed(string? v, out float speed) =>
+        TryFloat(v, out speed) && speed > 0f && speed <= 64f ? null : $"--speed needs a number above 0 and at most 64, not \"{v}\"";
+
+    public static string? Seed(string? v, out int seed) =>
+        TryInt(v, out seed) ? null : $"--seed needs a whole number, not \"{v}\"";
+
+    public static string? MaxSeconds(string? v, out float seconds) =>
+        TryFloat(v, out seconds) && seconds > 0f && seconds <= 86400f ? null
+            : $"--max-seconds needs a number above 0 and at most 86400, not \"{v}\"";
+
     /// <summary>A whole number as typed on any machine: no thousands separators, no local digits.</summary>
     public static bool TryInt(string? s, out int v) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);

@@ -41,8 +41,7 @@ public sealed class TrainOptions
             switch (a)
             {
                 case "--level":
-                    if (!CommandArgs.TryInt(v, out o.level) || o.level < 0 || o.level >= campaignLevels)
-                    { error = $"--level needs a campaign level from 0 to {campaignLevels - 1}, not \"{v}\""; return null; }
+                    if ((error = CommandArgs.Level(v, campaignLevels, out o.level)) is not null) return null;
                     levelGiven = true;
                     break;
                 case "--battles":
@@ -63,7 +62,7 @@ public sealed class TrainOptions
                     opponentGiven = true;
                     break;
                 case "--seed":
-                    if (!CommandArgs.TryInt(v, out o.seed)) { error = $"--seed needs a whole number, not \"{v}\""; return null; }
+                    if ((error = CommandArgs.Seed(v, out o.seed)) is not null) return null;
                     break;
                 case "--in":
                     if (string.IsNullOrWhiteSpace(v)) { error = "--in needs the file of a learning table"; return null; }
@@ -74,12 +73,10 @@ public sealed class TrainOptions
                     o.outFile = v;
                     break;
                 case "--speed":
-                    if (!CommandArgs.TryFloat(v, out o.speed) || o.speed <= 0f || o.speed > 64f)
-                    { error = $"--speed needs a number above 0 and at most 64, not \"{v}\""; return null; }
+                    if ((error = CommandArgs.Speed(v, out o.speed)) is not null) return null;
                     break;
                 case "--max-seconds":
-                    if (!CommandArgs.TryFloat(v, out o.maxSeconds) || o.maxSeconds <= 0f || o.maxSeconds > 86400f)
-                    { error = $"--max-seconds needs a number above 0 and at most 86400, not \"{v}\""; return null; }
+                    if ((error = CommandArgs.MaxSeconds(v, out o.maxSeconds)) is not null) return null;
                     break;
                 case "--explore":
                 case "--lazy":
