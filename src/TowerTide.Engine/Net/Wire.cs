@@ -49,12 +49,16 @@ public sealed class NetWriter
 
     public void WriteBool(bool b) => WriteByte(b ? (byte)1 : (byte)0);
 
-    public void WriteUShort(ushort v)
+    /// <summary>The next <paramref name="n"/> bytes of the buffer, counted as written.</summary>
+    Span<byte> Grow(int n)
     {
-        Ensure(2);
-        BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(length), v);
-        length += 2;
+        Ensure(n);
+        var span = buffer.AsSpan(length, n);
+        length += n;
+        return span;
     }
+
+    public void WriteUShort(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Grow(2), v);
 
     /// <summary>Packed unsigned 32-bit: seven bits a byte, low bits first, high bit set while more follow.</summary>
     public void WritePacked(uint v)
@@ -71,12 +75,7 @@ public sealed class NetWriter
     /// <summary>A signed value travels as its unsigned bit pattern (so -1 is five bytes, small ids one).</summary>
     public void WritePackedInt(int v) => WritePacked(unchecked((uint)v));
 
-    public void WriteFloat(float f)
-    {
-        Ensure(4);
-        BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(length), f);
-        length += 4;
-    }
+    public void WriteFloat(float f) => BinaryPrimitives.WriteSingleLittleEndian(Grow(4), f);
 
     public void WriteString(string? s)
     {
@@ -84,8 +83,7 @@ public sealed class NetWriter
         int n = Encoding.UTF8.GetByteCount(s);
         if (n > WireLimits.MaxStringBytes) throw new WireException($"text of {n} bytes is longer than the wire allows");
         WritePacked((uint)n);
-        Ensure(n);
-        length += Encoding.UTF8.GetBytes(s, buffer.AsSpan(length));
+        Encoding.UTF8.GetBytes(s, Grow(n));
     }
 
     /// <summary>An integer array: 16-bit count, then each element packed; null is written as count 0.</summary>
@@ -104,12 +102,7 @@ public sealed class NetWriter
         WriteRaw(bytes);
     }
 
-    public void WriteRaw(ReadOnlySpan<byte> bytes)
-    {
-        Ensure(bytes.Length);
-        bytes.CopyTo(buffer.AsSpan(length));
-        length += bytes.Length;
-    }
+    public void WriteRaw(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grow(bytes.Length));
 }
 
 /// <summary>Reads our wire format; every read past the end or out of range throws <see cref="WireException"/>.</summary>
@@ -137,6 +130,23 @@ public sealed class NetReader
         if (n < 0 || end - pos < n) throw new WireException("message is truncated");
     }
 
+    /// <summary>The next <paramref name="n"/> bytes, read past.</summary>
+    ReadOnlySpan<byte> Take(int n)
+    {
+        Need(n);
+        var span = data.AsSpan(pos, n);
+        pos += n;
+        return span;
+    }
+
+    /// <summary>The packed length in front of a text or block, refused above <paramref name="maxBytes"/>.</summary>
+    int ReadLength(int maxBytes, string what)
+    {
+        uint n = ReadPacked();
+        if (n > maxBytes) throw new WireException($"{what} of {n} bytes is longer than allowed here");
+        return (int)n;
+    }
+
     public byte ReadByte()
     {
         Need(1);
@@ -150,13 +160,7 @@ public sealed class NetReader
         return b == 1;
     }
 
-    public ushort ReadUShort()
-    {
-        Need(2);
-        var v = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(pos));
-        pos += 2;
-        return v;
-    }
+    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
 
     public uint ReadPacked()
     {
@@ -173,13 +177,7 @@ public sealed class NetReader
 
     public int ReadPackedInt() => unchecked((int)ReadPacked());
 
-    public float ReadFloat()
-    {
-        Need(4);
-        var f = BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(pos));
-        pos += 4;
-        return f;
-    }
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 
     /// <summary>A float that must be a real number: the game never plays with NaN or infinity.</summary>
     public float ReadFiniteFloat()
@@ -191,14 +189,9 @@ public sealed class NetReader
 
     public string ReadString(int maxBytes = WireLimits.MaxStringBytes)
     {
-        uint n = ReadPacked();
-        if (n > maxBytes) throw new WireException($"text of {n} bytes is longer than allowed here");
-        Need((int)n);
-        string s;
-        try { s = new UTF8Encoding(false, true).GetString(data, pos, (int)n); }
+        var bytes = Take(ReadLength(maxBytes, "text"));
+        try { return new UTF8Encoding(false, true).GetString(bytes); }
         catch (ArgumentException) { throw new WireException("text is not valid UTF-8"); }
-        pos += (int)n;
-        return s;
     }
 
     public int[] ReadIntArray()
@@ -214,12 +207,7 @@ public sealed class NetReader
 
     public byte[] ReadBlock(int maxBytes = WireLimits.MaxMessageBytes)
     {
-        uint n = ReadPacked();
-        if (n > maxBytes) throw new WireException($"block of {n} bytes is longer than allowed here");
-        Need((int)n);
-        var b = data.AsSpan(pos, (int)n).ToArray();
-        pos += (int)n;
-        return b;
+        return Take(ReadLength(maxBytes, "block")).ToArray();
     }
 
     public void ExpectEnd()

@@ -98,14 +98,5 @@ public class BattleCamera : Behaviour
     }
 
     /// <summary>The ground point under a window pixel, or null when the view misses the ground.</summary>
-    public Vector3? GroundAt(Vector2 screen)
-    {
-        var ray = cam.ScreenPointToRay(screen);
-        if (MathF.Abs(ray.direction.Y) < 1e-6f) return null;
-        float t = -ray.origin.Y / ray.direction.Y;
-        if (t < 0) return null;
-        var p = ray.GetPoint(t);
-        p.Y = 0;
-        return p;
-    }
+    public Vector3? GroundAt(Vector2 screen) => GroundPlane.Under(cam, screen);
 }

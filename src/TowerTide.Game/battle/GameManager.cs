@@ -227,13 +227,9 @@ public class GameManager : Behaviour
         point = default;
         var cam = Camera.main;
         if (cam is null) return false;
-        var ray = cam.ScreenPointToRay(Input.mousePosition);
-        if (MathF.Abs(ray.direction.Y) < 1e-6f) return false;
-        float t = -ray.origin.Y / ray.direction.Y;
-        if (t < 0) return false;
-        point = ray.GetPoint(t);
-        point.Y = 0;
-        return true;
+        var p = GroundPlane.Under(cam, Input.mousePosition);
+        point = p ?? default;
+        return p is not null;
     }
 
     // ----- orders -----

@@ -11,8 +11,7 @@ namespace TowerTide.Game;
 /// </summary>
 public partial class Data : Behaviour
 {
-    static Data? living;
-    World? world;
+    static readonly RunInstance<Data> run = new();
 
     /// <summary>
     /// The living instance of the running world, or null before the first scene made one. A game state
@@ -20,12 +19,8 @@ public partial class Data : Behaviour
     /// </summary>
     public static Data? inst
     {
-        get => living is not null && living.IsAlive && World.HasCurrent && ReferenceEquals(living.world, World.Current) ? living : null;
-        set
-        {
-            living = value;
-            if (value is not null) value.world = World.Current;
-        }
+        get => run.Get();
+        set => run.Set(value);
     }
 
     public bool isTesting;
@@ -158,7 +153,7 @@ public partial class Data : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(living, this)) living = null;
+        run.Release(this);
     }
 
     /// <summary>

@@ -24,19 +24,8 @@ public static class PrefArrays
     public static bool TryStringToBoolArray(string? text, out bool[] values, out string reason)
     {
         values = Array.Empty<bool>();
-        reason = "";
-        text ??= "";
-        var bytes = new byte[text.Length * 3 / 4 + 3];
-        if (!Convert.TryFromBase64String(text, bytes, out int len))
-        {
-            reason = "not Base64";
+        if (!TryReadBlock(text, BoolArrayTag, "not a flag-array block", out var bytes, out int len, out reason))
             return false;
-        }
-        if (len < 1 || bytes[0] != BoolArrayTag)
-        {
-            reason = "not a flag-array block";
-            return false;
-        }
         values = new bool[len - 1];
         for (int i = 0; i < values.Length; i++)
         {
@@ -64,19 +53,8 @@ public static class PrefArrays
     public static bool TryStringToIntArray(string? text, out int[] values, out string reason)
     {
         values = Array.Empty<int>();
-        reason = "";
-        text ??= "";
-        var bytes = new byte[text.Length * 3 / 4 + 3];
-        if (!Convert.TryFromBase64String(text, bytes, out int len))
-        {
-            reason = "not Base64";
+        if (!TryReadBlock(text, IntArrayTag, "not an integer-array block", out var bytes, out int len, out reason))
             return false;
-        }
-        if (len < 1 || bytes[0] != IntArrayTag)
-        {
-            reason = "not an integer-array block";
-            return false;
-        }
         if ((len - 1) % 4 != 0)
         {
             reason = $"{len - 1} bytes after the tag, not a whole number of integers";
@@ -85,6 +63,25 @@ public static class PrefArrays
         values = new int[(len - 1) / 4];
         for (int i = 0; i < values.Length; i++)
             values[i] = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(1 + 4 * i, 4));
+        return true;
+    }
+
+    /// <summary>Decodes the Base64 text and checks the leading tag; the block's bytes are bytes[0..len).</summary>
+    static bool TryReadBlock(string? text, byte tag, string wrongTag, out byte[] bytes, out int len, out string reason)
+    {
+        reason = "";
+        text ??= "";
+        bytes = new byte[text.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(text, bytes, out len))
+        {
+            reason = "not Base64";
+            return false;
+        }
+        if (len < 1 || bytes[0] != tag)
+        {
+            reason = wrongTag;
+            return false;
+        }
         return true;
     }
 }

@@ -6,13 +6,13 @@ namespace TowerTide.Game;
 /// </summary>
 public sealed class SkinManager : Behaviour
 {
-    static SkinManager? living;
-    World? world;
+    static readonly RunInstance<SkinManager> run = new();
 
     public static SkinManager? inst
     {
-        get => living is not null && living.IsAlive && World.HasCurrent && ReferenceEquals(living.world, World.Current) ? living : null;
-        private set => living = value;
+        get => run.Get();
+        // The headless two-device runs put each device's own back before it steps.
+        internal set => run.Set(value);
     }
 
     public static readonly string KEY_USING_SKIN = "skin";
@@ -33,7 +33,6 @@ public sealed class SkinManager : Behaviour
     /// <summary>Called once by the game state at start: reads every team's choice and resolves the skins.</summary>
     public void OnAwake()
     {
-        world = World.Current;
         inst = this;
         playerSkinIDs = NewIds();
         currSkins = new Skin[TeamCount][];

@@ -122,14 +122,5 @@ public sealed class EditorCamera : Behaviour
     }
 
     /// <summary>The ground point under a window pixel, or null when the view misses the ground plane.</summary>
-    public Vector3? GroundAt(Vector2 screen)
-    {
-        var ray = cam.ScreenPointToRay(screen);
-        if (MathF.Abs(ray.direction.Y) < 1e-6f) return null;
-        float d = -ray.origin.Y / ray.direction.Y;
-        if (d < 0) return null;
-        var p = ray.GetPoint(d);
-        p.Y = 0;
-        return p;
-    }
+    public Vector3? GroundAt(Vector2 screen) => GroundPlane.Under(cam, screen);
 }

@@ -58,12 +58,8 @@ public class LobbyToyStage : Behaviour
 
     bool OnGround(Vector2 screen, out Vector3 point)
     {
-        point = default;
-        var ray = cam.ScreenPointToRay(screen);
-        if (MathF.Abs(ray.direction.Y) < 1e-6f) return false;
-        float t = -ray.origin.Y / ray.direction.Y;
-        if (t < 0) return false;
-        point = ray.GetPoint(t);
-        return true;
+        var p = GroundPlane.Under(cam, screen);
+        point = p ?? default;
+        return p is not null;
     }
 }

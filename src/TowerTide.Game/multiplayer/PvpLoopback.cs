@@ -17,7 +17,6 @@ public sealed class PvpDevice : IDisposable
     LobbyPlayerList? list;
     readonly Data data;
     readonly SkinManager? skins;
-    static readonly System.Reflection.FieldInfo LivingSkins = typeof(SkinManager).GetField("living", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
 
     public PvpDevice(int seed)
     {
@@ -39,7 +38,7 @@ public sealed class PvpDevice : IDisposable
     {
         world.MakeCurrent();
         Data.inst = data;
-        LivingSkins.SetValue(null, skins);
+        SkinManager.inst = skins;
         GameManager.inst = gm!;
         LobbyManager.s_Singleton = singleton;
         LobbyManager.isHost = isHost;

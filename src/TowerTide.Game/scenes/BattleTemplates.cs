@@ -18,6 +18,26 @@ public static class BattleTemplates
     /// <summary>Dashes along the catapult's aiming line.</summary>
     public static Sprite Dots => dots ??= new Sprite(MakeDots());
 
+    // ----- the map's camera and light: the battle, the editor and the lobby stage show a map alike -----
+
+    public static readonly Color Sky = new(0.55f, 0.74f, 0.86f);
+
+    /// <summary>The main camera looking straight along its view at a map, without perspective.</summary>
+    public static Camera MapCamera(Color background)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.backgroundColor = background;
+        return cam;
+    }
+
+    public static void Sun()
+    {
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>().intensity = 1f;
+        sun.transform.rotation = MathX.Euler(50, -35, 0);
+    }
+
     static Texture MakeRing(int n)
     {
         var px = new byte[n * n * 4];

@@ -36,18 +36,14 @@ public static class Game3DScene
         gm.targetObj = BattleTemplates.TargetMarker();
 
         // after the battle manager, so that the map is built when the camera first frames it
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.backgroundColor = new Color(0.55f, 0.74f, 0.86f);
+        var cam = BattleTemplates.MapCamera(BattleTemplates.Sky);
+        var camGo = cam.gameObject;
         var framing = camGo.AddComponent<BattleCamera>();
         framing.cam = cam;
         // set now: cities turn their bars to the camera while the map is built
         camGo.transform.rotation = MathX.Euler(framing.pitch, 0, 0);
 
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().intensity = 1f;
-        sun.transform.rotation = MathX.Euler(50, -35, 0);
+        BattleTemplates.Sun();
 
 
         var ground = new GameObject("Battlefield");

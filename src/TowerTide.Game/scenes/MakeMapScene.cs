@@ -31,18 +31,14 @@ public static class MakeMapScene
 
     static void BuildWorld(MakeMapManager editor)
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.backgroundColor = new Color(0.55f, 0.74f, 0.86f);
+        var cam = BattleTemplates.MapCamera(BattleTemplates.Sky);
+        var camGo = cam.gameObject;
         var view = camGo.AddComponent<EditorCamera>();
         view.cam = cam;
         view.groundHalfSize = GroundHalfSize;
         view.isBlocked = () => editor.isModalOpen;
 
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().intensity = 1f;
-        sun.transform.rotation = MathX.Euler(50, -35, 0);
+        BattleTemplates.Sun();
 
         // the ground a city may stand on: the pointer ray's target, outlined so its edge reads
         var ground = new GameObject("MapGround");

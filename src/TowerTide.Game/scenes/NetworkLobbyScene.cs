@@ -29,16 +29,12 @@ public static class NetworkLobbyScene
     /// <summary>The camera, light and ground behind the lobby where the chosen map stands in 3D.</summary>
     static LobbyToyStage BuildStage()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = Background;
-        cam.orthographic = true;
+        var cam = BattleTemplates.MapCamera(Background);
+        var camGo = cam.gameObject;
         cam.orthographicSize = 20f;
         camGo.transform.rotation = MathX.Euler(55, 0, 0);
         camGo.transform.position = MathX.Rotate(camGo.transform.rotation, new Vector3(0, 0, -60f));
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().intensity = 1f;
-        sun.transform.rotation = MathX.Euler(50, -35, 0);
+        BattleTemplates.Sun();
         var ground = new GameObject("MapGround");
         var gr = ground.AddComponent<MeshRenderer>();
         gr.mesh = Meshes.Get("plane");

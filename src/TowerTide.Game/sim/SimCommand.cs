@@ -14,18 +14,9 @@ public static class SimCommand
 {
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        IReadOnlyList<string> rest = args.Length > 0 && args[0] == "sim" ? args[1..] : args;
-        if (rest.Count == 1 && rest[0] is "--help" or "-h")
-        {
-            output.WriteLine(SimOptions.Usage);
-            return 0;
-        }
-        var o = SimOptions.Parse(rest, Data.CampaignMapCodes.Length, out var problem);
-        if (o is null)
-        {
-            error.WriteLine($"sim: {problem} (sim --help shows the options)");
-            return 2;
-        }
+        var o = CommandArgs.Parse("sim", args, SimOptions.Usage, SimOptions.Parse, output, error, out int exit);
+        if (o is null) return exit;
+        string? problem;
         try
         {
             VeskAI.Qdic? table = null;

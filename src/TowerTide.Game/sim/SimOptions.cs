@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace TowerTide.Game;
 
 /// <summary>The opponent kinds a sim can seat in a team's slot.</summary>
@@ -77,12 +75,7 @@ public sealed class SimOptions
                 }
                 case "--level":
                 {
-                    var v = Value();
-                    if (!TryInt(v, out int n) || n < 0 || n >= campaignLevels)
-                    {
-                        error = $"--level needs a campaign level from 0 to {campaignLevels - 1}, not \"{v}\"";
-                        return null;
-                    }
+                    if ((error = CommandArgs.Level(Value(), campaignLevels, out int n)) is not null) return null;
                     o.level = n;
                     break;
                 }
@@ -111,29 +104,26 @@ public sealed class SimOptions
                 }
                 case "--speed":
                 {
-                    var v = Value();
-                    if (!TryFloat(v, out float s) || s <= 0f || s > 64f) { error = $"--speed needs a number above 0 and at most 64, not \"{v}\""; return null; }
+                    if ((error = CommandArgs.Speed(Value(), out float s)) is not null) return null;
                     o.speed = s;
                     break;
                 }
                 case "--seed":
                 {
-                    var v = Value();
-                    if (!TryInt(v, out int k)) { error = $"--seed needs a whole number, not \"{v}\""; return null; }
+                    if ((error = CommandArgs.Seed(Value(), out int k)) is not null) return null;
                     o.seed = k;
                     break;
                 }
                 case "--max-seconds":
                 {
-                    var v = Value();
-                    if (!TryFloat(v, out float t) || t <= 0f || t > 86400f) { error = $"--max-seconds needs a number above 0 and at most 86400, not \"{v}\""; return null; }
+                    if ((error = CommandArgs.MaxSeconds(Value(), out float t)) is not null) return null;
                     o.maxSeconds = t;
                     break;
                 }
                 case "--seeds":
                 {
                     var v = Value();
-                    if (!TryInt(v, out int n) || n < 1 || n > 100) { error = $"--seeds needs a whole number from 1 to 100, not \"{v}\""; return null; }
+                    if (!CommandArgs.TryInt(v, out int n) || n < 1 || n > 100) { error = $"--seeds needs a whole number from 1 to 100, not \"{v}\""; return null; }
                     o.seeds = n;
                     break;
                 }
@@ -153,11 +143,6 @@ public sealed class SimOptions
         return o;
     }
 
-    static bool TryInt(string? s, out int v) =>
-        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
-
-    static bool TryFloat(string? s, out float v) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
 
     public static bool TryKind(string? s, out OpponentKind kind)
     {

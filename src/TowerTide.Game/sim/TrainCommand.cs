@@ -41,12 +41,11 @@ public sealed class TrainOptions
             switch (a)
             {
                 case "--level":
-                    if (!TryInt(v, out o.level) || o.level < 0 || o.level >= campaignLevels)
-                    { error = $"--level needs a campaign level from 0 to {campaignLevels - 1}, not \"{v}\""; return null; }
+                    if ((error = CommandArgs.Level(v, campaignLevels, out o.level)) is not null) return null;
                     levelGiven = true;
                     break;
                 case "--battles":
-                    if (!TryInt(v, out o.battles) || o.battles < 0 || o.battles > MaxBattles)
+                    if (!CommandArgs.TryInt(v, out o.battles) || o.battles < 0 || o.battles > MaxBattles)
                     { error = $"--battles needs a whole number from 0 to {MaxBattles}, not \"{v}\""; return null; }
                     break;
                 case "--opponent":
@@ -63,7 +62,7 @@ public sealed class TrainOptions
                     opponentGiven = true;
                     break;
                 case "--seed":
-                    if (!TryInt(v, out o.seed)) { error = $"--seed needs a whole number, not \"{v}\""; return null; }
+                    if ((error = CommandArgs.Seed(v, out o.seed)) is not null) return null;
                     break;
                 case "--in":
                     if (string.IsNullOrWhiteSpace(v)) { error = "--in needs the file of a learning table"; return null; }
@@ -74,26 +73,24 @@ public sealed class TrainOptions
                     o.outFile = v;
                     break;
                 case "--speed":
-                    if (!TryFloat(v, out o.speed) || o.speed <= 0f || o.speed > 64f)
-                    { error = $"--speed needs a number above 0 and at most 64, not \"{v}\""; return null; }
+                    if ((error = CommandArgs.Speed(v, out o.speed)) is not null) return null;
                     break;
                 case "--max-seconds":
-                    if (!TryFloat(v, out o.maxSeconds) || o.maxSeconds <= 0f || o.maxSeconds > 86400f)
-                    { error = $"--max-seconds needs a number above 0 and at most 86400, not \"{v}\""; return null; }
+                    if ((error = CommandArgs.MaxSeconds(v, out o.maxSeconds)) is not null) return null;
                     break;
                 case "--explore":
                 case "--lazy":
                 {
-                    if (!TryFloat(v, out float p) || p < 0f || p > 1f) { error = $"{a} needs a number from 0 to 1, not \"{v}\""; return null; }
+                    if (!CommandArgs.TryFloat(v, out float p) || p < 0f || p > 1f) { error = $"{a} needs a number from 0 to 1, not \"{v}\""; return null; }
                     if (a == "--explore") o.explore = p; else o.lazy = p;
                     break;
                 }
                 case "--alpha":
-                    if (!TryFloat(v, out o.alpha) || o.alpha <= 0f || o.alpha > 1f)
+                    if (!CommandArgs.TryFloat(v, out o.alpha) || o.alpha <= 0f || o.alpha > 1f)
                     { error = $"--alpha needs a number above 0 and at most 1, not \"{v}\""; return null; }
                     break;
                 case "--every":
-                    if (!TryInt(v, out o.every) || o.every < 1) { error = $"--every needs a whole number of at least 1, not \"{v}\""; return null; }
+                    if (!CommandArgs.TryInt(v, out o.every) || o.every < 1) { error = $"--every needs a whole number of at least 1, not \"{v}\""; return null; }
                     break;
                 default:
                     error = $"unknown option \"{a}\"";
@@ -106,11 +103,6 @@ public sealed class TrainOptions
         return o;
     }
 
-    static bool TryInt(string? s, out int v) =>
-        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
-
-    static bool TryFloat(string? s, out float v) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
 }
 
 /// <summary>
@@ -123,18 +115,9 @@ public static class TrainCommand
 {
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        IReadOnlyList<string> rest = args.Length > 0 && args[0] == "train" ? args[1..] : args;
-        if (rest.Count == 1 && rest[0] is "--help" or "-h")
-        {
-            output.WriteLine(TrainOptions.Usage);
-            return 0;
-        }
-        var o = TrainOptions.Parse(rest, Data.CampaignMapCodes.Length, out var problem);
-        if (o is null)
-        {
-            error.WriteLine($"train: {problem} (train --help shows the options)");
-            return 2;
-        }
+        var o = CommandArgs.Parse("train", args, TrainOptions.Usage, TrainOptions.Parse, output, error, out int exit);
+        if (o is null) return exit;
+        string? problem;
         Qdic? start = null;
         if (o.inFile is not null && (start = QTableJson.ReadFile(o.inFile, out problem)) is null)
         {

@@ -88,6 +88,15 @@ sealed class LoopbackPair : IDisposable
 
     public T Copy<T>(uint id) where T : NetworkBehaviour => (T)client.Find(id)!;
 
+    /// <summary>A scorer the host spawns for the client, once its copy has reached the client.</summary>
+    public Scorer SpawnClientsScorer()
+    {
+        hostWorld.MakeCurrent();
+        var obj = host.Spawn<Scorer>("scorer", client.LocalConnection)!;
+        Assert.True(Pump(() => client.Find(obj.netId) is not null));
+        return obj;
+    }
+
     public void Dispose()
     {
         client.Dispose();
@@ -122,9 +131,7 @@ public class SessionTests
     public void A_command_from_the_owner_runs_on_the_host_and_a_client_call_reaches_every_copy()
     {
         using var p = new LoopbackPair();
-        p.hostWorld.MakeCurrent();
-        var obj = p.host.Spawn<Scorer>("scorer", p.client.LocalConnection)!;
-        Assert.True(p.Pump(() => p.client.Find(obj.netId) is not null));
+        var obj = p.SpawnClientsScorer();
         var copy = p.Copy<Scorer>(obj.netId);
         Assert.True(copy.isLocalPlayer);
         copy.Add(4);
@@ -149,9 +156,7 @@ public class SessionTests
     public void Malformed_commands_are_dropped_and_counted(string what, byte index, NetArg[] args)
     {
         using var p = new LoopbackPair();
-        p.hostWorld.MakeCurrent();
-        var obj = p.host.Spawn<Scorer>("scorer", p.client.LocalConnection)!;
-        Assert.True(p.Pump(() => p.client.Find(obj.netId) is not null));
+        var obj = p.SpawnClientsScorer();
         p.Copy<Scorer>(obj.netId).SendRaw(index, args);
         Assert.True(p.Pump(() => p.host.Dropped == 1), what);
         Assert.Equal(0, obj.score);
@@ -179,9 +184,7 @@ public class SessionTests
     public void A_host_fed_hundreds_of_random_messages_drops_them_all_and_still_serves_the_client()
     {
         using var p = new LoopbackPair();
-        p.hostWorld.MakeCurrent();
-        var obj = p.host.Spawn<Scorer>("scorer", p.client.LocalConnection)!;
-        Assert.True(p.Pump(() => p.client.Find(obj.netId) is not null));
+        var obj = p.SpawnClientsScorer();
         var rng = new Random(7);
         for (int i = 0; i < 300; i++)
         {

@@ -5,13 +5,7 @@ namespace TowerTide.Game.Tests.Ai;
 
 public class SimCommandTests
 {
-    static (int code, string output, string error) Sim(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = SimCommand.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    static (int code, string output, string error) Sim(params string[] args) => CommandRun.Of(SimCommand.Run, args);
 
     [Theory]
     [InlineData("sim", "--level", "0", "--speed", "4", "--seed", "3", "--max-seconds", "200")]

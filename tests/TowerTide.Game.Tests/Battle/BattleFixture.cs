@@ -59,6 +59,21 @@ public sealed class BattleFixture
 
     public void Seconds(float s) => Step((int)MathF.Round(s / Dt));
 
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds, for replies that come back on other threads; bounded, so a lost
+    /// reply fails the test with <paramref name="why"/> instead of hanging it.
+    /// </summary>
+    public void StepUntil(Func<bool> done, Func<string> why)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, why());
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Steps until the battle plays (the frame after the scene starts).</summary>
     public BattleFixture Playing()
     {

@@ -9,27 +9,10 @@ namespace TowerTide.Game.Tests.Editor;
 public class EditorUploadTests : IDisposable
 {
     const string Map = "0,1,0,0/1,2,500,0/";
-    readonly FakeNetwork net = new();
+    readonly FakeServerSession session = new(registered: true);
+    FakeNetwork net => session.Net;
 
-    public EditorUploadTests()
-    {
-        VeskHtml.UseHandler(net);
-        var settings = ClientSettings.Load();
-        settings.ServerUrl = "http://game.test";
-        VeskServer.UseSettings(settings);
-        VeskServer.SetServerUrl(null);
-        VeskServer.playerID = 7;
-        VeskServer.playerName = "Me";
-        VeskServer.isRegiested = true;
-        Platform.Reset();
-    }
-
-    public void Dispose()
-    {
-        VeskHtml.UseHandler(new SocketsHttpHandler());
-        VeskServer.isRegiested = false;
-        Platform.Reset();
-    }
+    public void Dispose() => session.Dispose();
 
     static BattleFixture Battle(GameMode mode) =>
         new BattleFixture(Map, mode, fulls: new[] { false, true }, tune: s => s.adsFrequency = 0, withServer: true,
@@ -55,16 +38,8 @@ public class EditorUploadTests : IDisposable
         Assert.Equal(offered, UiTest.IsShown("BtnUpload"));
     }
 
-    static void StepUntil(BattleFixture b, Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "never: " + what + " (" + b.gm.overManager!.uploadText!.text + ")");
-            b.Step();
-            Thread.Sleep(1);
-        }
-    }
+    static void StepUntil(BattleFixture b, Func<bool> done, string what) =>
+        b.StepUntil(done, () => "never: " + what + " (" + b.gm.overManager!.uploadText!.text + ")");
 
     [Fact]
     public void An_upload_that_fails_keeps_the_map_for_a_retry_that_then_lands_and_leaves_for_the_maps()

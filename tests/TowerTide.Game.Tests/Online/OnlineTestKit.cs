@@ -98,3 +98,32 @@ public sealed class OnlineWorld : IDisposable
         VeskServer.SetServerUrl(null);
     }
 }
+
+/// <summary>
+/// The game's server client talking to a fake network as player 7, "Me", registered or not; disposing puts the
+/// real network back and signs out.
+/// </summary>
+public sealed class FakeServerSession : IDisposable
+{
+    public readonly FakeNetwork Net = new();
+
+    public FakeServerSession(bool registered)
+    {
+        VeskHtml.UseHandler(Net);
+        var settings = ClientSettings.Load();
+        settings.ServerUrl = "http://game.test";
+        VeskServer.UseSettings(settings);
+        VeskServer.SetServerUrl(null);
+        VeskServer.playerID = 7;
+        VeskServer.playerName = "Me";
+        VeskServer.isRegiested = registered;
+        Platform.Reset();
+    }
+
+    public void Dispose()
+    {
+        VeskHtml.UseHandler(new SocketsHttpHandler());
+        VeskServer.isRegiested = false;
+        Platform.Reset();
+    }
+}

@@ -8,26 +8,10 @@ namespace TowerTide.Game.Tests.Over;
 public class OverPanelTests : IDisposable
 {
     const string Map = "0,1,0,0/0,2,500,0/";
-    readonly FakeNetwork net = new();
+    readonly FakeServerSession session = new(registered: false);
+    FakeNetwork net => session.Net;
 
-    public OverPanelTests()
-    {
-        VeskHtml.UseHandler(net);
-        var settings = ClientSettings.Load();
-        settings.ServerUrl = "http://game.test";
-        VeskServer.UseSettings(settings);
-        VeskServer.SetServerUrl(null);
-        VeskServer.playerID = 7;
-        VeskServer.playerName = "Me";
-        VeskServer.isRegiested = false;
-        Platform.Reset();
-    }
-
-    public void Dispose()
-    {
-        VeskHtml.UseHandler(new SocketsHttpHandler());
-        Platform.Reset();
-    }
+    public void Dispose() => session.Dispose();
 
     static BattleFixture Battle(GameMode mode, float ads = 0f, Action<MapInfo>? prepare = null, bool withServer = true) =>
         new BattleFixture(Map, mode, tune: s => s.adsFrequency = ads, prepare: prepare, withServer: withServer).Playing();
@@ -42,15 +26,10 @@ public class OverPanelTests : IDisposable
 
     FakeNetwork.Sent WaitFor(BattleFixture b, string path)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            var hit = net.Snapshot().FirstOrDefault(r => r.Uri.AbsolutePath.EndsWith(path, StringComparison.Ordinal));
-            if (hit != null) return hit;
-            Assert.True(DateTime.UtcNow < deadline, "no request to " + path);
-            b.Step();
-            Thread.Sleep(1);
-        }
+        FakeNetwork.Sent? hit = null;
+        b.StepUntil(() => (hit = net.Snapshot().FirstOrDefault(r => r.Uri.AbsolutePath.EndsWith(path, StringComparison.Ordinal))) != null,
+            () => "no request to " + path);
+        return hit!;
     }
 
     [Fact]
@@ -191,9 +170,8 @@ public class OverPanelTests : IDisposable
         Assert.False(om.btnUpload!.interactable);
         WaitFor(b, "uploadMap.php");
         b.Step(5);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!om.uploadText!.text.EndsWith("bad signature") && DateTime.UtcNow < deadline) { b.Step(); Thread.Sleep(1); }
-        Assert.Equal("Upload failed: bad signature", om.uploadText.text);
+        b.StepUntil(() => om.uploadText!.text.EndsWith("bad signature"), () => "upload text: " + om.uploadText!.text);
+        Assert.Equal("Upload failed: bad signature", om.uploadText!.text);
         Assert.True(om.overPanelGo!.ActiveSelf);
         Assert.True(om.btnUpload.interactable);
         Assert.Equal("Retry Upload", UiKit.CaptionOf(om.btnUpload).text);

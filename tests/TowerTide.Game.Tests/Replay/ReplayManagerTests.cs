@@ -55,14 +55,21 @@ public sealed class WriteLogStore : MemoryPreferenceStore
 
 public class PurchaseTests
 {
-    [Fact]
-    public void A_purchase_pays_and_records_in_one_write()
+    /// <summary>A fresh world whose preferences log every write, and its server client holding the coins.</summary>
+    static (WriteLogStore prefs, VeskServer server) ServerWithCoins(int coins)
     {
         var prefs = new WriteLogStore();
-        prefs.SetInt(VeskServer.KEY_PLAYER_MONEY, 100);
+        prefs.SetInt(VeskServer.KEY_PLAYER_MONEY, coins);
         _ = new World(prefs: prefs);
         var server = new GameObject("Server").AddComponent<VeskServer>();
         server.Setup();
+        return (prefs, server);
+    }
+
+    [Fact]
+    public void A_purchase_pays_and_records_in_one_write()
+    {
+        var (prefs, server) = ServerWithCoins(100);
         prefs.writes.Clear();
         ReplayManager.Buy(57, 20, server);
         var write = Assert.Single(prefs.writes);
@@ -74,11 +81,7 @@ public class PurchaseTests
     [Fact]
     public void A_purchase_that_fails_half_way_keeps_coins_and_list_as_they_were()
     {
-        var prefs = new WriteLogStore();
-        prefs.SetInt(VeskServer.KEY_PLAYER_MONEY, 100);
-        _ = new World(prefs: prefs);
-        var server = new GameObject("Server").AddComponent<VeskServer>();
-        server.Setup();
+        var (prefs, server) = ServerWithCoins(100);
         server.MoneyText = t => { if (t == "80") throw new IOException("label gone"); };
         prefs.writes.Clear();
         Assert.Throws<IOException>(() => ReplayManager.Buy(57, 20, server));

@@ -14,11 +14,9 @@ public class SimReplayTests : IDisposable
 
     static JsonElement Sim(params string[] args)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = SimCommand.Run(args, output, error);
-        Assert.True(code == 0, error.ToString());
-        return JsonDocument.Parse(output.ToString()).RootElement.Clone();
+        var (code, output, error) = CommandRun.Of(SimCommand.Run, args);
+        Assert.True(code == 0, error);
+        return JsonDocument.Parse(output).RootElement.Clone();
     }
 
     [Theory]

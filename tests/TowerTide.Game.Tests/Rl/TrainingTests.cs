@@ -131,13 +131,7 @@ public class TrainingTests
         });
     }
 
-    static (int code, string output, string error) Train(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = TrainCommand.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    static (int code, string output, string error) Train(params string[] args) => CommandRun.Of(TrainCommand.Run, args);
 
     [Fact]
     public void The_trainer_repeats_byte_for_byte_with_a_seed_and_reports_progress()

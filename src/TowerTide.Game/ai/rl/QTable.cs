@@ -58,19 +58,10 @@ public sealed class Qdic : IEnumerable<MoveValueList>
 /// </summary>
 public class QTable : Behaviour
 {
-    static QTable? living;
-    World? world;
+    static readonly RunInstance<QTable> run = new();
 
     /// <summary>The table of the running world, or null before the training scene made one.</summary>
-    public static QTable? inst
-    {
-        get => living is not null && living.IsAlive && World.HasCurrent && ReferenceEquals(living.world, World.Current) ? living : null;
-        private set
-        {
-            living = value;
-            if (value is not null) value.world = World.Current;
-        }
-    }
+    public static QTable? inst => run.Get();
 
     public Qdic table = new();
     public bool isSetup;
@@ -80,21 +71,9 @@ public class QTable : Behaviour
     /// <summary>Grows by one at every change the dumps should show (a step, an import).</summary>
     public long version { get; private set; }
 
-    protected override void Awake()
-    {
-        if (inst is not null && inst != this)
-        {
-            DestroyImmediate(gameObject);
-            return;
-        }
-        inst = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => run.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(living, this)) living = null;
-    }
+    protected override void OnDestroy() => run.Release(this);
 
     /// <summary>The first call starts an empty table; later calls keep what is there. The cities are not used.</summary>
     public void setup(List<CityInfo>? cityList)

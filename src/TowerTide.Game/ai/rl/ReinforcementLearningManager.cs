@@ -25,18 +25,9 @@ public class ReinforcementLearningManager : Behaviour, ILearningParameters
 {
     public const string TableName = "QTable";
 
-    static ReinforcementLearningManager? living;
-    World? world;
+    static readonly RunInstance<ReinforcementLearningManager> run = new();
 
-    public static ReinforcementLearningManager? inst
-    {
-        get => living is not null && living.IsAlive && World.HasCurrent && ReferenceEquals(living.world, World.Current) ? living : null;
-        private set
-        {
-            living = value;
-            if (value is not null) value.world = World.Current;
-        }
-    }
+    public static ReinforcementLearningManager? inst => run.Get();
 
     public int round;
     public Text? dataText;
@@ -85,21 +76,9 @@ public class ReinforcementLearningManager : Behaviour, ILearningParameters
     /// <summary>Raised after every finished battle (the headless trainer's progress).</summary>
     public event Action<BattleResult>? BattleFinished;
 
-    protected override void Awake()
-    {
-        if (inst is not null && inst != this)
-        {
-            DestroyImmediate(gameObject);
-            return;
-        }
-        inst = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => run.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(living, this)) living = null;
-    }
+    protected override void OnDestroy() => run.Release(this);
 
     /// <summary>Counts a finished battle; the scene reload that follows adds it to <see cref="round"/>.</summary>
     public void Record(BattleResult result)
