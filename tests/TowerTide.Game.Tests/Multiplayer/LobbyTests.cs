@@ -87,4 +87,13 @@ public class LobbyTests
         Assert.Equal("Cient error : timeout", d.lobby.infoPanel!.Shown);
         Assert.True(d.lobby.mainMenuPanel!.activeSelf_);
     }
+
+    [Fact]
+    public void The_room_name_field_holds_no_more_than_the_room_service_takes()
+    {
+        using var d = new PvpDevice(5);
+        d.Enter();
+        UiTest.Type("InputRoomName", new string('房', 60));
+        Assert.Equal(new string('房', RoomClient.MaxNameLength), UiTest.TextOf("InputRoomName"));
+    }
 }
