@@ -49,6 +49,16 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public async Task The_longest_name_the_lobby_lets_a_player_type_is_taken_and_one_more_is_refused()
+    {
+        await using var s = await TestServer.StartAsync(NoUdp);
+        await Create(s, new string('房', TowerTide.Game.RoomClient.MaxNameLength));
+        var longer = await s.Http.PostAsJsonAsync("/TowerTide/api/rooms",
+            new { name = new string('房', TowerTide.Game.RoomClient.MaxNameLength + 1), size = 2, port = 7777, localAddresses = new[] { "192.168.1.5" } });
+        Assert.Equal(HttpStatusCode.BadRequest, longer.StatusCode);
+    }
+
+    [Fact]
     public async Task Only_the_token_holder_destroys_a_room_and_a_destroyed_room_cannot_be_joined()
     {
         await using var s = await TestServer.StartAsync(NoUdp);

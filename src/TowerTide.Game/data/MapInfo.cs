@@ -84,6 +84,15 @@ public class MapInfo
 
     public string GetDetail() => "#" + id.ToString(CultureInfo.InvariantCulture) + " by " + userName;
 
+    /// <summary>The card's line of <see cref="GetDetail"/> in the interface language.</summary>
+    public string GetDetailShown()
+    {
+        if (!VeskText.isChinese) return GetDetail();
+        // the name is only ever an argument, never part of the pattern
+        try { return string.Format(CultureInfo.InvariantCulture, VeskText.Translate("#{0} by {1}"), id, userName); }
+        catch (FormatException) { return GetDetail(); }
+    }
+
     public string GetUploadedTime() => GetUploadedTime(DateTime.UtcNow);
 
     /// <summary>How long ago the map was uploaded, seen from <paramref name="nowUtc"/>.</summary>

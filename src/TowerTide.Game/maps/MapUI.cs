@@ -59,7 +59,7 @@ public sealed class MapUI : Behaviour
         FrontKit.Show(expiredPanel, NeedsUpdate(info, appVersion));
         background.sprite = BackgroundOf(info.background);
         labelPlayCount.text = PlayCountText(info.playCount);
-        labelAuthor.text = info.GetDetail();
+        labelAuthor.text = info.GetDetailShown();
         labelDate.text = info.GetUploadedTime();
         foreach (var t in new[] { labelRecord1, labelScore1, labelRecord2, labelScore2, labelRecord3, labelScore3 })
         {

@@ -20,7 +20,7 @@ public sealed class SelectMapBtn : Behaviour
 
     public void SetUp(MapInfo info)
     {
-        text.text = info.GetDetail();
+        text.text = info.GetDetailShown();
         var images = mapSelector.mapsIMGs;
         if (images.Length > 0) backgroundSR.sprite = images[(int)((uint)info.id % (uint)images.Length)];
         mapInfo = info;

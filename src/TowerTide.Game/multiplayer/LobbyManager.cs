@@ -107,6 +107,8 @@ public class LobbyManager : NetworkLobbyManager
             if (infoPanel && infoPanel!.gameObject.ActiveSelf) infoPanel.singleButton.onClick.Invoke();
             else if (PvpMapManager.inst is { } maps && maps.mapPicker && maps.mapPicker!.ActiveSelf) maps.OnBtnBack();
             else if (currentPanel != mainMenuPanel && currentPanel is not null) GoBackButton();
+            // from the start menu one step back is the title, as its own button says
+            else if (currentPanel == mainMenuPanel && mainMenuPanel is not null) OnBtnBackToTitle();
         }
         wasTyping = typing;
     }

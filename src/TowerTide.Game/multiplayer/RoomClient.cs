@@ -44,6 +44,8 @@ sealed class RoomPage
 public sealed class RoomClient
 {
     public const int PageSize = 6;
+    /// <summary>The longest room name the room service takes; a longer one is refused there.</summary>
+    public const int MaxNameLength = 40;
     /// <summary>Seconds between the host's signs of life; the service forgets a room after a few missed ones.</summary>
     public const float HeartbeatSeconds = 10f;
 

@@ -84,9 +84,15 @@ public sealed class ProfileManager : Behaviour
         else mapSelector2.SetHint("This player has no profile");
     }
 
+    // the name dialog's Cancel may take this frame's Escape before Update runs
+    bool nameSetterWasOpen;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && !(nameSetter?.panel.ActiveSelf ?? false))
+        bool nameSetterOpen = nameSetter?.panel.ActiveSelf ?? false;
+        bool escapeTaken = nameSetterOpen || nameSetterWasOpen;
+        nameSetterWasOpen = nameSetterOpen;
+        if (Input.GetKeyDown(KeyCode.Escape) && !escapeTaken)
         {
             if (rankPanel.ActiveSelf) OnBtnCloseRanks();
             else OnBtnBack();

@@ -62,7 +62,16 @@ public static class LanguageScene
         // the check box and its label keep a margin from the card's edge
         if (toggle.targetGraphic is { } box) box.rectTransform.anchoredPosition = new Vector2(46, 0);
         if (label is not null) label.rectTransform.Stretch(86, 16, 0, 0);
-        toggle.onValueChanged.AddListener(on => { if (on) lm.OnLanguageToggle(key); });
+        toggle.onValueChanged.AddListener(on =>
+        {
+            // the marked choice clicked again would leave none marked: it stays marked and counts as chosen
+            if (!on && lm.toggleGroup is { } group && !group.AnyTogglesOn())
+            {
+                toggle.SetIsOnWithoutNotify(true);
+                on = true;
+            }
+            if (on) lm.OnLanguageToggle(key);
+        });
         return toggle;
     }
 }

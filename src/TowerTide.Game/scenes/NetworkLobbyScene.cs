@@ -149,6 +149,7 @@ public static class LobbyTemplates
         FrontKit.Button(FrontKit.Box("BtnDedicated", panel, Top, new Vector2(760, 80), new Vector2(0, -310)), "Dedicated Server", lm.OnBtnDedicated, FrontKit.Style.Quiet);
         FrontKit.Label(FrontKit.Box("RoomsCaption", panel, Top, new Vector2(760, 50), new Vector2(0, -410)), "Rooms on the game server", FrontKit.BodySize, FrontKit.Muted);
         var roomName = Field("InputRoomName", panel, new Vector2(520, 80), new Vector2(-120, -470), "Room name");
+        roomName.characterLimit = RoomClient.MaxNameLength;
         FrontKit.Button(FrontKit.Box("BtnCreateRoom", panel, Top, new Vector2(220, 80), new Vector2(270, -470)), "Create Room", () => lm.OnBtnCreateRoom(roomName.text), FrontKit.Style.Secondary);
         roomName.onEndEdit.AddListener(t => { if (Input.GetKeyDown(KeyCode.Return)) lm.OnBtnCreateRoom(t); });
         FrontKit.Button(FrontKit.Box("BtnRoomList", panel, Top, new Vector2(760, 80), new Vector2(0, -570)), "Room List", lm.OnBtnRoomList, FrontKit.Style.Secondary);

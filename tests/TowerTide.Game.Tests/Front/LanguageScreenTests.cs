@@ -79,4 +79,23 @@ public class LanguageScreenTests
         var box = Get(marked).targetGraphic!.rectTransform.screenRect;
         Assert.True(box.x - card.x >= 16 * w.World.Ui.scaleFactor, $"box at {box.x}, card at {card.x}");
     }
+
+    [Theory]
+    [InlineData("English", "ToggleEnglish", "ToggleChinese")]
+    [InlineData("Chinese", "ToggleChinese", "ToggleEnglish")]
+    public void Choosing_the_marked_language_again_keeps_it_marked_and_counts_as_the_choice(string stored, string marked, string other)
+    {
+        var w = new GameWorld();
+        w.Prefs.SetString("language", stored);
+        LanguageScene.Register(w.World);
+        string? started = null;
+        w.World.Scenes.Register("game3D", () => started = "game3D");
+        w.World.Scenes.LoadSceneNow(LanguageScene.Name);
+        UiTest.Step(2);
+        Toggle Get(string name) => UiTest.Find(name)!.GetComponent<Toggle>()!;
+        var (markedToggle, otherToggle) = (Get(marked), Get(other));
+        Assert.True(UiTest.Click(marked));
+        UiTest.Step();
+        Assert.Equal((true, false, stored, "game3D"), (markedToggle.isOn, otherToggle.isOn, w.Prefs.GetString("language"), started));
+    }
 }

@@ -51,6 +51,18 @@ public sealed class MapCardTests
         Assert.Equal("2147483647 plays", card.labelPlayCount.text);
     }
 
+    [Theory]
+    [InlineData(false, "Ann", "#57 by Ann")]
+    [InlineData(true, "Ann", "#57 作者：Ann")]
+    [InlineData(true, "{0}{1} by {2}", "#57 作者：{0}{1} by {2}")]
+    public void The_author_line_is_in_the_interface_language_whatever_the_name(bool chinese, string name, string shown)
+    {
+        using var w = new FrontWorld("10000000000000000000");
+        w.Data.isChinese = chinese;
+        VeskText.dictionary["#{0} by {1}"] = "#{0} 作者：{1}";
+        Assert.Equal(shown, Card(new MapInfo { id = 57, userName = name }).labelAuthor.text);
+    }
+
     [Fact]
     public void A_long_holder_name_after_a_Chinese_place_stays_on_its_strip()
     {

@@ -154,4 +154,28 @@ public class LobbyTests
         Assert.Equal("Cient error : timeout", d.lobby.infoPanel!.Shown);
         Assert.True(d.lobby.mainMenuPanel!.activeSelf_);
     }
+
+    [Fact]
+    public void The_room_name_field_holds_no_more_than_the_room_service_takes()
+    {
+        using var d = new PvpDevice(5);
+        d.Enter();
+        UiTest.Type("InputRoomName", new string('房', 60));
+        Assert.Equal(new string('房', RoomClient.MaxNameLength), UiTest.TextOf("InputRoomName"));
+    }
+
+    [Fact]
+    public void Escape_steps_back_from_the_room_list_to_the_start_menu_and_from_there_to_the_title()
+    {
+        using var d = new PvpDevice(6);
+        d.Enter();
+        d.world.Scenes.Register(TitleScene.Name, () => { });
+        d.Step();
+        d.lobby.OnBtnRoomList();
+        UiTest.PressKey(KeyCode.Escape);
+        Assert.Equal((true, NetworkLobbyScene.Name), (d.lobby.mainMenuPanel!.activeSelf_, d.world.ActiveSceneName));
+        UiTest.PressKey(KeyCode.Escape);
+        UiTest.Step();
+        Assert.Equal(TitleScene.Name, d.world.ActiveSceneName);
+    }
 }

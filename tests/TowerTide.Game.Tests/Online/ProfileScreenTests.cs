@@ -111,4 +111,20 @@ public sealed class ProfileScreenTests : IDisposable
         Assert.Equal((hint, showsRegister), (pm.mapSelector2.Hint, pm.registerPanel.activeSelf_));
         Assert.Empty(pm.rows);
     }
+
+    [Theory]
+    [InlineData("names")]
+    [InlineData("ranks")]
+    public void Escape_closes_the_open_dialog_and_stays_on_the_profile(string dialog)
+    {
+        using var w = Show(0, new ProfileData(), registered: dialog == "ranks");
+        var pm = ProfileManager.inst!;
+        if (dialog == "names") pm.OnBtnRegister(); else pm.OnBtnRanks();
+        w.Step();
+        // the name field has the focus: its first Escape only leaves the field
+        for (int i = dialog == "names" ? 2 : 1; i > 0; i--) UiTest.PressKey(KeyCode.Escape);
+        w.Step(2);
+        Assert.Equal((false, false, ProfileManager.SceneName),
+            (pm.nameSetter!.panel.activeInHierarchy, pm.rankPanel.activeInHierarchy, w.World.ActiveSceneName));
+    }
 }
