@@ -366,6 +366,8 @@ public class LobbyManager : NetworkLobbyManager
     {
         LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
+        // a refusal can close the connection before the welcome arrives: the reason it carried stays shown
+        if (kicked) { kicked = false; return; }
         // the parts are translated one by one: the code is no text to translate
         infoPanel?.Display(VeskText.Translate("Cient error : ") + (code == 6 ? VeskText.Translate("timeout") : code.ToString(System.Globalization.CultureInfo.InvariantCulture)), "Close", null);
     }

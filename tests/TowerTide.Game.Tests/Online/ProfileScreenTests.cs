@@ -121,8 +121,8 @@ public sealed class ProfileScreenTests : IDisposable
         var pm = ProfileManager.inst!;
         if (dialog == "names") pm.OnBtnRegister(); else pm.OnBtnRanks();
         w.Step();
-        // the name field has the focus: its first Escape only leaves the field
-        for (int i = dialog == "names" ? 2 : 1; i > 0; i--) UiTest.PressKey(KeyCode.Escape);
+        // the name field has the focus but nothing typed in it: one Escape closes the dialog
+        UiTest.PressKey(KeyCode.Escape);
         w.Step(2);
         Assert.Equal((false, false, ProfileManager.SceneName),
             (pm.nameSetter!.panel.activeInHierarchy, pm.rankPanel.activeInHierarchy, w.World.ActiveSceneName));
