@@ -123,7 +123,7 @@ public class LobbyTests
             d.Step();
             d.lobby.OnBtnRoomList();
             d.Step();
-            Assert.Equal(("上一页", "下一页"), (UiTest.TextOf("BtnPrevious"), UiTest.TextOf("BtnNext")));
+            Assert.Equal(("上一页", "下一页", "第 1 页"), (UiTest.TextOf("BtnPrevious"), UiTest.TextOf("BtnNext"), UiTest.TextOf("Page")));
         }
         finally { Data.inst!.isChinese = false; }
     }
