@@ -78,6 +78,26 @@ sealed class VirtualDisplay : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// A display number some live server holds. A lock left by a killed server (its process gone) does not
+    /// count: Xvfb takes such a number over, and a shared machine gathers hundreds of them.
+    /// </summary>
+    static bool InUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try { return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}"); }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    /// <summary>The server's socket is there and new: a stale one from a killed server is older than our start.</summary>
+    static bool Listening(int n, DateTime started)
+    {
+        string socket = $"/tmp/.X11-unix/X{n}";
+        return File.Exists(socket) && File.GetLastWriteTimeUtc(socket) >= started;
+    }
+
     public static VirtualDisplay Start(int width = 1280, int height = 720)
     {
         var xvfb = XvfbPath ?? throw new InvalidOperationException("no Xvfb");
@@ -85,14 +105,15 @@ sealed class VirtualDisplay : IDisposable
         for (int i = 0; i < 60; i++)
         {
             int n = 100 + (first - 100 + i * 7) % 400;
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
+            var started = DateTime.UtcNow.AddSeconds(-1);
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.BeginErrorReadLine(); p.BeginOutputReadLine();
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay($":{n}", p);
+            while (DateTime.UtcNow < until && !p.HasExited && !Listening(n, started)) Thread.Sleep(50);
+            if (!p.HasExited && Listening(n, started)) return new VirtualDisplay($":{n}", p);
             try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
             p.Dispose();
         }

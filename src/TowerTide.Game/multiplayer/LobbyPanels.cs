@@ -205,11 +205,19 @@ public class LobbyServerList : Behaviour
         entries.Clear();
     }
 
+    /// <summary>"Page 2" for the page at index 1; the number stands where each language puts it.</summary>
+    static string PageLabel(int page)
+    {
+        string n = (page + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, VeskText.Translate("Page {0}"), n); }
+        catch (FormatException) { return "Page " + n; }
+    }
+
     public void RequestPage(int page)
     {
         previousPage = currentPage;
         currentPage = page;
-        if (pageText) pageText!.text = VeskText.Translate("Page") + " " + (page + 1);
+        if (pageText) pageText!.text = PageLabel(page);
         var mm = LobbyManager.s_Singleton?.matchMaker;
         if (mm is null) return;
         mm.ListRooms(page, OnGuiMatchList);
@@ -225,7 +233,7 @@ public class LobbyServerList : Behaviour
                 FrontKit.Show(noServerFound, true);
             }
             currentPage = previousPage;
-            if (pageText) pageText!.text = VeskText.Translate("Page") + " " + (currentPage + 1);
+            if (pageText) pageText!.text = PageLabel(currentPage);
             return;
         }
         FrontKit.Show(noServerFound, false);

@@ -85,8 +85,11 @@ public sealed class NameSetter : Behaviour
         inputField.interactable = true;
         if (isError)
         {
-            // the only error without a reply: the request never reached the server
+            // the only error without a reply: the request never reached the server; the name
+            // itself is fine, so Confirm stays usable for the try again the message asks for
             setHint(false, "The game server cannot be reached. Check the connection and try again.");
+            isAvailableName = true;
+            btnConfirm.interactable = true;
             return;
         }
         if (TryReadPlayerId(result, out int id))

@@ -220,7 +220,7 @@ public static class LobbyTemplates
         list.noServerFound.SetActive(false);
         FrontKit.Button(FrontKit.Box("BtnPrevious", panel, new Vector2(0, 0), new Vector2(220, 76), new Vector2(50, 36), new Vector2(0, 0)), "Previous", () => list.ChangePage(-1), FrontKit.Style.Quiet);
         list.pageText = FrontKit.Label(FrontKit.Box("Page", panel, new Vector2(0.5f, 0), new Vector2(300, 76), new Vector2(0, 36)), "", FrontKit.BodySize, Color.white);
-        FrontKit.Button(FrontKit.Box("BtnNext", panel, new Vector2(1, 0), new Vector2(220, 76), new Vector2(-50, 36), new Vector2(1, 0)), "Next", () => list.ChangePage(1), FrontKit.Style.Quiet);
+        FrontKit.Button(FrontKit.Box("BtnNext", panel, new Vector2(1, 0), new Vector2(220, 76), new Vector2(-50, 36), new Vector2(1, 0)), "Next Page", () => list.ChangePage(1), FrontKit.Style.Quiet);
         panel.gameObject.SetActive(false);
     }
 

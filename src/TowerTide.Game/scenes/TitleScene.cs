@@ -34,6 +34,11 @@ public static class TitleScene
         var helloBtn = FrontKit.Button(hello, "", title.OnBtnProfile, FrontKit.Style.Quiet);
         title.HelloText = FrontKit.CaptionOf(helloBtn)!;
         title.HelloText.alignment = TextAnchor.MiddleLeft;
+        // one line: a name longer than the rules allow (a hand-edited preference file) ends in "…" instead of spilling down the screen
+        title.HelloText.wrap = false;
+        title.HelloText.resizeTextMaxSize = title.HelloText.fontSize;
+        title.HelloText.resizeTextMinSize = 1;
+        title.HelloText.resizeTextForBestFit = true;
         CoinLabel.Strip(root, new Vector2(0, 1), new Vector2(30, -112));
 
         // the way to every screen

@@ -72,7 +72,8 @@ public sealed class NameSetterTests
     {
         using var w = new FrontWorld("10000000000000000000");
         var ns = OpenPanel(w);
-        ns.register = (_, done) => done("", true);
+        int sent = 0;
+        ns.register = (_, done) => { sent++; done("", true); };
         UiTest.Type("InputName", "Vesk");
         w.Step();
         UiTest.Click("BtnConfirm");
@@ -81,6 +82,10 @@ public sealed class NameSetterTests
         Assert.Equal("The game server cannot be reached. Check the connection and try again.", ns.hins.text);
         Assert.Equal("Vesk", ns.inputField.text);
         Assert.True(ns.inputField.interactable);
+        // the message says try again: Confirm does, without editing the name first
+        Assert.True(UiTest.Click("BtnConfirm"));
+        w.Step();
+        Assert.Equal(2, sent);
     }
 
     /// <summary>The title with an unregistered player, the name panel opened by the challenge button.</summary>

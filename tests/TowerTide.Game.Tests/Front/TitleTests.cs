@@ -45,6 +45,27 @@ public sealed class TitleTests
         Assert.Equal(clicks, w.Clicks);
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void A_stored_name_far_over_the_rules_stays_on_one_line_of_its_button(int width, int height)
+    {
+        using var w = new FrontWorld("10000000000000000000", width, height, prefs: p =>
+        {
+            p.SetString(Data.KEY_LANGUAGE, "English");
+            p.SetInt(VeskServer.KEY_PLAYER_ID, 42);
+            p.SetString(VeskServer.KEY_PLAYER_NAME, new string('W', 300));
+        });
+        w.Open(TitleScene.Name);
+        w.Step(2);
+        var draw = new List<UiDrawCommand>();
+        w.World.Ui.BuildDrawList(draw);
+        var hello = draw.Single(c => c.kind == UiDrawKind.Text && c.text!.StartsWith("Hello, ", StringComparison.Ordinal));
+        Assert.DoesNotContain('\n', hello.text!);
+        Assert.True(hello.text!.EndsWith("…", StringComparison.Ordinal), $"{hello.text} {hello.fontSize} {hello.rect.width} {w.World.Fonts.Measure(hello.text!, hello.fontSize).X}");
+        Assert.True(w.World.Fonts.Measure(hello.text!, hello.fontSize).X <= hello.rect.width + 0.5f, $"\"{hello.text}\" runs out of {hello.rect.width} px");
+    }
+
     [Fact]
     public void The_featured_map_asks_for_a_name_too()
     {

@@ -178,4 +178,20 @@ public class LobbyTests
         UiTest.Step();
         Assert.Equal(TitleScene.Name, d.world.ActiveSceneName);
     }
+
+    [Fact]
+    public void The_room_lists_page_buttons_read_as_pages_in_Chinese()
+    {
+        using var d = new PvpDevice(7);
+        d.Enter();
+        try
+        {
+            Data.inst!.isChinese = true;
+            d.Step();
+            d.lobby.OnBtnRoomList();
+            d.Step();
+            Assert.Equal(("上一页", "下一页", "第 1 页"), (UiTest.TextOf("BtnPrevious"), UiTest.TextOf("BtnNext"), UiTest.TextOf("Page")));
+        }
+        finally { Data.inst!.isChinese = false; }
+    }
 }
