@@ -78,46 +78,33 @@ sealed class VirtualDisplay : IDisposable
         return null;
     }
 
-    /// <summary>
-    /// A display number some live server holds. A lock left by a killed server (its process gone) does not
-    /// count: Xvfb takes such a number over, and a shared machine gathers hundreds of them.
-    /// </summary>
-    static bool InUse(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
-        try { return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}"); }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
-    }
-
-    /// <summary>The server's socket is there and new: a stale one from a killed server is older than our start.</summary>
-    static bool Listening(int n, DateTime started)
-    {
-        string socket = $"/tmp/.X11-unix/X{n}";
-        return File.Exists(socket) && File.GetLastWriteTimeUtc(socket) >= started;
-    }
-
     public static VirtualDisplay Start(int width = 1280, int height = 720)
     {
         var xvfb = XvfbPath ?? throw new InvalidOperationException("no Xvfb");
-        int first = 100 + Environment.ProcessId % 300;
-        for (int i = 0; i < 60; i++)
+        // Xvfb picks a free display itself and names it once it takes connections: lock files that
+        // killed servers left behind in /tmp no longer use up a range of numbers guessed here
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = new Process { StartInfo = psi };
+        var said = new StringBuilder();
+        var ready = new ManualResetEventSlim(); // left undisposed: the end of the output still sets it after we return
+        string? number = null;
+        p.OutputDataReceived += (_, e) =>
         {
-            int n = 100 + (first - 100 + i * 7) % 400;
-            if (InUse(n)) continue;
-            var started = DateTime.UtcNow.AddSeconds(-1);
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.BeginErrorReadLine(); p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !Listening(n, started)) Thread.Sleep(50);
-            if (!p.HasExited && Listening(n, started)) return new VirtualDisplay($":{n}", p);
-            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
-            p.Dispose();
-        }
-        throw new InvalidOperationException("Xvfb could not start on any display number");
+            if (e.Data is null) { ready.Set(); return; }
+            if (number is null && int.TryParse(e.Data.Trim(), out int _)) { number = e.Data.Trim(); ready.Set(); }
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (said) said.AppendLine(e.Data); };
+        p.Start();
+        p.BeginErrorReadLine(); p.BeginOutputReadLine();
+        // a loaded machine can take a while to start it; a server that never gets ready still fails
+        if (ready.Wait(TimeSpan.FromSeconds(60)) && number is not null && !p.HasExited) return new VirtualDisplay(":" + number, p);
+        try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+        p.WaitForExit(5000);
+        p.Dispose();
+        string why;
+        lock (said) why = said.ToString();
+        throw new InvalidOperationException($"Xvfb did not name a display it serves; it printed:\n{why}");
     }
 
     public void Dispose()

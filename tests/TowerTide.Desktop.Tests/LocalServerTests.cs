@@ -33,7 +33,8 @@ public sealed class LocalServerTests : IDisposable
         await using (var server = await LocalServer.StartAsync(url, folder, ClientSettings.Load()))
         {
             Assert.NotNull(server);
-            Assert.True(await LocalServer.AnswersAsync(url, TimeSpan.FromSeconds(5)));
+            // the first reply of a fresh server is slow on a busy machine; only a server that never answers fails
+            Assert.True(await LocalServer.AnswersAsync(url, TimeSpan.FromSeconds(60)));
             using var http = new HttpClient();
             var maps = GameJson.Deserialize<MapInfo[]>(await http.GetStringAsync(url + "/TowerTide/api/getMapList.php?page=1"))!;
             Assert.Equal(6, maps.Length);

@@ -118,7 +118,8 @@ public class WindowSmokeTests
 
     static void WaitForLog(string path, string text, AppRun run)
     {
-        var until = DateTime.UtcNow.AddSeconds(60);
+        // a loaded machine starts the game and its software renderer slowly; a game that never logs it still fails
+        var until = DateTime.UtcNow + Limit;
         while (DateTime.UtcNow < until)
         {
             if (File.Exists(path))
@@ -129,7 +130,7 @@ public class WindowSmokeTests
             if (run.Process.HasExited) Assert.Fail($"the game ended before logging \"{text}\":\n{run.Output}");
             Thread.Sleep(100);
         }
-        Assert.Fail($"the game did not log \"{text}\" within 60 s:\n{run.Output}");
+        Assert.Fail($"the game did not log \"{text}\" within {Limit.TotalSeconds} s:\n{run.Output}");
     }
 
     static void Xdotool(string display, params string[] args)

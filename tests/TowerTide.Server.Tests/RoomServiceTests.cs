@@ -176,7 +176,9 @@ public class RoomLobbyFlowTests
             using var p = new PvpPair();
             async Task<bool> Pump(Func<bool> until)
             {
-                for (int i = 0; i < 3000; i++)
+                // bounded by time, not frames: the room service's replies take longer on a busy machine
+                var deadline = DateTime.UtcNow + PvpPair.PumpLimit;
+                while (DateTime.UtcNow < deadline)
                 {
                     p.host.Step();
                     p.client.Step();

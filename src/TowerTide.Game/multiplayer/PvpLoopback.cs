@@ -117,9 +117,17 @@ public sealed class PvpPair : IDisposable
 
     public long RelayDropped => relay?.Dropped ?? 0;
 
-    public bool Pump(Func<bool> until, int frames = 4000, Action<int>? eachFrame = null, bool pace = true)
+    /// <summary>How long <see cref="Pump"/> waits for its condition when no frame count is given.</summary>
+    public static readonly TimeSpan PumpLimit = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// Steps both devices until the condition holds (true): for exactly <paramref name="frames"/> frames when given,
+    /// otherwise until <see cref="PumpLimit"/> has passed, since how many frames a reply takes depends on the machine's load.
+    /// </summary>
+    public bool Pump(Func<bool> until, int? frames = null, Action<int>? eachFrame = null, bool pace = true)
     {
-        for (int i = 0; i < frames; i++)
+        var deadline = DateTime.UtcNow + PumpLimit;
+        for (int i = 0; frames is { } n ? i < n : DateTime.UtcNow < deadline; i++)
         {
             eachFrame?.Invoke(i);
             host.Step();

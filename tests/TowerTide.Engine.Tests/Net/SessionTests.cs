@@ -69,10 +69,15 @@ sealed class LoopbackPair : IDisposable
         return w;
     }
 
-    /// <summary>Runs both devices frame by frame until the condition holds (true) or the frames run out.</summary>
-    public bool Pump(Func<bool> until, int frames = 3000)
+    /// <summary>How long a wait for the network may take on a busy machine before it counts as lost.</summary>
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+    /// <summary>Runs both devices frame by frame until the condition holds (true) or the time limit passes.</summary>
+    public bool Pump(Func<bool> until)
     {
-        for (int i = 0; i < frames; i++)
+        // bounded by time, not frames: how many frames a datagram takes depends on the machine's load
+        var deadline = DateTime.UtcNow + Limit;
+        while (DateTime.UtcNow < deadline)
         {
             hostWorld.MakeCurrent();
             host.Poll();
@@ -250,7 +255,8 @@ public class SessionTests
         int port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         probe.Dispose();
         Assert.True(s.StartClient("127.0.0.1", port));
-        for (int i = 0; i < 3000 && code is null; i++) { s.Poll(); world.Step(1 / 60f); Thread.Sleep(1); }
+        var deadline = DateTime.UtcNow + LoopbackPair.Limit;
+        while (DateTime.UtcNow < deadline && code is null) { s.Poll(); world.Step(1 / 60f); Thread.Sleep(1); }
         Assert.Equal(6, code);
     }
 }

@@ -65,7 +65,7 @@ public sealed class BattleFixture
     /// </summary>
     public void StepUntil(Func<bool> done, Func<string> why)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, why());

@@ -32,7 +32,7 @@ public class LobbyTests
         using var p = new PvpPair();
         p.host.Enter();
         p.host.lobby.OnBtnHost();
-        p.Pump(() => p.host.Rows == 1);
+        Assert.True(p.Pump(() => p.host.Rows == 1));
         var hostRow = p.host.LocalLobbyPlayer!;
         // alone in a room of two: the row waits
         Assert.False(hostRow.readyButton.gameObject.activeSelf_);
@@ -150,7 +150,9 @@ public class LobbyTests
         d.Enter();
         d.lobby.Session.ConnectAttempts = 1;
         d.lobby.OnBtnJoin("127.0.0.1:9");
-        for (int i = 0; i < 3000 && d.lobby.infoPanel!.Shown != "Cient error : timeout"; i++) { d.Step(); Thread.Sleep(1); }
+        // the connect timeout runs on the clock, so the wait is bounded by time rather than frames
+        var deadline = DateTime.UtcNow + PvpPair.PumpLimit;
+        while (DateTime.UtcNow < deadline && d.lobby.infoPanel!.Shown != "Cient error : timeout") { d.Step(); Thread.Sleep(1); }
         Assert.Equal("Cient error : timeout", d.lobby.infoPanel!.Shown);
         Assert.True(d.lobby.mainMenuPanel!.activeSelf_);
     }

@@ -87,7 +87,7 @@ public class PvpBattleTests
             bool decided = p.Pump(() =>
                 p.host.Battle is { isOver: true } hb && p.client.Battle is { isOver: true } cb
                 && Winner(hb) is not null && Winner(hb) == Winner(cb) && p.host.Cities().SequenceEqual(p.client.Cities()),
-                frames: 20000, eachFrame: f => Orders(p, f), pace: delay > 0);
+                eachFrame: f => Orders(p, f), pace: delay > 0);
             Assert.True(decided, "the devices never agreed on the end of the battle");
         }
         finally
@@ -143,6 +143,8 @@ public class PvpBattleTests
         // Blue (city 1) tries Red's city, cities that do not exist, or a target that does not
         Log.Recent.Clear();
         p.client.Battle!.localPvpPlayer!.callCmdBuildFroce(from, target);
+        Assert.True(p.Pump(() => Log.Contains(logged)), "the host never refused the order");
+        // and some frames more, in which a wrongly carried-out order would send soldiers
         p.Pump(() => false, frames: 30);
         Assert.DoesNotContain(p.host.Battle!.statistics.allArmies, a => a && a.team == Team.Red);
         Assert.Contains(Log.Recent, l => l.Contains(logged));
@@ -197,7 +199,9 @@ public class DedicatedServerTests
         var all = new[] { server, a, b };
         bool Pump(Func<bool> until, Action<int>? each = null)
         {
-            for (int i = 0; i < 8000; i++)
+            // bounded by time, not frames: how many frames the replies take depends on the machine's load
+            var deadline = DateTime.UtcNow + PvpPair.PumpLimit;
+            for (int i = 0; DateTime.UtcNow < deadline; i++)
             {
                 each?.Invoke(i);
                 foreach (var d in all) d.Step();

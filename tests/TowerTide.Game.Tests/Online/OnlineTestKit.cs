@@ -72,7 +72,7 @@ public sealed class OnlineWorld : IDisposable
     /// <summary>Steps frames until <paramref name="done"/> holds (bounded, so a lost reply fails the test instead of hanging it).</summary>
     public void StepUntil(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "no " + what + " came");
