@@ -468,7 +468,23 @@ public class LobbyManager : NetworkLobbyManager
             RefreshStartHint();
             return;
         }
+        if (ColoursClash())
+        {
+            // two players of one colour would command the same cities: nothing starts until one changes
+            Log.Line("all players ready but two share a colour");
+            RefreshStartHint();
+            return;
+        }
         StartRoutine(ServerCountdownCoroutine());
+    }
+
+    /// <summary>Two players of the room have chosen the same team colour (the rows every device shows).</summary>
+    static bool ColoursClash()
+    {
+        var seen = new HashSet<int>();
+        foreach (var p in LobbyPlayerList._instance?._players ?? [])
+            if (p && !seen.Add(p.playerTeamID)) return true;
+        return false;
     }
 
     IEnumerator ServerCountdownCoroutine()
@@ -506,6 +522,7 @@ public class LobbyManager : NetworkLobbyManager
         string key = numPlayers < minPlayers && session is { IsServer: true } ? "Waiting for the other player..."
             : Data.inst?.currentMapInfo is null || Data.inst.gameMode != GameMode.Pvp ? "Choose a map, then press JOIN"
             : !LocalColourOnMap() ? "Your colour has no city on this map: change colour"
+            : ColoursClash() ? "Both players have the same colour: one of you change colour"
             : "Press JOIN when you are ready";
         FrontKit.SetKey(startHint!, key);
     }

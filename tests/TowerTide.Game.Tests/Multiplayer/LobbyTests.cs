@@ -50,6 +50,31 @@ public class LobbyTests
     }
 
     [Fact]
+    public void Two_players_of_one_colour_are_told_so_and_the_match_waits_until_one_changes()
+    {
+        using var p = new PvpPair();
+        p.host.Enter();
+        p.host.lobby.OnBtnHost();
+        p.client.Enter();
+        p.client.lobby.OnBtnJoin("127.0.0.1:" + p.host.Session.Port);
+        Assert.True(p.Pump(() => p.host.Rows == 2 && p.client.Rows == 2
+            && p.host.LocalLobbyPlayer is { playerTeamID: 1 } && p.client.LocalLobbyPlayer is { playerTeamID: 1 }));
+        p.host.Enter();
+        PvpMapManager.inst!.OnSelectMap(new MapInfo(3, "duel", "2,1,-200,0/0,2,200,0/0,0,0,150/"));
+        Assert.True(p.Pump(() => p.client.CurrentMap?.name == "duel"));
+        foreach (var d in new[] { p.host, p.client })
+        {
+            d.Enter();
+            d.LocalLobbyPlayer!.OnReadyClicked();
+        }
+        Assert.True(p.Pump(() => Log.Recent.Any(l => l.Contains("two share a colour"))));
+        p.Pump(() => false, frames: 400);
+        Assert.Null(p.host.Battle);
+        p.client.Enter();
+        Assert.Equal("Both players have the same colour: one of you change colour", LobbyManager.s_Singleton!.startHint!.text);
+    }
+
+    [Fact]
     public void A_kicked_player_reads_why_and_the_host_keeps_one_row()
     {
         using var p = new PvpPair();
