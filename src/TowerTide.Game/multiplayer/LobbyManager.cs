@@ -289,6 +289,9 @@ public class LobbyManager : NetworkLobbyManager
             infoPanel?.Hide();
             if (room is null)
             {
+                // no room to join this host by: stop hosting rather than wait in a room nobody can find
+                _isMatchmaking = false;
+                StopHostClbk();
                 infoPanel?.Display(error ?? "Room service error", "Close", null);
                 return;
             }

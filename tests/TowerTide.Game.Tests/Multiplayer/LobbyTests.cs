@@ -75,6 +75,28 @@ public class LobbyTests
     }
 
     [Fact]
+    public void A_room_the_service_cannot_make_stops_the_hosting_it_began()
+    {
+        var before = VeskServer.SERVER_URL_GLOBAL;
+        // a port nothing listens on: the room service cannot be reached
+        VeskServer.SetServerUrl("http://127.0.0.1:9");
+        try
+        {
+            using var p = new PvpPair();
+            p.host.Enter();
+            var lobby = p.host.lobby;
+            lobby.OnBtnCreateRoom("duel");
+            Assert.True(p.Pump(() => lobby.infoPanel!.Shown.Length > 0 && lobby.infoPanel.Shown != "Connecting..."));
+            Assert.Equal((false, false), (p.host.Session.IsServer, LobbyManager.isHost));
+            Assert.Same(lobby.mainMenuPanel, lobby.currentPanel);
+        }
+        finally
+        {
+            VeskServer.SetServerUrl(before);
+        }
+    }
+
+    [Fact]
     public void A_kicked_player_reads_why_and_the_host_keeps_one_row()
     {
         using var p = new PvpPair();
