@@ -55,7 +55,10 @@ public class Army : Behaviour
             }
         }
         if (animator && animator.GetComponent<SoldierFigure>() is SoldierFigure figure)
+        {
             materialIndexs = figure.BuildSquad(population, team).ToArray();
+            squad = figure;
+        }
         ShowPopulation();
         if (population <= 0) DestroyArmy(false);
         this.team = team;
@@ -73,8 +76,23 @@ public class Army : Behaviour
 
     protected override void Update()
     {
+        StepSquad();
         OnUpdate();
         KeepLabelClear();
+    }
+
+    SoldierFigure? squad;
+    /// <summary>Battle seconds played since the squad was last stepped, and those it can wait.</summary>
+    float squadTime, squadWait;
+
+    /// <summary>Steps the squad before the army moves, as the squad's own step did: only when its look is due to change.</summary>
+    void StepSquad()
+    {
+        if (squad is null || dead || !gm || !gm.isPlaying) return;
+        squadTime += Time.deltaTime * gm.gameSpeed;
+        if (squadTime < squadWait) return;
+        squadWait = squad.Advance(squadTime);
+        squadTime = 0;
     }
 
     /// <summary>
@@ -114,8 +132,16 @@ public class Army : Behaviour
             lift = MathF.Min(lift, most);
         }
         var at = home + up * lift;
+        // only this army places its count: where it asks for the place it asked for last frame, the count
+        // is there already, and its matrix need not be read
+        if (labelPlaced && at == labelAt) return;
         if (label.position != at) label.position = at;
+        labelAt = at;
+        labelPlaced = true;
     }
+
+    Vector3 labelAt;
+    bool labelPlaced;
 
     /// <summary>Armies on the field up to which marching counts stack clear of each other.</summary>
     public const int MaxStackingArmies = 64;
@@ -253,6 +279,8 @@ public class Army : Behaviour
                 modelStopped = true;
                 modelPos = figure.position;
                 animator.SetTrigger("attack");
+                // the strike is stepped every frame from the next on
+                squadTime = squadWait = 0;
                 BattleData.sound?.playHit();
                 if (!hitTrail && animator.GetComponent<SoldierFigure>() is SoldierFigure squad) hitTrail = squad.MakeTrail();
                 if (hitTrail) { hitTrail!.Clear(); hitTrail.enabled = true; }

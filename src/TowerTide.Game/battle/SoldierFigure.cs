@@ -47,6 +47,7 @@ public class SoldierFigure : Behaviour
             dieTime = 0;
             fallFrom = soldiers.Select(s => s.transform.localRotation).ToArray();
             if (trailHolder) trailHolder!.gameObject.SetActive(false);
+            gameObject.AddComponent<Falling>().figure = this;
         }
     }
 
@@ -86,32 +87,22 @@ public class SoldierFigure : Behaviour
         return trail;
     }
 
-    protected override void Update()
+    /// <summary>
+    /// Plays <paramref name="battleTime"/> seconds of battle on the living squad; returns the battle seconds
+    /// until its look next changes (0: step it every frame). Its army calls it, so a marching squad is
+    /// visited only when its step changes.
+    /// </summary>
+    public float Advance(float battleTime)
     {
-        if (mode == Mode.Die)
-        {
-            // the fall plays out whatever the battle does, like a death animation
-            dieTime += Time.deltaTime;
-            float t = MathX.Clamp01(dieTime / FallTime);
-            float sink = MathX.Clamp01((dieTime - 1.2f) / 0.8f);
-            for (int i = 0; i < soldiers.Count; i++)
-            {
-                var st = soldiers[i].transform;
-                st.localRotation = fallFrom[i] * MathX.Euler(-85f * t * t, 0, 0);
-                st.localPosition = new Vector3(slots[i].X, -0.5f * sink, slots[i].Z);
-            }
-            return;
-        }
-        var gm = GameManager.inst;
-        if (!gm || !gm.isPlaying || baked is null) return;
-        float dt = Time.deltaTime * gm.gameSpeed;
+        if (mode == Mode.Die || baked is null) return 0;
         if (mode == Mode.March)
         {
-            phase += dt * StepRate;
-            SetPose(((int)phase & 1) == 0 ? SoldierPoses.MarchA : SoldierPoses.MarchB);
-            return;
+            phase += battleTime * StepRate;
+            int step = (int)phase;
+            SetPose((step & 1) == 0 ? SoldierPoses.MarchA : SoldierPoses.MarchB);
+            return (step + 1 - phase) / StepRate;
         }
-        phase += dt * StrikeRate;
+        phase += battleTime * StrikeRate;
         float f = phase - MathF.Floor(phase);
         SetPose(f < 0.4f ? SoldierPoses.StrikeUp : SoldierPoses.StrikeDown);
         if (trailHolder && soldiers.Count > 0)
@@ -121,6 +112,28 @@ public class SoldierFigure : Behaviour
             var lead = soldiers[0].transform.localPosition;
             trailHolder!.localPosition = lead + Vector3.Lerp(baked.hand[SoldierPoses.StrikeUp], baked.hand[SoldierPoses.StrikeDown], k) + new Vector3(0, 0, 0.35f);
         }
+        return 0;
+    }
+
+    /// <summary>The fall, a frame of it: it plays out whatever the battle does, like a death animation.</summary>
+    void Fall()
+    {
+        dieTime += Time.deltaTime;
+        float t = MathX.Clamp01(dieTime / FallTime);
+        float sink = MathX.Clamp01((dieTime - 1.2f) / 0.8f);
+        for (int i = 0; i < soldiers.Count; i++)
+        {
+            var st = soldiers[i].transform;
+            st.localRotation = fallFrom[i] * MathX.Euler(-85f * t * t, 0, 0);
+            st.localPosition = new Vector3(slots[i].X, -0.5f * sink, slots[i].Z);
+        }
+    }
+
+    /// <summary>Plays a fallen squad's fall every frame once its army is gone.</summary>
+    sealed class Falling : Behaviour
+    {
+        public SoldierFigure figure = null!;
+        protected override void Update() => figure.Fall();
     }
 
     void SetPose(int p)
