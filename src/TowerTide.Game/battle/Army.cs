@@ -82,17 +82,24 @@ public class Army : Behaviour
     }
 
     SoldierFigure? squad;
-    /// <summary>Battle seconds played since the squad was last stepped, and those it can wait.</summary>
-    float squadTime, squadWait;
+    /// <summary>The squad's march in steps, counted here as the squad counted it, and the step it shows.</summary>
+    float marchPhase;
+    int marchStep;
 
-    /// <summary>Steps the squad before the army moves, as the squad's own step did: only when its look is due to change.</summary>
+    /// <summary>
+    /// Steps the squad before the army moves, as the squad's own step did: while marching only when its
+    /// step changes, while striking every frame.
+    /// </summary>
     void StepSquad()
     {
         if (squad is null || dead || !gm || !gm.isPlaying) return;
-        squadTime += Time.deltaTime * gm.gameSpeed;
-        if (squadTime < squadWait) return;
-        squadWait = squad.Advance(squadTime);
-        squadTime = 0;
+        float dt = Time.deltaTime * gm.gameSpeed;
+        if (modelStopped) { squad.Strike(dt); return; }
+        marchPhase += dt * SoldierFigure.StepRate;
+        int step = (int)marchPhase;
+        if (step == marchStep) return;
+        marchStep = step;
+        squad.MarchTo(marchPhase);
     }
 
     /// <summary>
@@ -279,8 +286,6 @@ public class Army : Behaviour
                 modelStopped = true;
                 modelPos = figure.position;
                 animator.SetTrigger("attack");
-                // the strike is stepped every frame from the next on
-                squadTime = squadWait = 0;
                 BattleData.sound?.playHit();
                 if (!hitTrail && animator.GetComponent<SoldierFigure>() is SoldierFigure squad) hitTrail = squad.MakeTrail();
                 if (hitTrail) { hitTrail!.Clear(); hitTrail.enabled = true; }

@@ -22,7 +22,8 @@ public class SoldierFigure : Behaviour
     Quaternion[] fallFrom = Array.Empty<Quaternion>();
 
     /// <summary>Steps per second of battle time while marching; blows per second while striking.</summary>
-    const float StepRate = 4f, StrikeRate = 2.2f, FallTime = 0.45f;
+    public const float StepRate = 4f;
+    const float StrikeRate = 2.2f, FallTime = 0.45f;
 
     public bool IsAttacking => mode == Mode.Attack;
     public bool IsDying => mode == Mode.Die;
@@ -87,21 +88,18 @@ public class SoldierFigure : Behaviour
         return trail;
     }
 
-    /// <summary>
-    /// Plays <paramref name="battleTime"/> seconds of battle on the living squad; returns the battle seconds
-    /// until its look next changes (0: step it every frame). Its army calls it, so a marching squad is
-    /// visited only when its step changes.
-    /// </summary>
-    public float Advance(float battleTime)
+    /// <summary>Shows the march at <paramref name="marchPhase"/> steps; its army keeps the count and calls this when the step changes.</summary>
+    public void MarchTo(float marchPhase)
     {
-        if (mode == Mode.Die || baked is null) return 0;
-        if (mode == Mode.March)
-        {
-            phase += battleTime * StepRate;
-            int step = (int)phase;
-            SetPose((step & 1) == 0 ? SoldierPoses.MarchA : SoldierPoses.MarchB);
-            return (step + 1 - phase) / StepRate;
-        }
+        if (mode != Mode.March || baked is null) return;
+        phase = marchPhase;
+        SetPose(((int)phase & 1) == 0 ? SoldierPoses.MarchA : SoldierPoses.MarchB);
+    }
+
+    /// <summary>A frame of <paramref name="battleTime"/> seconds of the strike; its army calls this every frame while it strikes.</summary>
+    public void Strike(float battleTime)
+    {
+        if (mode != Mode.Attack || baked is null) return;
         phase += battleTime * StrikeRate;
         float f = phase - MathF.Floor(phase);
         SetPose(f < 0.4f ? SoldierPoses.StrikeUp : SoldierPoses.StrikeDown);
@@ -112,7 +110,6 @@ public class SoldierFigure : Behaviour
             var lead = soldiers[0].transform.localPosition;
             trailHolder!.localPosition = lead + Vector3.Lerp(baked.hand[SoldierPoses.StrikeUp], baked.hand[SoldierPoses.StrikeDown], k) + new Vector3(0, 0, 0.35f);
         }
-        return 0;
     }
 
     /// <summary>The fall, a frame of it: it plays out whatever the battle does, like a death animation.</summary>
