@@ -55,7 +55,10 @@ public class Army : Behaviour
             }
         }
         if (animator && animator.GetComponent<SoldierFigure>() is SoldierFigure figure)
+        {
             materialIndexs = figure.BuildSquad(population, team).ToArray();
+            squad = figure;
+        }
         ShowPopulation();
         if (population <= 0) DestroyArmy(false);
         this.team = team;
@@ -73,8 +76,30 @@ public class Army : Behaviour
 
     protected override void Update()
     {
+        StepSquad();
         OnUpdate();
         KeepLabelClear();
+    }
+
+    SoldierFigure? squad;
+    /// <summary>The squad's march in steps, counted here as the squad counted it, and the step it shows.</summary>
+    float marchPhase;
+    int marchStep;
+
+    /// <summary>
+    /// Steps the squad before the army moves, as the squad's own step did: while marching only when its
+    /// step changes, while striking every frame.
+    /// </summary>
+    void StepSquad()
+    {
+        if (squad is null || dead || !gm || !gm.isPlaying) return;
+        float dt = Time.deltaTime * gm.gameSpeed;
+        if (modelStopped) { squad.Strike(dt); return; }
+        marchPhase += dt * SoldierFigure.StepRate;
+        int step = (int)marchPhase;
+        if (step == marchStep) return;
+        marchStep = step;
+        squad.MarchTo(marchPhase);
     }
 
     /// <summary>
@@ -83,15 +108,24 @@ public class Army : Behaviour
     /// </summary>
     void KeepLabelClear()
     {
-        if (dead || !popText || !gm || Camera.main is not Camera cam) return;
-        var up = cam.transform.up;
+        if (dead || !popText || !gm) return;
+        var view = LabelView.For(gm);
+        if (view.cam is not Camera cam) return;
+        var up = view.up;
         var label = popText.transform;
         var home = transform.position + new Vector3(0, labelHeight, 0);
         float size = popText.ShownSize(cam);
+        int badges = TeamLook.Safe ? 2 : 0;
+        int length = popText.text.Length + badges;
         float lift = 0;
-        var cities = gm.statistics.allCities;
-        for (int i = 0; i < cities.Count; i++)
-            if (cities[i].popText is { } other) lift = MathF.Max(lift, LiftClearOf(other, home, size, cam));
+        // only the cities' counts level with this one on screen can be in its way
+        float level = Vector3.Dot(home, up), reach = 0.55f * (size + view.largest) + 0.01f + 1e-4f * MathF.Abs(level);
+        for (int k = view.FirstAbove(level - reach); k < view.count && view.levels[k] <= level + reach; k++)
+        {
+            int i = view.order[k];
+            if (view.texts[i] is { } other && other)
+                lift = MathF.Max(lift, LiftClear(home - view.places[i], size, length, view.sizes[i], other.text.Length + badges, view));
+        }
         // armies marching side by side: each stands clear of the counts of those placed before it this
         // frame, a few rows up at most; in a crowd the counts cannot all stand apart, and stacking every
         // one of them would build columns up the screen and cost a pass over the crowd per army
@@ -100,32 +134,119 @@ public class Army : Behaviour
         {
             float most = lift + MaxStackRows * size;
             for (int i = 0; i < armies.Count && !ReferenceEquals(armies[i], this) && lift < most; i++)
-                if (armies[i].popText is { } other) lift += LiftClearOf(other, home + up * lift, size, cam);
+                if (armies[i].popText is { } other && other)
+                    lift += LiftClear(home + up * lift - other.transform.position, size, length, other.ShownSize(cam), other.text.Length + badges, view);
             lift = MathF.Min(lift, most);
         }
         var at = home + up * lift;
+        // only this army places its count: where it asks for the place it asked for last frame, the count
+        // is there already, and its matrix need not be read
+        if (labelPlaced && at == labelAt) return;
         if (label.position != at) label.position = at;
+        labelAt = at;
+        labelPlaced = true;
     }
+
+    Vector3 labelAt;
+    bool labelPlaced;
 
     /// <summary>Armies on the field up to which marching counts stack clear of each other.</summary>
     public const int MaxStackingArmies = 64;
     /// <summary>Rows of counts an army's count rises at most above its place to stand clear of other armies.</summary>
     const float MaxStackRows = 3f;
 
-    /// <summary>How far up on screen a count of <paramref name="size"/> at <paramref name="at"/> must move to clear <paramref name="other"/>; 0 when apart.</summary>
-    float LiftClearOf(TextMesh other, Vector3 at, float size, Camera cam)
+    /// <summary>
+    /// How far up on screen a count of <paramref name="size"/> and <paramref name="length"/> letters must move
+    /// to clear another <paramref name="rel"/> away from it; 0 when apart.
+    /// </summary>
+    static float LiftClear(Vector3 rel, float size, int length, float otherSize, int otherLength, LabelView view)
     {
-        if (!other) return 0;
-        var rel = at - other.transform.position;
-        float sx = Vector3.Dot(rel, cam.transform.right), sy = Vector3.Dot(rel, cam.transform.up);
-        float otherSize = other.ShownSize(cam);
+        float sx = Vector3.Dot(rel, view.right), sy = Vector3.Dot(rel, view.up);
         // half the two counts' widths side by side (a digit is about 0.6 of a line), a team's shape left of
         // each while the colour-blind look is on, and a gap
-        int badges = TeamLook.Safe ? 2 : 0;
-        float clearX = 0.3f * (size * (popText.text.Length + badges) + otherSize * (other.text.Length + badges)) + 0.3f * size;
+        float clearX = 0.3f * (size * length + otherSize * otherLength) + 0.3f * size;
         float clearY = 0.55f * (size + otherSize);
         if (MathF.Abs(sx) >= clearX || MathF.Abs(sy) >= clearY) return 0;
         return clearY - sy;
+    }
+
+    /// <summary>
+    /// What every army's count reads of the frame: the camera, its screen axes and the cities' counts with
+    /// their places and shown sizes, taken once a frame instead of once an army and city.
+    /// </summary>
+    sealed class LabelView
+    {
+        [ThreadStatic] static LabelView? shared;
+        GameManager? owner;
+        long frame = -1;
+        public Camera? cam;
+        public Vector3 right, up;
+        public int count;
+        public TextMesh?[] texts = Array.Empty<TextMesh?>();
+        public Vector3[] places = Array.Empty<Vector3>();
+        public float[] sizes = Array.Empty<float>();
+        /// <summary>The counts' heights on screen, lowest first, and the city each belongs to.</summary>
+        public float[] levels = Array.Empty<float>();
+        public int[] order = Array.Empty<int>();
+        /// <summary>The largest shown size of a city's count.</summary>
+        public float largest;
+
+        /// <summary>The first place in <see cref="levels"/> at or above <paramref name="level"/>.</summary>
+        public int FirstAbove(float level)
+        {
+            int lo = 0, hi = count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (levels[mid] < level) lo = mid + 1; else hi = mid;
+            }
+            return lo;
+        }
+
+        public static LabelView For(GameManager gm)
+        {
+            var view = shared ??= new LabelView();
+            long now = Time.frameCount;
+            if (!ReferenceEquals(view.owner, gm) || view.frame != now) view.Take(gm, now);
+            return view;
+        }
+
+        void Take(GameManager gm, long now)
+        {
+            owner = gm;
+            frame = now;
+            cam = Camera.main;
+            var cities = gm.statistics.allCities;
+            if (texts.Length < cities.Count)
+            {
+                int room = Math.Max(cities.Count, texts.Length * 2);
+                texts = new TextMesh?[room];
+                places = new Vector3[room];
+                sizes = new float[room];
+                levels = new float[room];
+                order = new int[room];
+            }
+            count = cities.Count;
+            largest = 0;
+            if (cam is null) { count = 0; return; }
+            right = cam.transform.right;
+            up = cam.transform.up;
+            int n = 0;
+            for (int i = 0; i < cities.Count; i++)
+            {
+                var text = cities[i].popText;
+                if (!text) continue;
+                texts[n] = text;
+                places[n] = text.transform.position;
+                sizes[n] = text.ShownSize(cam);
+                largest = MathF.Max(largest, sizes[n]);
+                levels[n] = Vector3.Dot(places[n], up);
+                order[n] = n;
+                n++;
+            }
+            count = n;
+            Array.Sort(levels, order, 0, count);
+        }
     }
 
     /// <summary>The count's height above the army, set when the army is set up.</summary>

@@ -22,7 +22,8 @@ public class SoldierFigure : Behaviour
     Quaternion[] fallFrom = Array.Empty<Quaternion>();
 
     /// <summary>Steps per second of battle time while marching; blows per second while striking.</summary>
-    const float StepRate = 4f, StrikeRate = 2.2f, FallTime = 0.45f;
+    public const float StepRate = 4f;
+    const float StrikeRate = 2.2f, FallTime = 0.45f;
 
     public bool IsAttacking => mode == Mode.Attack;
     public bool IsDying => mode == Mode.Die;
@@ -47,6 +48,7 @@ public class SoldierFigure : Behaviour
             dieTime = 0;
             fallFrom = soldiers.Select(s => s.transform.localRotation).ToArray();
             if (trailHolder) trailHolder!.gameObject.SetActive(false);
+            gameObject.AddComponent<Falling>().figure = this;
         }
     }
 
@@ -86,32 +88,19 @@ public class SoldierFigure : Behaviour
         return trail;
     }
 
-    protected override void Update()
+    /// <summary>Shows the march at <paramref name="marchPhase"/> steps; its army keeps the count and calls this when the step changes.</summary>
+    public void MarchTo(float marchPhase)
     {
-        if (mode == Mode.Die)
-        {
-            // the fall plays out whatever the battle does, like a death animation
-            dieTime += Time.deltaTime;
-            float t = MathX.Clamp01(dieTime / FallTime);
-            float sink = MathX.Clamp01((dieTime - 1.2f) / 0.8f);
-            for (int i = 0; i < soldiers.Count; i++)
-            {
-                var st = soldiers[i].transform;
-                st.localRotation = fallFrom[i] * MathX.Euler(-85f * t * t, 0, 0);
-                st.localPosition = new Vector3(slots[i].X, -0.5f * sink, slots[i].Z);
-            }
-            return;
-        }
-        var gm = GameManager.inst;
-        if (!gm || !gm.isPlaying || baked is null) return;
-        float dt = Time.deltaTime * gm.gameSpeed;
-        if (mode == Mode.March)
-        {
-            phase += dt * StepRate;
-            SetPose(((int)phase & 1) == 0 ? SoldierPoses.MarchA : SoldierPoses.MarchB);
-            return;
-        }
-        phase += dt * StrikeRate;
+        if (mode != Mode.March || baked is null) return;
+        phase = marchPhase;
+        SetPose(((int)phase & 1) == 0 ? SoldierPoses.MarchA : SoldierPoses.MarchB);
+    }
+
+    /// <summary>A frame of <paramref name="battleTime"/> seconds of the strike; its army calls this every frame while it strikes.</summary>
+    public void Strike(float battleTime)
+    {
+        if (mode != Mode.Attack || baked is null) return;
+        phase += battleTime * StrikeRate;
         float f = phase - MathF.Floor(phase);
         SetPose(f < 0.4f ? SoldierPoses.StrikeUp : SoldierPoses.StrikeDown);
         if (trailHolder && soldiers.Count > 0)
@@ -121,6 +110,27 @@ public class SoldierFigure : Behaviour
             var lead = soldiers[0].transform.localPosition;
             trailHolder!.localPosition = lead + Vector3.Lerp(baked.hand[SoldierPoses.StrikeUp], baked.hand[SoldierPoses.StrikeDown], k) + new Vector3(0, 0, 0.35f);
         }
+    }
+
+    /// <summary>The fall, a frame of it: it plays out whatever the battle does, like a death animation.</summary>
+    void Fall()
+    {
+        dieTime += Time.deltaTime;
+        float t = MathX.Clamp01(dieTime / FallTime);
+        float sink = MathX.Clamp01((dieTime - 1.2f) / 0.8f);
+        for (int i = 0; i < soldiers.Count; i++)
+        {
+            var st = soldiers[i].transform;
+            st.localRotation = fallFrom[i] * MathX.Euler(-85f * t * t, 0, 0);
+            st.localPosition = new Vector3(slots[i].X, -0.5f * sink, slots[i].Z);
+        }
+    }
+
+    /// <summary>Plays a fallen squad's fall every frame once its army is gone.</summary>
+    sealed class Falling : Behaviour
+    {
+        public SoldierFigure figure = null!;
+        protected override void Update() => figure.Fall();
     }
 
     void SetPose(int p)

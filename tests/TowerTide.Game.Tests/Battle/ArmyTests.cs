@@ -66,6 +66,44 @@ public class ArmyTests
     }
 
     [Fact]
+    public void A_marching_squad_changes_step_four_times_a_battle_second()
+    {
+        var b = new BattleFixture("0,1,0,0/0,1,300,0/").Playing();
+        b.City(0).SetPopulation(20);
+        b.gm.BuildFroce(b.City(0), b.City(1));
+        var army = Assert.Single(b.Armies);
+        var soldier = army.animator.GetComponentsInChildren<MeshRenderer>()[0];
+        var shown = soldier.mesh;
+        int seen = 0;
+        for (int frame = 0; frame < 100; frame++)
+        {
+            b.Step();
+            if (soldier.mesh != shown) { seen++; shown = soldier.mesh; }
+        }
+        // 100 frames are 1.67 s: six steps
+        Assert.Equal(6, seen);
+    }
+
+    [Fact]
+    public void A_fallen_squad_falls_after_its_army_is_gone()
+    {
+        var b = new BattleFixture("0,1,0,0/0,2,300,0/").Playing();
+        b.City(0).SetPopulation(20);
+        b.gm.BuildFroce(b.City(0), b.City(1));
+        var army = Assert.Single(b.Armies);
+        b.Step(10);
+        var figure = army.animator.gameObject;
+        var soldier = figure.GetComponentsInChildren<MeshRenderer>()[0].transform;
+        army.getHurt(army.GetPopulation());
+        b.Step(40);
+        Assert.True(army.isDead);
+        // lying down: the soldier's up is near the ground
+        Assert.True(MathF.Abs(Vector3.Transform(Vector3.UnitY, soldier.localRotation).Y) < 0.2f);
+        b.Seconds(2.5f);
+        Assert.False(figure);
+    }
+
+    [Fact]
     public void Before_a_hostile_city_the_figure_stops_and_strikes_once_while_the_label_marches_on()
     {
         var b = new BattleFixture("0,1,0,0/0,2,100,0/").Playing();
