@@ -35,6 +35,8 @@ public sealed class TeamBadge : Behaviour
         team = t;
         int i = (int)t;
         bool on = TeamLook.Safe && i > 0 && i < Shapes.Length;
+        // with no shape to place, the frame need not visit the badge at all
+        enabled = on;
         if (!on)
         {
             if (shape) shape!.enabled = false;
