@@ -43,6 +43,9 @@ public sealed class ConnectionLimits(int perAddress)
         }
     };
 
+    /// <summary>The connections from <paramref name="address"/> the server holds now.</summary>
+    public int OpenFrom(IPAddress address) => open.TryGetValue(address, out int now) ? now : 0;
+
     public bool TryEnter(IPAddress address)
     {
         while (true)

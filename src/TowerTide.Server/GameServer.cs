@@ -26,6 +26,8 @@ public static class GameServer
         var limits = options.Limits;
         int maxConnections = ConnectionLimits.FitFileLimit(limits.MaxConnections, ConnectionLimits.OpenFileLimit());
         var gate = new AcceptGate(maxConnections);
+        var perAddress = limits.MaxConnectionsPerAddress > 0 ? new ConnectionLimits(limits.MaxConnectionsPerAddress) : null;
+        if (perAddress != null) builder.Services.AddSingleton(perAddress);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -36,7 +38,6 @@ public static class GameServer
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
             k.Limits.MaxRequestHeaderCount = 50;
-            var perAddress = limits.MaxConnectionsPerAddress > 0 ? new ConnectionLimits(limits.MaxConnectionsPerAddress) : null;
             k.ConfigureEndpointDefaults(l =>
             {
                 l.Use(gate.Middleware);

@@ -130,6 +130,11 @@ public class AbuseTests
                 await c.ConnectAsync(server.BaseAddress.Host, server.BaseAddress.Port);
                 idle.Add(c);
             }
+            // A connect returns once the system has the socket, before the server counted it: wait for the count.
+            var limits = server.Service<ConnectionLimits>();
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (limits.OpenFrom(IPAddress.Loopback) < 3 && DateTime.UtcNow < deadline) await Task.Delay(5);
+            Assert.Equal(3, limits.OpenFrom(IPAddress.Loopback));
             // The slots are full: the next connection is closed without a reply.
             using (var extra = new HttpClient { BaseAddress = server.BaseAddress })
                 await Assert.ThrowsAsync<HttpRequestException>(() => extra.GetAsync("/TowerTide/api/getMapList.php?page=1"));

@@ -14,12 +14,16 @@ public sealed class MainThreadQueue
 
     public int Pending => queue.Count;
 
+    /// <summary>How many posted pieces of work have run so far; tests read it to tell a reply's work from a frame's own.</summary>
+    public long Ran { get; private set; }
+
     internal void Drain()
     {
         // only what was queued before this frame began; later posts wait for the next frame
         int n = queue.Count;
         for (int i = 0; i < n && queue.TryDequeue(out var a); i++)
         {
+            Ran++;
             try { a(); } catch (Exception e) { Log.Line($"queued work failed: {e}"); }
         }
     }
