@@ -22,7 +22,7 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
     public float timer;
     bool attached;
 
-    /// <summary>Snapshots this device has applied through this object; tests and the bench read it.</summary>
+    /// <summary>The host's number of the last snapshot this device applied through this object; tests and the bench read it.</summary>
     public int snapshots;
     /// <summary>Snapshots whose hash differed from this device's own state just before applying them.</summary>
     public int desyncs;
@@ -52,7 +52,7 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
         RegisterCommand(CMD_CONTINUE, "CmdContinue", (_, _) => SendRpc(RPC_CONTINUE));
         RegisterCommand(CMD_BACK, "CmdBackToLobby", (_, _) => LobbyManager.s_Singleton?.ServerReturnToLobby());
         RegisterRpc(RPC_BUILD, "RpcBuildFroce", a => RpcBuildFroce(a[0].AsInts, a[1].AsInt), ArgType.IntArray, ArgType.Int);
-        RegisterRpc(RPC_UPDATE, "RpcUpdateData", a => RpcUpdateData(a[0].AsInts, a[1].AsInts, a[2].AsInt), ArgType.IntArray, ArgType.IntArray, ArgType.Int);
+        RegisterRpc(RPC_UPDATE, "RpcUpdateData", a => RpcUpdateData(a[0].AsInts, a[1].AsInts, a[2].AsInt, a[3].AsInt), ArgType.IntArray, ArgType.IntArray, ArgType.Int, ArgType.Int);
         RegisterRpc(RPC_STOP, "RpcStop", _ => { if (Battle is { } gm) gm.Stop(); });
         RegisterRpc(RPC_CONTINUE, "RpcContinue", _ => { if (Battle is { } gm) gm.Continue(); });
     }
@@ -172,10 +172,13 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
             pops[i] = cities[i].population;
             teams[i] = (int)cities[i].team;
         }
-        SendRpc(RPC_UPDATE, NetArg.Ints(pops), NetArg.Ints(teams), NetArg.Int(StateHash(gm)));
+        // numbered by the host, so a device that missed one (its battle was not built yet) still names the next one as the host does
+        SendRpc(RPC_UPDATE, NetArg.Ints(pops), NetArg.Ints(teams), NetArg.Int(StateHash(gm)), NetArg.Int(++snapshotsSent));
     }
 
-    void RpcUpdateData(int[] pops, int[] teams, int hash)
+    int snapshotsSent;
+
+    void RpcUpdateData(int[] pops, int[] teams, int hash, int number)
     {
         if (Battle is not { } gm) return;
         var cities = gm.statistics.allCities;
@@ -203,7 +206,7 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
                 if (now >= nextDesyncLog)
                 {
                     string more = desyncs - desyncsLogged > 1 ? $" ({desyncs - desyncsLogged - 1} more since the last line)" : "";
-                    Log.Line($"desync before snapshot {snapshots + 1}: host {hash:x8}, here {mine:x8}; {Differences(gm, pops, teams)}{more}");
+                    Log.Line($"desync before snapshot {number}: host {hash:x8}, here {mine:x8}; {Differences(gm, pops, teams)}{more}");
                     desyncsLogged = desyncs;
                     nextDesyncLog = now + DesyncLogSeconds;
                 }
@@ -216,7 +219,7 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
             c.ShowPopulation();
             c.SetTeam((Team)teams[i]);
         }
-        snapshots++;
+        snapshots = number;
         SnapshotApplied?.Invoke(this);
     }
 
