@@ -45,24 +45,11 @@ public static class BattleFrameBench
         var gm = GameManager.inst;
         while (!gm.isPlaying) world.Step(1 / 60f);
 
-        var cities = gm.statistics.allCities;
-        var rnd = new Random(3);
-        void TopUp()
-        {
-            while (gm.statistics.allArmies.Count < armies)
-            {
-                var from = cities[rnd.Next(cities.Count)];
-                var to = cities[rnd.Next(cities.Count)];
-                if (from == to) continue;
-                var army = gm.InstantiateArmy(from);
-                gm.statistics.allArmies.Add(army);
-                army.Setup(rnd.Next(4, 30), (Team)rnd.Next(1, 5), from, to);
-            }
-        }
-        TopUp();
+        var topUp = PerfBench.TopUp(gm, armies);
+        topUp();
         // let the new armies start and the scene settle before measuring
-        for (int i = 0; i < 30; i++) { TopUp(); world.Step(1 / 60f); }
-        BenchRegistry.Measure(label, () => { TopUp(); world.Step(1 / 60f); }, warmup: warmup, runs: 1200);
-        Console.WriteLine($"  at the end: {gm.statistics.allArmies.Count} armies, {cities.Count} cities, {world.BehaviourCount} behaviours, {world.RoutineCount} routines");
+        for (int i = 0; i < 30; i++) { topUp(); world.Step(1 / 60f); }
+        BenchRegistry.Measure(label, () => { topUp(); world.Step(1 / 60f); }, warmup: warmup, runs: 1200);
+        Console.WriteLine($"  at the end: {gm.statistics.allArmies.Count} armies, {gm.statistics.allCities.Count} cities, {world.BehaviourCount} behaviours, {world.RoutineCount} routines");
     }
 }

@@ -40,20 +40,8 @@ public static class PerfBench
     /// <summary>Keeps <paramref name="armies"/> on the march: each one that arrives is replaced by a new one.</summary>
     public static Action TopUp(GameManager gm, int armies, int seed = 3)
     {
-        var cities = gm.statistics.allCities;
         var rnd = new Random(seed);
-        return () =>
-        {
-            while (gm.statistics.allArmies.Count < armies)
-            {
-                var from = cities[rnd.Next(cities.Count)];
-                var to = cities[rnd.Next(cities.Count)];
-                if (from == to) continue;
-                var army = gm.InstantiateArmy(from);
-                gm.statistics.allArmies.Add(army);
-                army.Setup(rnd.Next(4, 30), (Team)rnd.Next(1, 5), from, to);
-            }
-        };
+        return () => Crowd.TopUp(gm, armies, rnd);
     }
 
     static void RunWorldStep()

@@ -23,17 +23,6 @@ public sealed class BattleCrowd : Behaviour
     {
         var gm = GameManager.inst;
         if (gm is null || !gm || !gm.isPlaying || gm.statistics is null) return;
-        var cities = gm.statistics.allCities;
-        if (cities.Count < 2) return;
-        var all = gm.statistics.allArmies;
-        while (all.Count < armies)
-        {
-            var from = cities[rnd.Next(cities.Count)];
-            var to = cities[rnd.Next(cities.Count)];
-            if (from == to) continue;
-            var army = gm.InstantiateArmy(from);
-            all.Add(army);
-            army.Setup(rnd.Next(4, 30), (Team)rnd.Next(1, 5), from, to);
-        }
+        Crowd.TopUp(gm, armies, rnd);
     }
 }
