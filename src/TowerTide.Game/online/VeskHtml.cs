@@ -55,23 +55,10 @@ public static class VeskHtml
         var http = client;
         Task.Run(async () =>
         {
-            string body = "";
-            int status = 0;
-            bool failed = false;
-            try
-            {
-                using var request = new HttpRequestMessage(method, url);
-                if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
-                using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-                status = (int)reply.StatusCode;
-                body = await ReadCapped(reply, MaxReplyBytes).ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                failed = true;
-                Log.Line(method + " " + url + " failed: " + e.Message);
-            }
-            queue.Post(host, () => callback(status, body, failed));
+            using var request = new HttpRequestMessage(method, url);
+            if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+            var (status, body, failed) = await Exchange(http, request).ConfigureAwait(false);
+            queue.Post(host, () => callback(status, failed ? "" : body, failed));
         });
     }
 
@@ -162,17 +149,24 @@ public static class VeskHtml
     /// <summary>The body whatever the status, or the error's description when the network failed.</summary>
     static async Task<(string Text, bool Failed)> Send(HttpClient http, string url, WebForm form)
     {
+        using var content = form.ToContent();
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+        var (_, text, failed) = await Exchange(http, request).ConfigureAwait(false);
+        return (text, failed);
+    }
+
+    /// <summary>One request: its status and capped body, or failed with the error's description (logged).</summary>
+    static async Task<(int Status, string Text, bool Failed)> Exchange(HttpClient http, HttpRequestMessage request)
+    {
         try
         {
-            using var content = form.ToContent();
-            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
             using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            return (await ReadCapped(reply, MaxReplyBytes).ConfigureAwait(false), false);
+            return ((int)reply.StatusCode, await ReadCapped(reply, MaxReplyBytes).ConfigureAwait(false), false);
         }
         catch (Exception e)
         {
-            Log.Line("POST " + url + " failed: " + e.Message);
-            return (e.Message, true);
+            Log.Line(request.Method + " " + request.RequestUri + " failed: " + e.Message);
+            return (0, e.Message, true);
         }
     }
 
