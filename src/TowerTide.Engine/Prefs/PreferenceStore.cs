@@ -154,14 +154,6 @@ public class MemoryPreferenceStore : IPreferenceStore
         else if (changed) OnChanged();
     }
 
-    /// <summary>Makes the changes and commits them as one write (see <see cref="BeginBatch"/>).</summary>
-    public void Batch(Action changes)
-    {
-        using var batch = BeginBatch();
-        changes();
-        batch.Commit();
-    }
-
     /// <summary>Whether a batch is open; changes then wait for its commit.</summary>
     public bool InBatch => batchDepth > 0;
 
@@ -401,9 +393,15 @@ public static class PlayerPrefs
     public static PreferenceBatch BeginBatch() => S.BeginBatch();
 
     /// <summary>Runs <paramref name="change"/> as one batch: every key it sets is written in one go, or none when it throws.</summary>
-    public static void Batch(Action change)
+    public static void Batch(Action change) => S.Batch(change);
+}
+
+public static class PreferenceStoreBatches
+{
+    /// <summary>Runs <paramref name="change"/> as one batch of <paramref name="store"/>: every key it sets is written in one go, or none when it throws.</summary>
+    public static void Batch(this IPreferenceStore store, Action change)
     {
-        using var batch = S.BeginBatch();
+        using var batch = store.BeginBatch();
         change();
         batch.Commit();
     }
