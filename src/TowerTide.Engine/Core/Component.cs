@@ -8,6 +8,8 @@ public abstract class Component : EngineObject
 
     public GameObject gameObject { get => owner; internal set { owner = value; ownTransform = null; } }
     public Transform transform => ownTransform ??= owner.transform;
+    /// <summary>The kept transform, or null before the first read; reading it visits nothing else.</summary>
+    internal Transform? PeekTransform => ownTransform;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public List<T> GetComponents<T>() where T : class => gameObject.GetComponents<T>();

@@ -162,6 +162,7 @@ public sealed class World
         int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
+            Ahead(updaters, i, n);
             var b = updaters[i];
             if (!b.started || b.destroyed || !b.enabled || !b.objectActive) continue;
             try { b.CallUpdate(); } catch (Exception e) { Log.Line($"Update of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
@@ -178,6 +179,7 @@ public sealed class World
         n = lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
+            Ahead(lateUpdaters, i, n);
             var b = lateUpdaters[i];
             if (!b.started || b.destroyed || !b.enabled || !b.objectActive) continue;
             try { b.CallLateUpdate(); } catch (Exception e) { Log.Line($"LateUpdate of {b.GetType().Name} failed: {e}"); }
@@ -190,6 +192,17 @@ public sealed class World
         Scenes.ApplyPending();
         Input.EndFrame();
         if (needsCompaction && destroyedSinceCompaction * 8 >= Math.Max(CompactionFloor, objects.Count)) Compact();
+    }
+
+    // How far ahead the step loops ask for the behaviours they will reach, and for their transforms
+    // (read from a behaviour fetched half that distance ago).
+    const int PrefetchDistance = 16;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void Ahead(List<Behaviour> list, int i, int n)
+    {
+        if (i + PrefetchDistance < n) Prefetch.Object(list[i + PrefetchDistance]);
+        if (i + PrefetchDistance / 2 < n) Prefetch.Object(list[i + PrefetchDistance / 2].PeekTransform);
     }
 
     void RunStarts()

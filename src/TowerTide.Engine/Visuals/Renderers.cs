@@ -126,16 +126,23 @@ public sealed class TextMesh : Component
     {
         float h = Math.Max(1, World.Current.ScreenHeight);
         float unitsPerPixel;
-        if (cam.orthographic) unitsPerPixel = 2 * cam.orthographicSize / h;
+        if (cam.orthographic) unitsPerPixel = OrthographicUnitsPerPixel(cam);
         else
         {
             float depth = Vector3.Dot(transform.position - cam.transform.position, cam.transform.forward);
             if (depth <= 0) return characterSize;
             unitsPerPixel = 2 * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad) / h;
         }
-        // a line is about 1.3 letter sizes high
-        return MathF.Max(characterSize, MinPixels * 1.3f * unitsPerPixel);
+        return ShownSize(characterSize, unitsPerPixel);
     }
+
+    /// <summary>The shown line height of <paramref name="characterSize"/> where a pixel is <paramref name="unitsPerPixel"/> world units.</summary>
+    public static float ShownSize(float characterSize, float unitsPerPixel) =>
+        // a line is about 1.3 letter sizes high
+        MathF.Max(characterSize, MinPixels * 1.3f * unitsPerPixel);
+
+    /// <summary>World units per window pixel through an orthographic camera, the same everywhere in its view.</summary>
+    public static float OrthographicUnitsPerPixel(Camera cam) => 2 * cam.orthographicSize / Math.Max(1, World.Current.ScreenHeight);
 }
 
 public enum LineTextureMode { Stretch, Tile }

@@ -14,7 +14,6 @@ public class Army : Behaviour
     City toCityStore = null!;
     public float go;
     public float distance = 2f;
-    public MaterialIndex[] materialIndexs = Array.Empty<MaterialIndex>();
     public TextMesh popText = null!;
     /// <summary>The team's shape beside the count (colour-blind look).</summary>
     public TeamBadge? teamBadge;
@@ -56,7 +55,7 @@ public class Army : Behaviour
         }
         if (animator && animator.GetComponent<SoldierFigure>() is SoldierFigure figure)
         {
-            materialIndexs = figure.BuildSquad(population, team).ToArray();
+            figure.BuildSquad(population, team);
             squad = figure;
         }
         ShowPopulation();
@@ -69,7 +68,11 @@ public class Army : Behaviour
         dir.Y = 0;
         if (dir.LengthSquared() > 1e-12f) transform.rotation = MathX.LookRotation(dir);
         if (popText && Camera.main is Camera cam) popText.transform.rotation = cam.transform.rotation;
-        if (popText) labelHeight = popText.transform.localPosition.Y;
+        if (popText)
+        {
+            labelHeight = popText.transform.localPosition.Y;
+            labelSize = popText.characterSize;
+        }
         if (hitTrail) hitTrail!.enabled = false;
         BattleData.sound?.playSoldier(population);
     }
@@ -108,15 +111,19 @@ public class Army : Behaviour
     /// </summary>
     void KeepLabelClear()
     {
-        if (dead || !popText || !gm) return;
+        // a reference test, not a visit of the count: the count goes with its army
+        if (dead || popText is null || !gm) return;
         var view = LabelView.For(gm);
         if (view.cam is not Camera cam) return;
         var up = view.up;
-        var label = popText.transform;
-        var home = transform.position + new Vector3(0, labelHeight, 0);
-        float size = popText.ShownSize(cam);
+        var root = transform;
+        // an army stands on the field's root, so its place is its local one and no matrix need be built
+        bool onRoot = root.parent is null && root.localScale == Vector3.One;
+        var home = (onRoot ? root.localPosition : root.position) + new Vector3(0, labelHeight, 0);
+        // the army keeps what it reads of its count, so a crowd's step does not visit every count
+        float size = view.unitsPerPixel > 0 && labelSize > 0 ? TextMesh.ShownSize(labelSize, view.unitsPerPixel) : popText.ShownSize(cam);
         int badges = TeamLook.Safe ? 2 : 0;
-        int length = popText.text.Length + badges;
+        int length = labelLength + badges;
         float lift = 0;
         // only the cities' counts level with this one on screen can be in its way
         float level = Vector3.Dot(home, up), reach = 0.55f * (size + view.largest) + 0.01f + 1e-4f * MathF.Abs(level);
@@ -138,17 +145,31 @@ public class Army : Behaviour
                     lift += LiftClear(home + up * lift - other.transform.position, size, length, other.ShownSize(cam), other.text.Length + badges, view);
             lift = MathF.Min(lift, most);
         }
-        var at = home + up * lift;
-        // only this army places its count: where it asks for the place it asked for last frame, the count
-        // is there already, and its matrix need not be read
-        if (labelPlaced && at == labelAt) return;
-        if (label.position != at) label.position = at;
-        labelAt = at;
+        if (!onRoot)
+        {
+            var at = home + up * lift;
+            if (popText.transform.position != at) popText.transform.position = at;
+            return;
+        }
+        // the count rides on the army: a turn about the upright axis leaves its height as it is, and the
+        // lift on screen is turned into the army's own frame, so most counts (lift 0) keep their place
+        // while the army marches and nothing is marked or recomputed for them; only this army places its
+        // count, so the place it gave last is where the count stands
+        var local = new Vector3(0, labelHeight, 0);
+        if (lift != 0) local += Vector3.Transform(up * lift, Quaternion.Conjugate(root.localRotation));
+        if (labelPlaced && local == labelLocal) return;
+        // kept on the army: a lifted count moves every frame, and its text component need not be visited for it
+        (labelTransform ??= popText.transform).localPosition = local;
+        labelLocal = local;
         labelPlaced = true;
     }
 
-    Vector3 labelAt;
+    Vector3 labelLocal;
     bool labelPlaced;
+    Transform? labelTransform;
+    /// <summary>The count's own letter size and its length in letters, kept as they are set.</summary>
+    float labelSize;
+    int labelLength;
 
     /// <summary>Armies on the field up to which marching counts stack clear of each other.</summary>
     public const int MaxStackingArmies = 64;
@@ -181,6 +202,8 @@ public class Army : Behaviour
         long frame = -1;
         public Camera? cam;
         public Vector3 right, up;
+        /// <summary>World units per pixel through an orthographic camera, else 0 (the size then differs by depth).</summary>
+        public float unitsPerPixel;
         public int count;
         public TextMesh?[] texts = Array.Empty<TextMesh?>();
         public Vector3[] places = Array.Empty<Vector3>();
@@ -231,6 +254,7 @@ public class Army : Behaviour
             if (cam is null) { count = 0; return; }
             right = cam.transform.right;
             up = cam.transform.up;
+            unitsPerPixel = cam.orthographic ? TextMesh.OrthographicUnitsPerPixel(cam) : 0;
             int n = 0;
             for (int i = 0; i < cities.Count; i++)
             {
@@ -339,13 +363,15 @@ public class Army : Behaviour
 
     public virtual void ShowPopulation()
     {
-        if (popText) popText.text = population.ToString(CultureInfo.InvariantCulture);
+        if (!popText) return;
+        popText.text = population.ToString(CultureInfo.InvariantCulture);
+        labelLength = popText.text.Length;
     }
 
     public virtual void ShowTeam()
     {
         var c = Setting.Color(team);
-        foreach (var m in materialIndexs) m.setColor(c);
+        squad?.SetTeamColor(c);
         // a tinted count tells an army from the white count of a city
         if (popText) popText.color = Color.Lerp(c, Color.white, 0.4f);
         if (teamBadge) teamBadge!.Show(team);
@@ -353,20 +379,4 @@ public class Army : Behaviour
 
     public virtual Vector2 GetPostion() =>
         GameManager.Vector3ToXY(transform.parent is null ? transform.localPosition : transform.position);
-}
-
-/// <summary>One material slot of a figure's renderer that takes the team colour.</summary>
-public class MaterialIndex
-{
-    public MeshRenderer meshRenender = null!;
-    public int index;
-
-    public MaterialIndex() { }
-    public MaterialIndex(MeshRenderer renderer, int index)
-    {
-        meshRenender = renderer;
-        this.index = index;
-    }
-
-    public void setColor(Color color) => meshRenender.SetColor(index, color);
 }

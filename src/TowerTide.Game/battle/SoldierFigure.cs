@@ -52,24 +52,36 @@ public class SoldierFigure : Behaviour
         }
     }
 
-    /// <summary>Builds the squad for the army's size and team; returns the parts that take the team colour.</summary>
-    public List<MaterialIndex> BuildSquad(int population, Team team)
+    static readonly string[] SoldierNames = { "Soldier0", "Soldier1", "Soldier2" };
+
+    /// <summary>Builds the squad for the army's size and team.</summary>
+    public void BuildSquad(int population, Team team)
     {
         baked = SoldierPoses.For(team);
-        var parts = new List<MaterialIndex>();
         int shown = population < 6 ? 1 : population < 16 ? 2 : 3;
+        // the soldiers of a squad wear one team's colours, so they share one list of them; a battle of
+        // thousands of armies keeps one small set of parts per army instead of one per soldier and slot
+        squadColors = (Color[])baked.colors.Clone();
         for (int i = 0; i < shown && i < slots.Length; i++)
         {
-            var s = new GameObject("Soldier" + i, transform);
+            var s = new GameObject(i < SoldierNames.Length ? SoldierNames[i] : "Soldier" + i, transform);
             s.transform.localPosition = slots[i];
             var r = s.AddComponent<MeshRenderer>();
             r.mesh = baked.poses[SoldierPoses.MarchA];
-            r.colors = (Color[])baked.colors.Clone();
+            r.colors = squadColors;
             soldiers.Add(r);
-            foreach (var slot in baked.teamSlots) parts.Add(new MaterialIndex(r, slot));
         }
         pose = SoldierPoses.MarchA;
-        return parts;
+    }
+
+    Color[] squadColors = Array.Empty<Color>();
+
+    /// <summary>Paints the parts that take the team colour on every soldier of the squad.</summary>
+    public void SetTeamColor(Color c)
+    {
+        if (baked is null) return;
+        foreach (int slot in baked.teamSlots)
+            if (slot < squadColors.Length) squadColors[slot] = c;
     }
 
     /// <summary>The trail of the leader's blows, made when the squad first strikes.</summary>

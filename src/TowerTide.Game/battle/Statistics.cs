@@ -42,6 +42,8 @@ public class Statistics : Behaviour
         long total = 0;
         for (int k = 0; k < allArmies.Count; k++)
         {
+            // a big battle's armies lie all over the heap: ask for those a few places on before they are read
+            if (k + 16 < allArmies.Count) Prefetch.Object(allArmies[k + 16]);
             var army = allArmies[k];
             army.censusIndex = k;
             int t = (int)army.team;

@@ -35,13 +35,16 @@ public sealed class TeamBadge : Behaviour
         team = t;
         int i = (int)t;
         bool on = TeamLook.Safe && i > 0 && i < Shapes.Length;
-        // with no shape to place, the frame need not visit the badge at all
         enabled = on;
+        // only a shown shape is placed every frame: a frame visits no badge while the look is off, however
+        // big the battle
+        if (follow) follow!.enabled = on;
         if (!on)
         {
             if (shape) shape!.enabled = false;
             return;
         }
+        if (!follow) (follow = gameObject.AddComponent<Follow>()).badge = this;
         if (!shape)
         {
             shape = gameObject.AddComponent<MeshRenderer>();
@@ -53,9 +56,17 @@ public sealed class TeamBadge : Behaviour
         Place();
     }
 
-    protected override void LateUpdate()
+    Follow? follow;
+
+    /// <summary>Keeps a shown badge beside its count, after the camera has moved.</summary>
+    sealed class Follow : Behaviour
     {
-        if (shape is { enabled: true }) Place();
+        public TeamBadge badge = null!;
+
+        protected override void LateUpdate()
+        {
+            if (badge && badge.enabled && badge.shape is { enabled: true }) badge.Place();
+        }
     }
 
     /// <summary>Left of the count, as large as a letter of it.</summary>

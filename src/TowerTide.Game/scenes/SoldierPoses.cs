@@ -34,18 +34,37 @@ public static class SoldierPoses
         (15f, -15f, -50f, -20f, 0f),
     };
 
+    static readonly SkinType[] Parts = { SkinType.Soldier, SkinType.Helmet, SkinType.LeftHand, SkinType.RightHand };
+    // what each team's soldier was last asked for with: every army sent asks, and the skins rarely change
+    static readonly Dictionary<Team, (string[] models, Baked baked)> last = new();
+
     public static Baked For(Team team)
     {
-        string key = ((int)team).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var type in new[] { SkinType.Soldier, SkinType.Helmet, SkinType.LeftHand, SkinType.RightHand })
-            key += "|" + SkinManager.Get(team, type).model.name;
         lock (cache)
         {
-            if (cache.TryGetValue(key, out var baked)) return baked;
-            baked = Bake(team);
-            cache[key] = baked;
+            if (last.TryGetValue(team, out var known) && SameModels(team, known.models)) return known.baked;
+            var models = new string[Parts.Length];
+            string key = ((int)team).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            for (int i = 0; i < Parts.Length; i++)
+            {
+                models[i] = SkinManager.Get(team, Parts[i]).model.name;
+                key += "|" + models[i];
+            }
+            if (!cache.TryGetValue(key, out var baked))
+            {
+                baked = Bake(team);
+                cache[key] = baked;
+            }
+            last[team] = (models, baked);
             return baked;
         }
+    }
+
+    static bool SameModels(Team team, string[] models)
+    {
+        for (int i = 0; i < Parts.Length; i++)
+            if (!string.Equals(SkinManager.Get(team, Parts[i]).model.name, models[i], StringComparison.Ordinal)) return false;
+        return true;
     }
 
     static Baked Bake(Team team)

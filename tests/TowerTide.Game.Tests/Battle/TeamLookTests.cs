@@ -28,7 +28,16 @@ public class TeamLookTests
         // an army carries its team's shape too
         b.City(0).SetPopulation(20);
         b.gm.BuildFroce(b.City(0), b.City(4));
-        Assert.Same(shapes[0].mesh, Assert.Single(b.Armies).teamBadge!.GetComponent<MeshRenderer>()!.mesh);
+        var army = Assert.Single(b.Armies);
+        Assert.Same(shapes[0].mesh, army.teamBadge!.GetComponent<MeshRenderer>()!.mesh);
+        // and keeps it beside its count while it marches
+        var start = army.teamBadge.transform.position;
+        b.Step(20);
+        var cam = Camera.main!.transform;
+        var rel = army.teamBadge.transform.position - army.popText.transform.position;
+        Assert.NotEqual(start, army.teamBadge.transform.position);
+        Assert.True(Vector3.Dot(rel, cam.right) < 0, "the shape stands left of the count");
+        Assert.Equal(0, Vector3.Dot(rel, cam.up), 3);
 
         TeamLook.SetSafe(false);
         b.City(0).ShowTeam();
