@@ -259,22 +259,23 @@ public static class RenderSettings
 /// </summary>
 public sealed class Animator : Component
 {
-    readonly Dictionary<string, float> floats = new();
-    readonly Dictionary<string, int> ints = new();
-    readonly Dictionary<string, bool> bools = new();
-    readonly HashSet<string> triggers = new();
+    // made when first written: every army has an animator, and most are never asked for more than a trigger
+    Dictionary<string, float>? floats;
+    Dictionary<string, int>? ints;
+    Dictionary<string, bool>? bools;
+    HashSet<string>? triggers;
     public float speed = 1f;
     public event Action<string>? Triggered;
 
-    public void SetTrigger(string n) { triggers.Add(n); Triggered?.Invoke(n); }
-    public void ResetTrigger(string n) => triggers.Remove(n);
-    public bool IsTriggerSet(string n) => triggers.Contains(n);
+    public void SetTrigger(string n) { (triggers ??= new()).Add(n); Triggered?.Invoke(n); }
+    public void ResetTrigger(string n) => triggers?.Remove(n);
+    public bool IsTriggerSet(string n) => triggers?.Contains(n) ?? false;
     /// <summary>True once per SetTrigger: reads and clears it.</summary>
-    public bool ConsumeTrigger(string n) => triggers.Remove(n);
-    public void SetFloat(string n, float v) => floats[n] = v;
-    public float GetFloat(string n) => floats.GetValueOrDefault(n);
-    public void SetInteger(string n, int v) => ints[n] = v;
-    public int GetInteger(string n) => ints.GetValueOrDefault(n);
-    public void SetBool(string n, bool v) => bools[n] = v;
-    public bool GetBool(string n) => bools.GetValueOrDefault(n);
+    public bool ConsumeTrigger(string n) => triggers?.Remove(n) ?? false;
+    public void SetFloat(string n, float v) => (floats ??= new())[n] = v;
+    public float GetFloat(string n) => floats?.GetValueOrDefault(n) ?? 0f;
+    public void SetInteger(string n, int v) => (ints ??= new())[n] = v;
+    public int GetInteger(string n) => ints?.GetValueOrDefault(n) ?? 0;
+    public void SetBool(string n, bool v) => (bools ??= new())[n] = v;
+    public bool GetBool(string n) => bools?.GetValueOrDefault(n) ?? false;
 }

@@ -127,7 +127,8 @@ public class Army : Behaviour
         float lift = 0;
         // only the cities' counts level with this one on screen can be in its way
         float level = Vector3.Dot(home, up), reach = 0.55f * (size + view.largest) + 0.01f + 1e-4f * MathF.Abs(level);
-        for (int k = view.FirstAbove(level - reach); k < view.count && view.levels[k] <= level + reach; k++)
+        labelSearch = view.FirstAbove(level - reach, labelSearch);
+        for (int k = labelSearch; k < view.count && view.levels[k] <= level + reach; k++)
         {
             int i = view.order[k];
             if (view.texts[i] is { } other && other)
@@ -167,6 +168,8 @@ public class Army : Behaviour
     Vector3 labelLocal;
     bool labelPlaced;
     Transform? labelTransform;
+    /// <summary>Where among the cities' counts, lowest on screen first, this count's search began last frame.</summary>
+    int labelSearch;
     /// <summary>The count's own letter size and its length in letters, kept as they are set.</summary>
     float labelSize;
     int labelLength;
@@ -214,16 +217,17 @@ public class Army : Behaviour
         /// <summary>The largest shown size of a city's count.</summary>
         public float largest;
 
-        /// <summary>The first place in <see cref="levels"/> at or above <paramref name="level"/>.</summary>
-        public int FirstAbove(float level)
+        /// <summary>
+        /// The first place in <see cref="levels"/> at or above <paramref name="level"/>, walked to from
+        /// <paramref name="from"/>: an army asks from where it found its place last frame, a step or none
+        /// away, which costs less than a search whose every turn is a guess.
+        /// </summary>
+        public int FirstAbove(float level, int from)
         {
-            int lo = 0, hi = count;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                if (levels[mid] < level) lo = mid + 1; else hi = mid;
-            }
-            return lo;
+            int k = Math.Clamp(from, 0, count);
+            while (k > 0 && levels[k - 1] >= level) k--;
+            while (k < count && levels[k] < level) k++;
+            return k;
         }
 
         public static LabelView For(GameManager gm)
@@ -374,6 +378,8 @@ public class Army : Behaviour
         squad?.SetTeamColor(c);
         // a tinted count tells an army from the white count of a city
         if (popText) popText.color = Color.Lerp(c, Color.white, 0.4f);
+        // a badge of its own only with the look on: a hidden one would be one more part for every army to move
+        if (teamBadge is null && TeamLook.Safe && popText) teamBadge = BattleTemplates.Badge(transform, popText);
         if (teamBadge) teamBadge!.Show(team);
     }
 

@@ -119,6 +119,9 @@ public class SoldierFigure : Behaviour
         {
             // the blade sweeps from raised to struck on every blow
             float k = f < 0.4f ? 0f : MathX.Clamp01((f - 0.4f) / 0.2f);
+            // most of a blow the blade is held still, raised or struck
+            if (k == shownBlade) return;
+            shownBlade = k;
             var lead = soldiers[0].transform.localPosition;
             trailHolder!.localPosition = lead + Vector3.Lerp(baked.hand[SoldierPoses.StrikeUp], baked.hand[SoldierPoses.StrikeDown], k) + new Vector3(0, 0, 0.35f);
         }
@@ -130,6 +133,10 @@ public class SoldierFigure : Behaviour
         dieTime += Time.deltaTime;
         float t = MathX.Clamp01(dieTime / FallTime);
         float sink = MathX.Clamp01((dieTime - 1.2f) / 0.8f);
+        // fallen and not yet sinking, the squad lies still: nothing to move
+        if (t == shownFall && sink == shownSink) return;
+        shownFall = t;
+        shownSink = sink;
         for (int i = 0; i < soldiers.Count; i++)
         {
             var st = soldiers[i].transform;
@@ -137,6 +144,8 @@ public class SoldierFigure : Behaviour
             st.localPosition = new Vector3(slots[i].X, -0.5f * sink, slots[i].Z);
         }
     }
+
+    float shownFall = -1, shownSink = -1, shownBlade = -1;
 
     /// <summary>Plays a fallen squad's fall every frame once its army is gone.</summary>
     sealed class Falling : Behaviour

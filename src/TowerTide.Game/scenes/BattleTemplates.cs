@@ -179,13 +179,13 @@ public static class BattleTemplates
         army.body = figure.transform;
         army.animator = animator;
         army.popText = text;
-        army.teamBadge = Badge(go.transform, text);
+        // the team's shape is made when the army is shown with the colour-blind look on
         go.SetActive(true);
         return go;
     }
 
     /// <summary>The team's shape beside a count, on the root so the map's model scale does not shrink it.</summary>
-    static TeamBadge Badge(Transform root, TextMesh label)
+    internal static TeamBadge Badge(Transform root, TextMesh label)
     {
         var badge = new GameObject("TeamBadge", root).AddComponent<TeamBadge>();
         badge.label = label;
