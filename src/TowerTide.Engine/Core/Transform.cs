@@ -9,9 +9,13 @@ public sealed class Transform : Component
     internal Transform? parentT;
     internal readonly List<Transform> children = new();
 
-    // cached world matrix, invalidated by any change on the path to the root
+    // Cached world matrix. A change marks only the transform itself; a reader checks the path to the
+    // root, each level comparing the version of its parent's matrix it was made from. Marking a whole
+    // subtree instead cost a big battle a visit of every part of every army that moved, every frame,
+    // while only what is drawn is ever read.
     Matrix4x4 world;
-    bool worldDirty = true;
+    bool localDirty = true;
+    int worldVersion, parentVersionSeen;
 
     internal Transform(GameObject go) { gameObject = go; name = go.name; }
 
@@ -38,10 +42,23 @@ public sealed class Transform : Component
     {
         get
         {
-            if (worldDirty)
+            if (parentT is null)
             {
-                world = parentT is null ? localMatrix : localMatrix * parentT.localToWorldMatrix;
-                worldDirty = false;
+                if (localDirty)
+                {
+                    world = localMatrix;
+                    localDirty = false;
+                    worldVersion++;
+                }
+                return world;
+            }
+            var parentWorld = parentT.localToWorldMatrix;
+            if (localDirty || parentVersionSeen != parentT.worldVersion)
+            {
+                world = localMatrix * parentWorld;
+                localDirty = false;
+                parentVersionSeen = parentT.worldVersion;
+                worldVersion++;
             }
             return world;
         }
@@ -49,14 +66,7 @@ public sealed class Transform : Component
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
-    // A dirty transform's whole subtree is dirty already: reading a child's matrix cleans its parents
-    // first, so no clean child sits under a dirty parent. Marking can stop there.
-    void MarkDirty()
-    {
-        if (worldDirty) return;
-        worldDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
-    }
+    void MarkDirty() => localDirty = true;
 
     public Vector3 position
     {
@@ -98,7 +108,7 @@ public sealed class Transform : Component
         newParent?.children.Add(this);
         if (newParent is not null) gameObject.scene = newParent.gameObject.scene;
         gameObject.RefreshActiveInTree();
-        worldDirty = false; MarkDirty();
+        MarkDirty();
         if (worldPositionStays)
         {
             position = wp; rotation = wr;

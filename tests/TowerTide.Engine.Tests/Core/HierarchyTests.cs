@@ -50,6 +50,18 @@ public class HierarchyTests
         b.transform.localPosition = Vector3.Zero;
         a.transform.position = Vector3.Zero;
         Assert.Equal(new Vector3(1, 0, 0), c.transform.position, new VectorNear());
+
+        // a parent moved and read through another child, or put under another object, still moves c
+        var sibling = new GameObject("sibling", b.transform);
+        b.transform.localPosition = new Vector3(0, 2, 0);
+        Assert.Equal(new Vector3(0, 2, 0), sibling.transform.position, new VectorNear());
+        Assert.Equal(new Vector3(1, 2, 0), c.transform.position, new VectorNear());
+        var d = new GameObject("d");
+        d.transform.position = new Vector3(0, 0, -7);
+        b.transform.SetParent(d.transform, false);
+        Assert.Equal(new Vector3(0, 2, -6), c.transform.position, new VectorNear());
+        d.transform.position = new Vector3(3, 0, -7);
+        Assert.Equal(new Vector3(3, 2, -6), c.transform.position, new VectorNear());
         _ = world;
     }
 
