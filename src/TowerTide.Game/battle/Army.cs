@@ -26,7 +26,7 @@ public class Army : Behaviour
     public Transform body = null!;
 
     bool dead;
-    /// <summary>Where the last count found this army in the census list; it can only have moved down since.</summary>
+    /// <summary>This army's place in the census list, kept by the list.</summary>
     internal int censusIndex = -1;
 
     public City fromCity { get => fromCityStore; private set => fromCityStore = value; }
@@ -141,9 +141,12 @@ public class Army : Behaviour
         if (armies.Count <= MaxStackingArmies)
         {
             float most = lift + MaxStackRows * size;
-            for (int i = 0; i < armies.Count && !ReferenceEquals(armies[i], this) && lift < most; i++)
-                if (armies[i].popText is { } other && other)
+            foreach (var before in armies)
+            {
+                if (ReferenceEquals(before, this) || lift >= most) break;
+                if (before.popText is { } other && other)
                     lift += LiftClear(home + up * lift - other.transform.position, size, length, other.ShownSize(cam), other.text.Length + badges, view);
+            }
             lift = MathF.Min(lift, most);
         }
         if (!onRoot)

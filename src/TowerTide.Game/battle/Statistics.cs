@@ -15,7 +15,7 @@ public class Statistics : Behaviour
     }
 
     public List<City> allCities = new();
-    public List<Army> allArmies = new();
+    public ArmyList allArmies = new();
     CityArmyList[] cityArmyLists = Array.Empty<CityArmyList>();
     public int[] totalPops = Array.Empty<int>();
     public PlayerState[] playerStates = Array.Empty<PlayerState>();
@@ -39,19 +39,9 @@ public class Statistics : Behaviour
         var states = playerStates;
         Array.Clear(pops);
         for (int i = 0; i < n; i++) { cityArmyLists[i].cities.Clear(); cityArmyLists[i].armies.Clear(); }
-        long total = 0;
-        for (int k = 0; k < allArmies.Count; k++)
-        {
-            // a big battle's armies lie all over the heap: ask for those a few places on before they are read
-            if (k + 16 < allArmies.Count) Prefetch.Object(allArmies[k + 16]);
-            var army = allArmies[k];
-            army.censusIndex = k;
-            int t = (int)army.team;
-            int p = army.GetPopulation();
-            total += p;
-            pops[t] += p;
-            cityArmyLists[t].armies.Add(army);
-        }
+        var count = new Count { pops = pops, lists = cityArmyLists };
+        allArmies.Visit(ref count);
+        long total = count.total;
         for (int k = 0; k < allCities.Count; k++)
         {
             var city = allCities[k];
@@ -69,29 +59,24 @@ public class Statistics : Behaviour
         }
     }
 
-    /// <summary>
-    /// Takes an army out of the list, keeping the others' order. Since the last count an army can only
-    /// have moved towards the front (armies are added at the end), so the search starts at its counted
-    /// place and goes back a step for each army that left since, instead of comparing its way through
-    /// the whole list.
-    /// </summary>
-    public void RemoveArmy(Army army)
+    struct Count : ArmyList.IVisitor
     {
-        int start = army.censusIndex >= 0 ? Math.Min(army.censusIndex, allArmies.Count - 1) : allArmies.Count - 1;
-        for (int i = start; i >= 0; i--)
+        public int[] pops;
+        public CityArmyList[] lists;
+        public long total;
+
+        public void Visit(Army army)
         {
-            if (!ReferenceEquals(allArmies[i], army)) continue;
-            allArmies.RemoveAt(i);
-            return;
-        }
-        // not at or before its place (a list changed by hand): look through the rest
-        for (int i = start + 1; i < allArmies.Count; i++)
-        {
-            if (!ReferenceEquals(allArmies[i], army)) continue;
-            allArmies.RemoveAt(i);
-            return;
+            int t = (int)army.team;
+            int p = army.GetPopulation();
+            total += p;
+            pops[t] += p;
+            lists[t].armies.Add(army);
         }
     }
+
+    /// <summary>Takes an army out of the list, keeping the others' order; the place it leaves is closed by the next count.</summary>
+    public void RemoveArmy(Army army) => allArmies.Remove(army);
 
     public List<City> getCities(Team team) => ListOf(team).cities;
     public List<Army> getArmies(Team team) => ListOf(team).armies;

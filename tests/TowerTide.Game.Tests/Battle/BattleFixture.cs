@@ -50,7 +50,7 @@ public sealed class BattleFixture
 
     public Setting setting => data.setting;
     public City City(int id) => gm.statistics.allCities[id];
-    public List<Army> Armies => gm.statistics.allArmies;
+    public ArmyList Armies => gm.statistics.allArmies;
 
     public void Step(int frames = 1)
     {
