@@ -22,6 +22,10 @@ if (options.ShowHelp)
     return 0;
 }
 
+// reading and checking the settings takes as long as opening the window: both go at once, and the
+// game state is made from them on this thread once the window is there
+var settings = options.BenchMeshes is null ? Task.Run(() => TowerTide.Game.SettingLoader.Load()) : null;
+
 var profile = Profile.For(options);
 if (options.ProfileDir is not null)
 {
@@ -61,22 +65,22 @@ if (options.Scene is string wanted && !world.Scenes.Exists(wanted))
 
 // the game state's first requests (the version notice, the newest maps) go to the server it plays on
 await using var ownServer = await localServer;
-if (options.BenchMeshes is null)
-{
-    try { TowerTide.Game.GameSetup.Boot(); }
-    catch (TowerTide.Game.SettingsException e)
-    {
-        Console.Error.WriteLine($"TowerTide cannot start: {e.Message}");
-        Log.Line($"TowerTide cannot start: {e.Message}");
-        Log.CloseFile();
-        return 1;
-    }
-}
 
 Log.Line($"TowerTide starting: scene {firstScene}{(options.Scene is null ? "" : " then " + options.Scene)}, window {options.Width}x{options.Height}, profile {Path.GetDirectoryName(profile.PrefsPath)}");
 try
 {
     using var host = new DesktopHost(world, options, firstScene);
+    if (settings is not null)
+    {
+        // the window is made but not shown yet: broken settings end the run before it appears
+        try { TowerTide.Game.GameSetup.Boot(settings.GetAwaiter().GetResult()); }
+        catch (TowerTide.Game.SettingsException e)
+        {
+            Console.Error.WriteLine($"TowerTide cannot start: {e.Message}");
+            Log.Line($"TowerTide cannot start: {e.Message}");
+            return 1;
+        }
+    }
     host.Run();
     prefs.Save();
     return host.ExitCode;

@@ -16,6 +16,9 @@ public static class GameSetup
     /// </summary>
     public static Data Boot(bool withServer = true) => Data.inst ?? DataObject.Create(withServer: withServer);
 
+    /// <summary>As <see cref="Boot(bool)"/>, with settings already read (a host reads them while its window opens).</summary>
+    public static Data Boot(Setting setting) => Data.inst ?? DataObject.Create(setting);
+
     /// <summary>Registers the game's scene builders with the world. Each scene adds its line here.</summary>
     public static void RegisterScenes(World world)
     {
