@@ -55,7 +55,8 @@ public class Army : Behaviour
         }
         if (animator && animator.GetComponent<SoldierFigure>() is SoldierFigure figure)
         {
-            figure.BuildSquad(population, team);
+            // a field of a few dozen armies shows every soldier as itself; a crowd draws each squad as one
+            figure.BuildSquad(population, team, asOne: gm && gm.statistics.allArmies.Count > MaxStackingArmies);
             squad = figure;
         }
         ShowPopulation();
@@ -177,7 +178,7 @@ public class Army : Behaviour
     float labelSize;
     int labelLength;
 
-    /// <summary>Armies on the field up to which marching counts stack clear of each other.</summary>
+    /// <summary>Armies on the field up to which marching counts stack clear of each other (and squads show each soldier as itself).</summary>
     public const int MaxStackingArmies = 64;
     /// <summary>Rows of counts an army's count rises at most above its place to stand clear of other armies.</summary>
     const float MaxStackRows = 3f;

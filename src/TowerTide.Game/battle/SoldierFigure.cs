@@ -8,8 +8,10 @@ namespace TowerTide.Game;
 public class SoldierFigure : Behaviour
 {
     public Animator animator = null!;
+    /// <summary>Where the soldiers of a squad stand, leader first, unless a figure is given its own.</summary>
+    public static readonly Vector3[] SquadSlots = { new(0, 0, 0.25f), new(-0.45f, 0, -0.3f), new(0.45f, 0, -0.3f) };
     /// <summary>Where the soldiers stand, leader first.</summary>
-    public Vector3[] slots = { new(0, 0, 0.25f), new(-0.45f, 0, -0.3f), new(0.45f, 0, -0.3f) };
+    public Vector3[] slots = (Vector3[])SquadSlots.Clone();
     /// <summary>Follows the leader's sword while it strikes; the army's hit trail rides on it.</summary>
     public Transform? trailHolder;
 
@@ -19,6 +21,10 @@ public class SoldierFigure : Behaviour
     int pose = -1;
     SoldierPoses.Baked? baked;
     readonly List<MeshRenderer> soldiers = new();
+    // in a crowd, a squad of two or three standing in the usual places is one mesh of them all: one part
+    // to move and one picture to draw instead of three, until it falls and each soldier falls its own way
+    MeshRenderer? together;
+    int squadSize;
     Quaternion[] fallFrom = Array.Empty<Quaternion>();
 
     /// <summary>Steps per second of battle time while marching; blows per second while striking.</summary>
@@ -27,7 +33,7 @@ public class SoldierFigure : Behaviour
 
     public bool IsAttacking => mode == Mode.Attack;
     public bool IsDying => mode == Mode.Die;
-    public int SquadSize => soldiers.Count;
+    public int SquadSize => squadSize;
 
     protected override void Awake()
     {
@@ -46,6 +52,7 @@ public class SoldierFigure : Behaviour
         {
             mode = Mode.Die;
             dieTime = 0;
+            if (together) Separate();
             fallFrom = soldiers.Select(s => s.transform.localRotation).ToArray();
             if (trailHolder) trailHolder!.gameObject.SetActive(false);
             gameObject.AddComponent<Falling>().figure = this;
@@ -54,24 +61,50 @@ public class SoldierFigure : Behaviour
 
     static readonly string[] SoldierNames = { "Soldier0", "Soldier1", "Soldier2" };
 
-    /// <summary>Builds the squad for the army's size and team.</summary>
-    public void BuildSquad(int population, Team team)
+    /// <summary>
+    /// Builds the squad for the army's size and team; <paramref name="asOne"/> (a crowded field) draws a
+    /// squad of two or three as one picture, which is cheaper but stacks it with other squads as a whole.
+    /// </summary>
+    public void BuildSquad(int population, Team team, bool asOne = false)
     {
         baked = SoldierPoses.For(team);
         int shown = population < 6 ? 1 : population < 16 ? 2 : 3;
         // the soldiers of a squad wear one team's colours, so they share one list of them; a battle of
         // thousands of armies keeps one small set of parts per army instead of one per soldier and slot
         squadColors = (Color[])baked.colors.Clone();
-        for (int i = 0; i < shown && i < slots.Length; i++)
+        squadSize = Math.Min(shown, slots.Length);
+        pose = SoldierPoses.MarchA;
+        if (asOne && squadSize > 1 && slots.AsSpan(0, squadSize).SequenceEqual(SquadSlots.AsSpan(0, squadSize)))
+        {
+            var all = new GameObject("Squad", transform);
+            together = all.AddComponent<MeshRenderer>();
+            together.mesh = baked.Squad(squadSize, pose);
+            together.colors = squadColors;
+            return;
+        }
+        AddSoldiers();
+    }
+
+    void AddSoldiers()
+    {
+        for (int i = 0; i < squadSize; i++)
         {
             var s = new GameObject(i < SoldierNames.Length ? SoldierNames[i] : "Soldier" + i, transform);
             s.transform.localPosition = slots[i];
             var r = s.AddComponent<MeshRenderer>();
-            r.mesh = baked.poses[SoldierPoses.MarchA];
+            r.mesh = baked!.poses[pose];
             r.colors = squadColors;
             soldiers.Add(r);
         }
-        pose = SoldierPoses.MarchA;
+    }
+
+    /// <summary>The squad drawn as one becomes its soldiers, in the pose it shows, to fall each its own way.</summary>
+    void Separate()
+    {
+        var all = together!;
+        together = null;
+        AddSoldiers();
+        Destroy(all.gameObject);
     }
 
     Color[] squadColors = Array.Empty<Color>();
@@ -115,14 +148,14 @@ public class SoldierFigure : Behaviour
         phase += battleTime * StrikeRate;
         float f = phase - MathF.Floor(phase);
         SetPose(f < 0.4f ? SoldierPoses.StrikeUp : SoldierPoses.StrikeDown);
-        if (trailHolder && soldiers.Count > 0)
+        if (trailHolder && squadSize > 0)
         {
             // the blade sweeps from raised to struck on every blow
             float k = f < 0.4f ? 0f : MathX.Clamp01((f - 0.4f) / 0.2f);
             // most of a blow the blade is held still, raised or struck
             if (k == shownBlade) return;
             shownBlade = k;
-            var lead = soldiers[0].transform.localPosition;
+            var lead = slots[0];
             trailHolder!.localPosition = lead + Vector3.Lerp(baked.hand[SoldierPoses.StrikeUp], baked.hand[SoldierPoses.StrikeDown], k) + new Vector3(0, 0, 0.35f);
         }
     }
@@ -158,6 +191,7 @@ public class SoldierFigure : Behaviour
     {
         if (p == pose) return;
         pose = p;
+        if (together) together!.mesh = baked!.Squad(squadSize, p);
         var mesh = baked!.poses[p];
         foreach (var s in soldiers) s.mesh = mesh;
     }

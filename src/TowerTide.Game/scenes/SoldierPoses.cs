@@ -18,6 +18,26 @@ public static class SoldierPoses
         public int[] teamSlots = Array.Empty<int>();
         /// <summary>The sword hand in each pose, relative to the soldier's feet.</summary>
         public readonly Vector3[] hand = new Vector3[4];
+        // squads of two and three in each pose, standing in their usual places, made when first shown
+        readonly Mesh?[,] squads = new Mesh?[4, 4];
+
+        /// <summary>A squad of <paramref name="size"/> soldiers in pose <paramref name="pose"/> as one mesh, the squad's figure its origin.</summary>
+        public Mesh Squad(int size, int pose)
+        {
+            lock (squads)
+            {
+                if (squads[size, pose] is { } made) return made;
+                var one = poses[pose];
+                var mesh = new Mesh($"{one.name} squad of {size}");
+                for (int i = 0; i < size; i++) mesh.Merge(one, Matrix4x4.CreateTranslation(SoldierFigure.SquadSlots[i]));
+                // drawn as a picture while each soldier in it would be
+                var (min, max) = one.Bounds();
+                var (smin, smax) = mesh.Bounds();
+                float lone = (max - min).Length();
+                mesh.cardBelowPixels = lone > 0 ? one.cardBelowPixels * (smax - smin).Length() / lone : one.cardBelowPixels;
+                return squads[size, pose] = mesh;
+            }
+        }
     }
 
     /// <summary>Soldiers drawn shorter than this many pixels may be drawn as pictures of themselves.</summary>

@@ -93,14 +93,42 @@ public class ArmyTests
         var army = Assert.Single(b.Armies);
         b.Step(10);
         var figure = army.animator.gameObject;
-        var soldier = figure.GetComponentsInChildren<MeshRenderer>()[0].transform;
+        int squad = army.animator.GetComponent<SoldierFigure>()!.SquadSize;
+        Assert.Equal(2, squad);
         army.getHurt(army.GetPopulation());
         b.Step(40);
         Assert.True(army.isDead);
-        // lying down: the soldier's up is near the ground
-        Assert.True(MathF.Abs(Vector3.Transform(Vector3.UnitY, soldier.localRotation).Y) < 0.2f);
+        // every soldier of the squad lies down on its own: its up is near the ground
+        var soldiers = figure.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled && r.gameObject).ToList();
+        Assert.Equal(squad, soldiers.Count);
+        Assert.All(soldiers, s => Assert.True(MathF.Abs(Vector3.Transform(Vector3.UnitY, s.transform.localRotation).Y) < 0.2f));
         b.Seconds(2.5f);
         Assert.False(figure);
+    }
+
+    [Fact]
+    public void In_a_crowd_a_squad_marches_as_one_mesh_and_falls_as_its_soldiers()
+    {
+        var b = new BattleFixture("0,1,0,0/0,2,300,0/0,3,0,300/").Playing();
+        Crowd.TopUp(b.gm, Army.MaxStackingArmies + 1, new Random(2));
+        b.City(0).SetPopulation(20);
+        b.gm.BuildFroce(b.City(0), b.City(1));
+        var army = b.Armies[b.Armies.Count - 1];
+        var figure = army.animator.gameObject;
+        Assert.Equal(2, army.animator.GetComponent<SoldierFigure>()!.SquadSize);
+        var squad = Assert.Single(figure.GetComponentsInChildren<MeshRenderer>());
+        var first = squad.mesh;
+        b.Step(20);
+        Assert.NotSame(first, squad.mesh);   // it steps like a soldier does
+
+        army.getHurt(army.GetPopulation());
+        b.Step(40);
+        Assert.False(squad.gameObject);
+        var soldiers = figure.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(2, soldiers.Count);
+        Assert.All(soldiers, s => Assert.True(MathF.Abs(Vector3.Transform(Vector3.UnitY, s.transform.localRotation).Y) < 0.2f));
+        // where the squad stood, one at each of its places
+        Assert.Equal(SoldierFigure.SquadSlots.Take(2), soldiers.Select(s => s.transform.localPosition with { Y = 0 }));
     }
 
     [Fact]
