@@ -84,6 +84,7 @@ sealed class MeshCards : IDisposable
     {
         pending.Clear();
         quads.Clear();
+        hashedColors = null;
         if (fullThisFrame)
         {
             fullThisFrame = false;
@@ -128,7 +129,7 @@ sealed class MeshCards : IDisposable
         int turn = Bucket(heading, Turns), lean = Bucket(tilt, Tilts);
         int scaleKey = (int)MathF.Round(sy * 256f);
         var mesh = r.mesh!;
-        var key = new Key(mesh.Id, mesh.Version, turn * Tilts + lean, scaleKey, ColorsHash(r.colors), r.lit);
+        var key = new Key(mesh.Id, mesh.Version, turn * Tilts + lean, scaleKey, HashOf(r.colors), r.lit);
         if (!cellOf.TryGetValue(key, out int cell))
         {
             float s = scaleKey / 256f;
@@ -165,6 +166,21 @@ sealed class MeshCards : IDisposable
     {
         int b = (int)MathF.Round(angle / MathF.Tau * steps);
         return ((b % steps) + steps) % steps;
+    }
+
+    // the soldiers of a squad share their colours and are drawn one after another: within a frame, a
+    // list just hashed is not hashed again (a list changed between frames is, as every frame starts afresh)
+    Color[]? hashedColors;
+    int hashedColorsHash;
+
+    int HashOf(Color[] colors)
+    {
+        if (!ReferenceEquals(colors, hashedColors))
+        {
+            hashedColors = colors;
+            hashedColorsHash = ColorsHash(colors);
+        }
+        return hashedColorsHash;
     }
 
     static int ColorsHash(Color[] colors)
