@@ -11,7 +11,9 @@ namespace TowerTide.Engine;
 public static class Prefetch
 {
     /// <summary>The first four cache lines of <paramref name="o"/>, where an object keeps its flags and most-read fields.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    // compiled at its best at once: unoptimised, the hint costs more than the wait it saves, and a short
+    // headless battle runs most of its frames before the runtime would recompile it
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static unsafe void Object(object? o)
     {
         if (!Sse.IsSupported || o is null) return;

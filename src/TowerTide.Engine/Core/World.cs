@@ -28,6 +28,12 @@ public sealed class World
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>
+    /// Nobody sees this world (a battle played without a window, to learn its result): what only shows
+    /// may be left undone, such as laying out the interface. What happens in it stays the same.
+    /// </summary>
+    public bool Unseen { get; set; }
+
     /// <summary>Set by a command (or the window's close) to ask the host to end the run.</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
@@ -198,7 +204,7 @@ public sealed class World
     // (read from a behaviour fetched half that distance ago).
     const int PrefetchDistance = 16;
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining | System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void Ahead(List<Behaviour> list, int i, int n)
     {
         if (i + PrefetchDistance < n) Prefetch.Object(list[i + PrefetchDistance]);

@@ -266,10 +266,14 @@ public sealed partial class UiSystem
 
     // --- layout -------------------------------------------------------------------------------------
 
-    /// <summary>Lays out what changed this frame, then moves scroll views (spring back, glide).</summary>
+    /// <summary>
+    /// Lays out what changed this frame, then moves scroll views (spring back, glide). A world nobody sees
+    /// (<see cref="World.Unseen"/>) is not laid out, which was most of such a frame's time; layouts asked
+    /// for by name (<see cref="RebuildLayouts"/>, a forced rebuild) still run.
+    /// </summary>
     public void LateLayout()
     {
-        RebuildLayouts();
+        if (!engine.Unseen) RebuildLayouts();
         float dt = engine.Time.deltaTime;
         scrollRects.RemoveAll(s => s.destroyed);
         // a copy: a tick may make or end scroll views

@@ -246,7 +246,8 @@ public class Army : Behaviour
         {
             owner = gm;
             frame = now;
-            cam = Camera.main;
+            // a battle nobody sees has no counts to keep apart
+            cam = World.Current.Unseen ? null : Camera.main;
             var cities = gm.statistics.allCities;
             if (texts.Length < cities.Count)
             {

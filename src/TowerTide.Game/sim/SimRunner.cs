@@ -16,6 +16,8 @@ public sealed class SimSetup
     public float maxSeconds = 900f;
     /// <summary>The learning table the learning agents start from (a fresh one when null); each battle learns on a copy.</summary>
     public VeskAI.Qdic? table;
+    /// <summary>Nobody sees the battle (<see cref="World.Unseen"/>); false does all a window's battle does besides drawing.</summary>
+    public bool unseen = true;
 }
 
 /// <summary>How a headless battle ended.</summary>
@@ -57,6 +59,8 @@ public static class SimRunner
         try
         {
             var world = new World(setup.seed, new MemoryPreferenceStore());
+            // played without a window: nobody sees it
+            world.Unseen = setup.unseen;
             // offline: no server client, so nothing waits on the network or the clock
             var data = DataObject.Create(withServer: false);
             if (setup.table is not null) new GameObject(VeskAI.ReinforcementLearningManager.TableName).AddComponent<VeskAI.QTable>().Replace(setup.table.Clone());

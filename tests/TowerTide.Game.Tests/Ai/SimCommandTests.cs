@@ -25,6 +25,25 @@ public class SimCommandTests
     }
 
     [Theory]
+    [InlineData(3, 2)]
+    [InlineData(11, 7)]
+    public void A_battle_nobody_sees_plays_as_a_seen_one_does(int level, int seed)
+    {
+        SimResult Play(bool unseen) => SimRunner.Run(new SimSetup
+        {
+            map = new MapInfo(level, "level", Data.CampaignMapCodes[level]),
+            seed = seed,
+            maxSeconds = 120,
+            unseen = unseen,
+        });
+        var seen = Play(false);
+        var unseen = Play(true);
+        Assert.True(seen.moves > 0);
+        Assert.Equal((seen.winner, seen.seconds, seen.moves, seen.frames, seen.replay), (unseen.winner, unseen.seconds, unseen.moves, unseen.frames, unseen.replay));
+        Assert.Equal(seen.afterLastEvent, unseen.afterLastEvent);
+    }
+
+    [Theory]
     [InlineData]
     [InlineData("--level", "13")]
     [InlineData("--level", "two")]
