@@ -21,6 +21,7 @@ if (options.ShowHelp)
     Console.Write(CommandLine.Usage());
     return 0;
 }
+StartupJit.Start();
 
 // reading and checking the settings takes as long as opening the window: both go at once, and the
 // game state is made from them on this thread once the window is there
