@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace TowerTide.Engine;
 
@@ -204,7 +205,7 @@ public sealed class World
     // (read from a behaviour fetched half that distance ago).
     const int PrefetchDistance = 16;
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining | System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     static void Ahead(List<Behaviour> list, int i, int n)
     {
         if (i + PrefetchDistance < n) Prefetch.Object(list[i + PrefetchDistance]);

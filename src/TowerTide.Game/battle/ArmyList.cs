@@ -79,29 +79,24 @@ public sealed class ArmyList : IReadOnlyList<Army>
     /// <summary>Closes the holes, each army learning its new place.</summary>
     void Close()
     {
-        closings++;
-        int k = 0;
-        for (int i = 0; i < used; i++)
-        {
-            if (slots[i] is not { } a) continue;
-            a.censusIndex = k;
-            slots[k++] = a;
-        }
-        Array.Clear(slots, k, used - k);
-        used = k;
+        var none = new NoVisit();
+        Pass(ref none, close: true);
     }
 
     /// <summary>
     /// The census's pass: every army in order. Once there are holes enough to be worth it, the pass closes
-    /// them on its way (each army moved told its new place); until then no army is written to, so a frame's
-    /// count reads the crowd and changes nothing in it.
+    /// them on its way; until then no army is written to, so a frame's count reads the crowd and changes
+    /// nothing in it.
     /// </summary>
-    internal void Visit<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IVisitor
+    internal void Visit<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IVisitor =>
+        Pass(ref visitor, close: used - count > Math.Max(64, count / 8));
+
+    /// <summary>Every army in order to <paramref name="visitor"/>, the holes closed on the way when <paramref name="close"/> (each army moved told its new place).</summary>
+    void Pass<TVisitor>(ref TVisitor visitor, bool close) where TVisitor : struct, IVisitor
     {
         // a local copy the loop can keep in registers
         var v = visitor;
         int n = used;
-        bool close = n - count > Math.Max(64, count / 8);
         if (close) closings++;
         int k = 0;
         for (int i = 0; i < n; i++)
@@ -125,6 +120,8 @@ public sealed class ArmyList : IReadOnlyList<Army>
         Array.Clear(slots, k, n - k);
         used = k;
     }
+
+    struct NoVisit : IVisitor { public readonly void Visit(Army army) { } }
 
     internal interface IVisitor { void Visit(Army army); }
 

@@ -56,9 +56,8 @@ public static class ReplaySim
             }
             else result.expected = expected;
 
-            var world = new World(seed, new MemoryPreferenceStore());
             // played without a window: nobody sees it
-            world.Unseen = true;
+            var world = new World(seed, new MemoryPreferenceStore()) { Unseen = true };
             var data = DataObject.Create(setting, withServer: false);
             map.bestReplay = replayText;
             data.SetCurrentMap(map, GameMode.Replay, AiLevel.Easy);

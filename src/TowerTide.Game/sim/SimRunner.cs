@@ -58,9 +58,8 @@ public static class SimRunner
         Log.ToStdErr = false;
         try
         {
-            var world = new World(setup.seed, new MemoryPreferenceStore());
             // played without a window: nobody sees it
-            world.Unseen = setup.unseen;
+            var world = new World(setup.seed, new MemoryPreferenceStore()) { Unseen = setup.unseen };
             // offline: no server client, so nothing waits on the network or the clock
             var data = DataObject.Create(withServer: false);
             if (setup.table is not null) new GameObject(VeskAI.ReinforcementLearningManager.TableName).AddComponent<VeskAI.QTable>().Replace(setup.table.Clone());

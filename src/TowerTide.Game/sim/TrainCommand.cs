@@ -157,9 +157,8 @@ public static class TrainCommand
         ReinforcementLearningScene.withScreen = false;
         try
         {
-            var world = new World(o.seed, new MemoryPreferenceStore());
             // played without a window: nobody sees it
-            world.Unseen = true;
+            var world = new World(o.seed, new MemoryPreferenceStore()) { Unseen = true };
             var data = DataObject.Create(withServer: false);
             data.SetCurrentMap(new MapInfo(o.level, o.level.ToString(CultureInfo.InvariantCulture), Data.CampaignMapCodes[o.level]),
                 GameMode.ReinforcementLearning, o.opponentLevel);
