@@ -99,7 +99,7 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public static string Sign(params object[] parts) =>
-        VeskSafety.EncryptAES(SignedText.Join(parts.Select(p => Convert.ToString(p, CultureInfo.InvariantCulture) ?? "").ToArray())!, Keys.AesKey, Keys.AesIv);
+        VeskSafety.EncryptAES(SignedText.Join(parts.Select(p => Convert.ToString(p, CultureInfo.InvariantCulture) ?? "").ToArray()), Keys.AesKey, Keys.AesIv);
 
     public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, object Value)[] fields)
     {
@@ -156,7 +156,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         string salt = VeskSafety.RandomString(10);
         return PostAsync("player/uploadScore.php", ("salt", salt), ("playerName", name), ("id", id), ("sec", sec),
-            ("version", "2.3"), ("mapID", mapId), ("bestReplay", replay), ("password", Sign(name, id, sec, mapId, salt)));
+            ("version", "2.3"), ("mapID", mapId), ("bestReplay", replay), ("password", Sign(name, id, sec, mapId)));
     }
 
     public Task<(HttpStatusCode Status, string Body)> PlayOnceAsync(int id, int mapId)

@@ -216,7 +216,7 @@ public class VeskServer : Behaviour
 
     // ---- requests ----
 
-    /// <summary>The request signature: the values joined, AES-encrypted with the shared key. Null when the key is missing or broken.</summary>
+    /// <summary>The request signature: the values concatenated, AES-encrypted with the shared key. Null when the key is missing or broken.</summary>
     static string? Sign(params string[] parts)
     {
         _ = Settings;
@@ -227,13 +227,7 @@ public class VeskServer : Behaviour
         }
         try
         {
-            string? text = SignedText.Join(parts);
-            if (text == null)
-            {
-                Log.Line("a signed value holds the field separator; request not sent");
-                return null;
-            }
-            return VeskSafety.EncryptAES(text);
+            return VeskSafety.EncryptAES(SignedText.Join(parts));
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
@@ -380,7 +374,7 @@ public class VeskServer : Behaviour
     public void UploadScore(MapInfo mapInfo, int sec, string replayString)
     {
         string salt = RandomString(10);
-        string? password = Sign(playerName, Dec(playerID), Dec(sec), Dec(mapInfo.id), salt);
+        string? password = Sign(playerName, Dec(playerID), Dec(sec), Dec(mapInfo.id));
         if (password == null) return;
         var form = new WebForm();
         form.AddField("salt", salt);

@@ -131,7 +131,7 @@ public static class GameApi
             }));
 
         api.MapPost("/player/uploadScore.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o, ReplayPlayers players) =>
-            Signed(req, sig, f => [f["playerName"], f["id"], f["sec"], f["mapID"], f["salt"]], async f =>
+            Signed(req, sig, f => [f["playerName"], f["id"], f["sec"], f["mapID"]], async f =>
             {
                 if (!Checks.Int(f["id"], out int id) || !Checks.Int(f["mapID"], out int mapId)
                     || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]))
