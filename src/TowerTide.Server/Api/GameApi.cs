@@ -17,7 +17,6 @@ public static class GameApi
     const float FullCityVersion = 2.286f;
 
     const int MaxMapCodeLength = 64 * 1024;
-    const int MaxCoordinate = 100_000;
 
     public static void MapGameApi(this IEndpointRouteBuilder app)
     {
@@ -198,9 +197,9 @@ public static class GameApi
         {
             if (c.buildingCode is < 0 or > 4) return "map code: unknown building code";
             if (c.colorCode is < 0 or > 4) return "map code: unknown team";
-            if (Math.Abs((long)c.x) > MaxCoordinate || Math.Abs((long)c.y) > MaxCoordinate) return "map code: city far off the map";
         }
-        return null;
+        // only maps the editor can make: on its ground, apart, Red against another team
+        return MapRules.Problem(cities);
     }
 
     /// <summary>Why a full-city code cannot be stored, or null with one flag per city.</summary>
