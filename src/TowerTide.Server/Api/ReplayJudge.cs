@@ -9,11 +9,7 @@ namespace TowerTide.Server.Api;
 /// the new owner reaches it at that moment, with at least the soldiers left in it, and a population
 /// rises past what the city grows to only by the soldiers that arrive.
 /// </summary>
-/// <remarks>
-/// The game keeps its state in statics (the engine, the game state, the battle manager). Run this only
-/// where nothing else uses them: <see cref="ReplayPlayers"/> gives each playback a copy of the game's
-/// assemblies of its own.
-/// </remarks>
+/// <remarks>Every check plays in a world of its own, so checks may run on several threads at once.</remarks>
 public static class ReplayJudge
 {
     /// <summary>How far a city event and the army that explains it may lie apart, in hundredths.</summary>

@@ -1,13 +1,9 @@
-using System.Reflection;
-using System.Runtime.Loader;
-
 namespace TowerTide.Server.Api;
 
 /// <summary>
-/// Battle players for best-time checks. The game keeps its running battle in statics, so each player
-/// loads its own copy of the game's assemblies (an assembly load context of its own) and plays one
-/// replay at a time on a worker thread of its own, below the priority of the request threads, so list
-/// reads stay quick while battles are checked. Checks wait in a queue that is served fairly: in turn by
+/// Battle players for best-time checks. Each check plays its battle in a world of its own, in this
+/// process, one at a time per player on a worker thread of its own, below the priority of the request
+/// threads, so list reads stay quick while battles are checked. Checks wait in a queue that is served fairly: in turn by
 /// client address, and within an address in turn by player, so one flood cannot push everyone else's
 /// checks back; each address and each player may have only so many waiting, and the whole queue is
 /// bounded, past which the server says it is busy.
@@ -50,7 +46,7 @@ public sealed class ReplayPlayers : IDisposable
     bool stopping;
 
     /// <param name="limits">Checks that may wait for a player; one more is refused as busy.</param>
-    /// <param name="load">Makes the player of a slot (tests); the game's own battle player by default.</param>
+    /// <param name="load">Makes the player of a slot (tests); the game's own battle judge by default.</param>
     public ReplayPlayers(int count, Limits limits, Func<int, JudgeFn>? load = null)
     {
         count = Math.Max(1, count);
@@ -58,7 +54,7 @@ public sealed class ReplayPlayers : IDisposable
         {
             Waiting = Math.Max(0, limits.Waiting), PerAddress = Math.Max(0, limits.PerAddress), PerPlayer = Math.Max(0, limits.PerPlayer),
         };
-        load ??= Load;
+        load ??= static _ => ReplayJudge.Judge;
         players = new Lazy<JudgeFn>[count];
         workers = new Thread[count];
         for (int i = 0; i < count; i++)
@@ -177,40 +173,6 @@ public sealed class ReplayPlayers : IDisposable
             stopping = true;
             Monitor.PulseAll(gate);
             while (Next() is { } left) left.Done.TrySetResult(new Verdict(true, null));
-        }
-    }
-
-    /// <summary>Loaded copies of the game, kept for the process: a server started again (tests, a desktop host) reuses them.</summary>
-    static readonly List<JudgeFn> Loaded = new();
-
-    static JudgeFn Load(int index)
-    {
-        lock (Loaded)
-        {
-            while (Loaded.Count <= index) Loaded.Add(LoadCopy(Loaded.Count));
-            return Loaded[index];
-        }
-    }
-
-    static JudgeFn LoadCopy(int index)
-    {
-        var context = new GameContext(index);
-        var server = context.LoadFromAssemblyPath(typeof(ReplayJudge).Assembly.Location);
-        var method = server.GetType(typeof(ReplayJudge).FullName!, throwOnError: true)!
-            .GetMethod(nameof(ReplayJudge.Judge), BindingFlags.Public | BindingFlags.Static)!;
-        return method.CreateDelegate<JudgeFn>();
-    }
-
-    /// <summary>Loads the game's own assemblies afresh and shares everything else with the host.</summary>
-    sealed class GameContext(int index) : AssemblyLoadContext("replay player " + index)
-    {
-        static readonly string Folder = Path.GetDirectoryName(typeof(ReplayJudge).Assembly.Location)!;
-
-        protected override Assembly? Load(AssemblyName name)
-        {
-            if (name.Name is not ("TowerTide.Game" or "TowerTide.Engine" or "TowerTide.Server")) return null;
-            string path = Path.Combine(Folder, name.Name + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
         }
     }
 }
