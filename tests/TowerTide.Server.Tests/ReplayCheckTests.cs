@@ -180,6 +180,60 @@ public class ReplayPlayersTests
         Assert.Equal(2, played);
     }
 
+    /// <summary>One battle player held busy; checks queued from a flooding address, a second player there and a quiet address.</summary>
+    [Fact]
+    public async Task Checks_are_served_in_turn_by_address_then_by_player()
+    {
+        var release = new TaskCompletionSource();
+        var order = new List<int>();
+        var players = new ReplayPlayers(1, new ReplayPlayers.Limits(Waiting: 100, PerAddress: 100, PerPlayer: 100), load: _ => (_, _, _, sec) =>
+        {
+            lock (order) order.Add(sec);
+            release.Task.Wait();
+            return null;
+        });
+        var running = players.JudgeAsync("m", "", "r", 0, address: "flood", player: 1);
+        while (players.Waiting > 0) await Task.Delay(1);
+        var queued = new List<Task<ReplayPlayers.Verdict>>();
+        for (int i = 1; i <= 4; i++) queued.Add(players.JudgeAsync("m", "", "r", 10 + i, address: "flood", player: 1));
+        queued.Add(players.JudgeAsync("m", "", "r", 21, address: "flood", player: 2));
+        queued.Add(players.JudgeAsync("m", "", "r", 31, address: "quiet", player: 3));
+        release.SetResult();
+        await Task.WhenAll(queued.Append(running));
+        // the quiet address goes second, the flood's second player before its first player's other checks
+        Assert.Equal(new[] { 0, 11, 31, 21, 12, 13, 14 }, order);
+    }
+
+    /// <summary>
+    /// With one battle player busy, <paramref name="queued"/> checks wait from address "a" (players 1, 2, ...
+    /// or all player 1); the next check of (refusedAddress, refusedPlayer) is busy, while one of
+    /// (otherAddress, otherPlayer) still gets a place unless the whole queue is full.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 10, 2, 2, true, "a", 1, "a", 7, true)]     // the player's share; a neighbour gets in
+    [InlineData(10, 3, 10, 3, false, "a", 7, "b", 7, true)]    // the address's share, whoever asks; another address gets in
+    [InlineData(4, 10, 10, 4, false, "b", 7, "c", 8, false)]   // the whole queue: nobody
+    public async Task A_full_share_is_busy_while_others_still_get_in(int waiting, int perAddress, int perPlayer, int queued, bool samePlayer,
+        string refusedAddress, int refusedPlayer, string otherAddress, int otherPlayer, bool otherGetsIn)
+    {
+        var release = new TaskCompletionSource();
+        var players = new ReplayPlayers(1, new ReplayPlayers.Limits(waiting, perAddress, perPlayer), load: _ => (_, _, _, _) =>
+        {
+            release.Task.Wait();
+            return null;
+        });
+        var checks = new List<Task<ReplayPlayers.Verdict>> { players.JudgeAsync("m", "", "r", 1, address: "x", player: 100) };
+        while (players.Waiting > 0) await Task.Delay(1);
+        for (int i = 0; i < queued; i++) checks.Add(players.JudgeAsync("m", "", "r", 1, address: "a", player: samePlayer ? 1 : 1 + i));
+        Assert.True((await players.JudgeAsync("m", "", "r", 1, address: refusedAddress, player: refusedPlayer)).Busy);
+        var other = players.JudgeAsync("m", "", "r", 1, address: otherAddress, player: otherPlayer);
+        // a refusal is at once; a place waits for the battle player
+        Assert.Equal(!otherGetsIn, other.IsCompleted);
+        release.SetResult();
+        Assert.All(await Task.WhenAll(checks), v => Assert.False(v.Busy));
+        Assert.Equal(!otherGetsIn, (await other).Busy);
+    }
+
     [Fact]
     public async Task A_battle_that_throws_is_the_replay_s_refusal()
     {

@@ -300,6 +300,12 @@ public partial class OverManager : Behaviour
         PlayClick();
         if (btnUpload) btnUpload!.interactable = false;
         if (uploadText) uploadText!.text = VeskText.Translate("Uploading...");
+        if (!VeskServer.isRegiested)
+        {
+            // the server takes maps from registered players only: say so instead of sending a post it refuses
+            if (uploadText) uploadText!.text = VeskText.Translate("Uploading a map needs a player name: choose one on the title screen.");
+            return;
+        }
         if (map is null || data.veskServer is null)
         {
             afterUpload(VeskText.Translate(map is null ? "There is no map to upload." : "The game server is not available."), true);
