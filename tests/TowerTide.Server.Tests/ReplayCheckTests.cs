@@ -63,13 +63,13 @@ public class ReplayCheckTests
 
         data.Add("{}", "no city event");
         // Both other cities simply turn Red at the claimed time.
-        data.Add($"{{\"cityIDs\":[1,2],\"teams\":[1,1],\"pops\":[1,1],\"timeCitys\":[{sec * 100},{sec * 100}]}}", "no army");
+        data.Add($"{{\"cityIDs\":[1,2],\"teams\":[1,1],\"pops\":[1,1],\"timeCitys\":[{sec * 100},{sec * 100}]}}", "is not the battle the map plays");
         // The log's own city events with every move taken out: the cities change hands by themselves.
         var noMoves = node.DeepClone().AsObject();
         noMoves["fromIDstring"] = new JsonArray();
         noMoves["toIDs"] = new JsonArray();
         noMoves["times"] = new JsonArray();
-        data.Add(noMoves.ToJsonString(), "no army");
+        data.Add(noMoves.ToJsonString(), "is not the battle the map plays");
         // A Red city given a hundred soldiers out of nowhere.
         var fat = node.DeepClone().AsObject();
         var teams = fat["teams"]!.AsArray().Select(t => (int)t!).ToArray();
@@ -83,7 +83,7 @@ public class ReplayCheckTests
         }
         Assert.True(redEvent >= 0, "the battle has no event of a city Red already holds");
         fat["pops"]![redEvent] = 500;
-        data.Add(fat.ToJsonString(), "soldiers no army brought");
+        data.Add(fat.ToJsonString(), "is not the battle the map plays");
         var extra = node.DeepClone().AsObject();
         extra["note"] = new string('x', 1000);
         data.Add(extra.ToJsonString(), "unknown member");

@@ -1,12 +1,13 @@
 namespace TowerTide.Server.Api;
 
 /// <summary>
-/// Battle players for best-time checks. Each check plays its battle in a world of its own, in this
-/// process, one at a time per player on a worker thread of its own, below the priority of the request
-/// threads, so list reads stay quick while battles are checked. Checks wait in a queue that is served fairly: in turn by
-/// client address, and within an address in turn by player, so one flood cannot push everyone else's
-/// checks back; each address and each player may have only so many waiting, and the whole queue is
-/// bounded, past which the server says it is busy.
+/// The best-time checks that run at once. Each check plays its battle in a world of its own, in this
+/// process, on a worker thread of its own below the priority of the request threads, so checks run side
+/// by side (and beside a desktop game hosting this server) and list reads stay quick while battles are
+/// checked. Checks wait in a queue that is served fairly: in turn by client address, and within an
+/// address in turn by player, so one flood cannot push everyone else's checks back; each address and
+/// each player may have only so many waiting, and the whole queue is bounded, past which the server
+/// says it is busy.
 /// </summary>
 public sealed class ReplayPlayers : IDisposable
 {
@@ -175,4 +176,5 @@ public sealed class ReplayPlayers : IDisposable
             while (Next() is { } left) left.Done.TrySetResult(new Verdict(true, null));
         }
     }
+
 }
