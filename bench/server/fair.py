@@ -149,11 +149,13 @@ elif scenario == "flood":
     for t in ts:
         t.start()
     time.sleep(2)
-    c = Client("127.0.0.3")
     ok, lat, fails = 0, [], {}
     for name, pid, secret, m in honest:
+        # each honest player from a connection of its own, as their own game sends it
+        c = Client("127.0.0.3")
         t = time.time()
         status, text, _ = c.score(name, pid, secret, m)
+        c.conn.close()
         lat.append(time.time() - t)
         if status == 200:
             ok += 1
@@ -220,8 +222,9 @@ elif scenario == "burst":
             status, _, _ = c.request("GET", "getMapList.php?page=1")
             if status == 200:
                 lat.append(time.time() - t)
-            time.sleep(0.005)
-    rs = [threading.Thread(target=reader) for _ in range(4)]
+            # each reader as a player's screen might: within its connection's share
+            time.sleep(0.08)
+    rs = [threading.Thread(target=reader) for _ in range(24)]
     for t in rs:
         t.start()
     time.sleep(1)
@@ -236,6 +239,8 @@ elif scenario == "burst":
     t0 = time.time()
     run_threads([lambda p=p: uploader(p) for p in ps])
     took = time.time() - t0
+    # the reads of as long again after the last reply: the checks' tail
+    time.sleep(max(1.0, took))
     stop[0] = True
     for t in rs:
         t.join()
