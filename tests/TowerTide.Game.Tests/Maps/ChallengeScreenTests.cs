@@ -55,7 +55,7 @@ public sealed class ChallengeScreenTests : IDisposable
         VeskText.isChinese = false;
         // the client's own first page at start, then a clean slate
         w.StepUntil(() => w.Server.mapInfosCache.list.Count == 6, "first page");
-        server.Net.Requests.Clear();
+        server.Net.Clear();
     }
 
     public void Dispose()
@@ -133,7 +133,7 @@ public sealed class ChallengeScreenTests : IDisposable
         Assert.Equal(new[] { "getMapsByRange.php?from=34&to=29" }, server.Asked());
         Assert.Equal(Enumerable.Range(29, 12).Reverse(), Shown(c));
 
-        server.Net.Requests.Clear();
+        server.Net.Clear();
         c.toggles[1].isOn = true;
         // the new list's first batch must be in before the pull, or the pull finds nothing to go on from
         SettleAfter(c, 1);
@@ -150,7 +150,7 @@ public sealed class ChallengeScreenTests : IDisposable
         Settle(c);
         c.toggles[1].isOn = true;
         Settle(c);
-        server.Net.Requests.Clear();
+        server.Net.Clear();
         c.toggles[0].isOn = true;
         UiTest.Step(2);
         Assert.Empty(server.Asked());
