@@ -212,9 +212,11 @@ public static class MakeMapScene
 
     static void BuildInfoPanel(MakeMapManager editor, Transform root)
     {
-        var (overlay, panel) = FrontKit.Modal("InfoMessage", root, new Vector2(760, 340));
-        var text = FrontKit.Label(FrontKit.Box("Message", panel, new Vector2(0.5f, 1), new Vector2(700, 180), new Vector2(0, -30)),
-            "", FrontKit.HeadingSize, Color.white);
+        // room for a refusal and its explanation, a few lines long
+        var (overlay, panel) = FrontKit.Modal("InfoMessage", root, new Vector2(1040, 560));
+        var text = FrontKit.Label(FrontKit.Fill("Message", panel, 44, 44, 34, 130),
+            "", FrontKit.BodySize + 2, Color.white);
+        text.wrap = true;
         var v = text.gameObject.AddComponent<VeskText>();
         v.UItext = text;
         editor.info = v;
