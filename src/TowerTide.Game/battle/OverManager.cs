@@ -286,7 +286,7 @@ public partial class OverManager : Behaviour
             }
             return;
         }
-        overText?.SetText("complete!");
+        overText?.SetText("Upload complete!");
         if (btnUpload && btnUpload!.GetComponentInChildren<VeskText>(true) is { } done) done.SetText("Upload");
         if (uploadText && UploadedMapId(result) is int id)
             uploadText!.text = VeskText.Translate("Uploaded as map #") + id.ToString(CultureInfo.InvariantCulture);
@@ -363,6 +363,7 @@ public partial class OverManager : Behaviour
         if (!rewardText) return;
         rewardText!.gameObject.SetActive(true);
         rewardText.text = "+" + coinsShown.ToString(CultureInfo.InvariantCulture);
+        PlaceReward();
     }
 
     void ShowStars(int earned)
@@ -370,6 +371,17 @@ public partial class OverManager : Behaviour
         if (stars.Length == 0) return;
         for (int i = 0; i < stars.Length; i++) stars[i].sprite = i < earned ? Icons.Star : Icons.StarEmpty;
         FrontKit.Show(starsRow, true);
+        PlaceReward();
+    }
+
+    /// <summary>Where the coins stand on the panel: beside the stars when a campaign win shows them, else under the rank line.</summary>
+    public static readonly Vector2 RewardUnderRank = new(30, -280), RewardBesideStars = new(330, -260);
+
+    void PlaceReward()
+    {
+        if (!rewardText) return;
+        bool stars = starsRow is not null && starsRow.IsAlive && starsRow.ActiveSelf;
+        rewardText!.rectTransform.anchoredPosition = stars ? RewardBesideStars : RewardUnderRank;
     }
 
     static void Show(Button? b, bool on)

@@ -52,6 +52,8 @@ public sealed class MakeMapManager : Behaviour
     public GameObject? leavePanel;
     /// <summary>The half extents of the ground in world units, which bound where cities may stand.</summary>
     public Vector2 groundHalfSize = new(28f, 15f);
+    /// <summary>The ground's outline; it takes the chosen environment's edge colour so it reads on sand and snow.</summary>
+    public LineRenderer? groundEdge;
 
     float toastLeft;
     Toy? hoverToy;
@@ -110,6 +112,8 @@ public sealed class MakeMapManager : Behaviour
             // the scenery keeps clear of the whole ground, wherever cities are put
             foreach (var trees in background.GetComponentsInChildren<Trees>(true))
                 trees.clearHalfSize = Vector2.Max(trees.clearHalfSize, groundHalfSize + new Vector2(3f, 3f));
+            if (groundEdge is not null && background.GetComponent<EnvironmentLook>() is { } look)
+                groundEdge.startColor = groundEdge.endColor = look.edge;
         }
         backgroundSelectPanel.SetActive(false);
         if (tempBackground is not null) Destroy(tempBackground);

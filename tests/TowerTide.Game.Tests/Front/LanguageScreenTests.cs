@@ -76,8 +76,13 @@ public class LanguageScreenTests
         Assert.True(Get(marked).isOn);
         Assert.False(Get(other).isOn);
         var card = Get(marked).rectTransform.screenRect;
-        var box = Get(marked).targetGraphic!.rectTransform.screenRect;
+        var box = Get(marked).transform.Find("Background")!.gameObject.GetComponent<Image>()!.rectTransform.screenRect;
         Assert.True(box.x - card.x >= 16 * w.World.Ui.scaleFactor, $"box at {box.x}, card at {card.x}");
+        // the whole card lights under the pointer
+        w.World.Input.SetPointer(UiTest.CentreOf(other));
+        UiTest.Step(20);
+        Assert.True(Get(other).targetGraphic!.tintColor.r > 1.1f);
+        Assert.Same(Get(other).gameObject.GetComponent<Image>(), Get(other).targetGraphic);
     }
 
     [Theory]

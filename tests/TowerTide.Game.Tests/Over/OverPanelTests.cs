@@ -242,4 +242,25 @@ public class OverPanelTests : IDisposable
         Assert.Equal(left ? "Challenge" : null, loaded);
         Assert.False(UiTest.IsShown("BtnConfirmOk"));
     }
+    [Theory]
+    [InlineData(GameMode.Campaign)]
+    [InlineData(GameMode.Challenge)]
+    public void The_coins_of_a_video_never_lie_over_the_stars_or_the_rank(GameMode mode)
+    {
+        var b = Battle(mode, ads: 1f, prepare: m => m.id = 0);
+        Win(b);
+        var om = b.gm.overManager!;
+        om.HandleShowResult(ShowResult.Finished);
+        b.Step(2);
+        Assert.StartsWith("+", om.rewardText!.text);
+        var coins = UiTest.Find("RewardText")!.GetComponent<RectTransform>()!.screenRect;
+        var coin = UiTest.Find("Coin")!.GetComponent<RectTransform>()!.screenRect;
+        foreach (var other in new[] { "Star1", "Star2", "RankText", "TimeText" })
+        {
+            if (UiTest.Find(other) is not { } go) continue;
+            var r = go.GetComponent<RectTransform>()!.screenRect;
+            if (other is "RankText" && om.rankText!.UItext!.text.Length == 0) continue;
+            Assert.False(coins.Intersect(r).width * coins.Intersect(r).height > 0.5f || coin.Intersect(r).width * coin.Intersect(r).height > 0.5f, $"the coins {coins} lie over {other} {r}");
+        }
+    }
 }
