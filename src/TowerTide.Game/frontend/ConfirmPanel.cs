@@ -29,12 +29,12 @@ public sealed class ConfirmPanel : Behaviour
         var p = canvas.gameObject.AddComponent<ConfirmPanel>();
         p.onOk = onOk;
         p.onCancel = onCancel;
-        var (_, box) = FrontKit.Modal("Question", canvas.transform, new Vector2(900, withDontAsk ? 470 : 400));
+        var (_, box) = FrontKit.Modal("Question", canvas.transform, new Vector2(900, withDontAsk ? 500 : 400));
         p.title = FrontKit.Label(FrontKit.Box("Title", box, new Vector2(0.5f, 1), new Vector2(840, 70), new Vector2(0, -24)), titleKey, FrontKit.TitleSize, FrontKit.Gold);
-        p.message = FrontKit.Label(FrontKit.Fill("Message", box, 40, 40, 100, withDontAsk ? 200 : 130), "", FrontKit.BodySize, Color.white);
+        p.message = FrontKit.Label(FrontKit.Fill("Message", box, 40, 40, 100, withDontAsk ? 230 : 130), "", FrontKit.BodySize, Color.white);
         p.message.wrap = true;
         p.message.text = text;
-        if (withDontAsk) p.dontAsk = CheckBox(FrontKit.Box("DontAsk", box, new Vector2(0.5f, 0), new Vector2(520, 64), new Vector2(0, 120)), "Don't ask again", false);
+        if (withDontAsk) p.dontAsk = CheckBox(FrontKit.Box("DontAsk", box, new Vector2(0.5f, 0), new Vector2(520, 64), new Vector2(0, 146)), "Don't ask again", false);
         p.cancel = FrontKit.Button(FrontKit.Box("BtnConfirmCancel", box, new Vector2(0.5f, 0), new Vector2(340, 84), new Vector2(-190, 28)), cancelKey, p.OnBtnCancel, FrontKit.Style.Quiet, FrontKit.HeadingSize - 4);
         p.ok = FrontKit.Button(FrontKit.Box("BtnConfirmOk", box, new Vector2(0.5f, 0), new Vector2(340, 84), new Vector2(190, 28)), okKey, p.OnBtnOk, FrontKit.Style.Accent, FrontKit.HeadingSize - 4);
         KeyShortcut.Bind(p.cancel, KeyCode.Escape);

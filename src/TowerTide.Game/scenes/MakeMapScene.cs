@@ -217,9 +217,9 @@ public static class MakeMapScene
     static void BuildInfoPanel(MakeMapManager editor, Transform root)
     {
         // room for a refusal and its explanation, a few lines long
-        var (overlay, panel) = FrontKit.Modal("InfoMessage", root, new Vector2(1040, 560));
+        var (overlay, panel) = FrontKit.Modal("InfoMessage", root, new Vector2(1240, 660));
         var text = FrontKit.Label(FrontKit.Fill("Message", panel, 56, 56, 34, 130),
-            "", FrontKit.BodySize + 2, Color.white, TextAnchor.MiddleLeft);
+            "", FrontKit.HeadingSize - 2, Color.white, TextAnchor.MiddleLeft);
         text.wrap = true;
         var v = text.gameObject.AddComponent<VeskText>();
         v.UItext = text;
