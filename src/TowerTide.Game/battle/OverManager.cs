@@ -43,10 +43,12 @@ public partial class OverManager : Behaviour
     public VeskTracker? veskTracker;
 
     /// <summary>The campaign's closing panel after its last level; the campaign screen sets its own.</summary>
-    public static Func<Transform?, GameObject>? chapterEndPanelPre;
+    public static Func<Transform?, GameObject>? chapterEndPanelPre { get => chapterEndPanelPre_w.Value; set => chapterEndPanelPre_w.Value = value; }
+    static readonly WorldValue<Func<Transform?, GameObject>?> chapterEndPanelPre_w = new(() => null);
 
     /// <summary>Whether this device hosts the two-player room (set by the multiplayer code).</summary>
-    public static Func<bool>? isRoomHost;
+    public static Func<bool>? isRoomHost { get => isRoomHost_w.Value; set => isRoomHost_w.Value = value; }
+    static readonly WorldValue<Func<bool>?> isRoomHost_w = new(() => null);
 
     /// <summary>The closing panel shown instead of a level that does not exist, once opened.</summary>
     public GameObject? chapterEndPanel;
@@ -341,6 +343,12 @@ public partial class OverManager : Behaviour
         PlayClick();
         if (btnUpload) btnUpload!.interactable = false;
         if (uploadText) uploadText!.text = VeskText.Translate("Uploading...");
+        if (!VeskServer.isRegiested)
+        {
+            // the server takes maps from registered players only: say so instead of sending a post it refuses
+            if (uploadText) uploadText!.text = VeskText.Translate("Uploading a map needs a player name: choose one on the title screen.");
+            return;
+        }
         if (map is null || data.veskServer is null)
         {
             afterUpload(VeskText.Translate(map is null ? "There is no map to upload." : "The game server is not available."), true);

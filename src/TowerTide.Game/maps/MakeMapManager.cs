@@ -10,13 +10,14 @@ namespace TowerTide.Game;
 /// </summary>
 public sealed class MakeMapManager : Behaviour
 {
-    public static MakeMapManager? inst;
+    public static MakeMapManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<MakeMapManager> instSlot = new();
 
     /// <summary>The version a player needs for maps with full cities.</summary>
     public const float FullCityVersion = 2.286f;
 
-    public const string NeedEnemies = "You Need Some Enemies!";
-    public const string NeedRed = "You Need Red Castle!";
+    public const string NeedEnemies = MapRules.NeedEnemies;
+    public const string NeedRed = MapRules.NeedRed;
     public const string TooEasy = "it's too easy!";
 
     public ModelBtn[] modelBtns = Array.Empty<ModelBtn>();

@@ -9,8 +9,8 @@ public static class MakeMapScene
 {
     public const string Name = "makeMap";
 
-    /// <summary>Half extents of the editor's ground in world units: as wide as the built-in maps reach.</summary>
-    public static readonly Vector2 GroundHalfSize = new(28f, 15f);
+    /// <summary>Half extents of the editor's ground in world units (the map rules' field).</summary>
+    public static Vector2 GroundHalfSize => MapRules.GroundHalfSize;
 
     static readonly Team[] Teams = { Team.White, Team.Red, Team.Blue, Team.Yellow, Team.Purple };
 

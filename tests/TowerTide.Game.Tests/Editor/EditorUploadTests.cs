@@ -16,7 +16,12 @@ public class EditorUploadTests : IDisposable
 
     static BattleFixture Battle(GameMode mode) =>
         new BattleFixture(Map, mode, fulls: new[] { false, true }, tune: s => s.adsFrequency = 0, withServer: true,
-            prepare: m => m.background = 2).Playing();
+            prepare: m => m.background = 2, prefs: p =>
+            {
+                // the server client reads who plays from the preferences when it starts
+                p.SetInt(VeskServer.KEY_PLAYER_ID, 7);
+                p.SetString(VeskServer.KEY_PLAYER_NAME, "Me");
+            }).Playing();
 
     static void End(BattleFixture b, bool win)
     {

@@ -208,7 +208,7 @@ public class OverPanelTests : IDisposable
     public void A_refused_map_upload_leaves_the_panel_open_with_the_reply_and_offers_it_again()
     {
         net.Answer = _ => Task.FromResult(FakeNetwork.Reply(HttpStatusCode.OK, "bad signature"));
-        var b = Battle(GameMode.MakeMap);
+        var b = Battle(GameMode.MakeMap, registered: true);
         Win(b);
         Assert.True(UiTest.Click("BtnUpload"));
         var om = b.gm.overManager!;
