@@ -12,6 +12,8 @@ public enum MsgKind : byte
     Custom = 7,
     Command = 8,
     SceneReady = 9,
+    /// <summary>Host → a peer it sends away: why, as a text the peer can show.</summary>
+    Refusal = 10,
 }
 
 /// <summary>The type tag in front of every argument of a command or client call.</summary>
@@ -100,7 +102,7 @@ public sealed class WireMessage
     public uint id;
     /// <summary>Owner connection of a spawned object.</summary>
     public int owner;
-    /// <summary>Template name (Spawn) or scene name (Scene, SceneReady).</summary>
+    /// <summary>Template name (Spawn), scene name (Scene, SceneReady) or the reason of a Refusal.</summary>
     public string text = "";
     /// <summary>Spawn flags: <see cref="FlagKeptAlive"/>.</summary>
     public byte flags;
@@ -161,6 +163,9 @@ public sealed class WireMessage
                 case MsgKind.Scene:
                 case MsgKind.SceneReady:
                     m.text = r.ReadString(WireLimits.MaxNameBytes);
+                    break;
+                case MsgKind.Refusal:
+                    m.text = r.ReadString(WireLimits.MaxReasonBytes);
                     break;
                 case MsgKind.Custom:
                     m.customType = r.ReadUShort();

@@ -76,16 +76,59 @@ public class LobbyManager : NetworkLobbyManager
         s.RegisterTemplate(LobbyPlayer.TemplateName, LobbyTemplates.LobbyPlayerRow);
         s.RegisterTemplate(PvpPlayer.TemplateName, LobbyTemplates.PvpPlayerObject);
         s.RegisterHandler(MsgKicked, (_, r) => OnKicked(r));
+        s.GameVersion = AppInfo.version;
+        s.PlayerToken = PvpIdentity.Token;
+        s.Admit = Admit;
+        s.ClientRefused += reason => refusal = reason;
+        s.ServerClientSceneReady += OnClientSceneReady;
+    }
+
+    /// <summary>Why the host sent this device away, until it is shown.</summary>
+    string? refusal;
+
+    /// <summary>Seconds a dropped player has to come back before the other wins.</summary>
+    public float reconnectGraceSeconds = 60f;
+    /// <summary>Held slots of dropped players: when each one's grace ends (real time).</summary>
+    readonly Dictionary<int, double> awaiting = new();
+    /// <summary>The token each slot's player joined with, so only that player takes it back.</summary>
+    readonly Dictionary<int, string> slotTokens = new();
+    /// <summary>Connections that came back and wait for their battle scene to load before both play on.</summary>
+    readonly HashSet<int> resuming = new();
+
+    /// <summary>Who may join: anyone while the room has space and waits; during a match only a dropped player, by its token.</summary>
+    Admission Admit(JoinRequest r)
+    {
+        bool inMatch = SceneManager.ActiveScene != lobbyScene || countdownRunning;
+        if (inMatch)
+        {
+            if (r.token.Length > 0)
+                foreach (var (conn, token) in slotTokens)
+                    if (token == r.token && SlotOf(conn) is not null && SceneManager.ActiveScene == playScene) return Admission.Resume(conn);
+            return Admission.Refuse(NetSession.MatchBegun);
+        }
+        if (numPlayers >= maxPlayers) return Admission.Refuse(NetSession.GameFull);
+        return Admission.Accept;
     }
 
     protected override void Update()
     {
         base.Update();
-        // a new text only when the round trip changes: a steady frame makes no garbage
-        if (pingText && session is { Mode: NetMode.Client } && session.RoundTripMilliseconds != shownPing)
+        // a new text only when the round trip changes: a steady frame makes no garbage; offline shows none
+        int ping = session is { Mode: NetMode.Client, IsClientConnected: true } ? session.RoundTripMilliseconds : -1;
+        if (pingText && ping != shownPing)
         {
-            shownPing = session.RoundTripMilliseconds;
-            pingText!.text = shownPing.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+            shownPing = ping;
+            pingText!.text = ping < 0 ? "" : ping.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+        }
+        UpdateAwaiting();
+        UpdateRejoin();
+        // a restarted game finds the battle it was in while the host still waits for it
+        if (session is { Mode: NetMode.Client, IsClientConnected: true } && SceneManager.ActiveScene == playScene
+            && Time.realtimeSinceStartup >= nextBattleNote)
+        {
+            nextBattleNote = Time.realtimeSinceStartup + 5f;
+            if (GameManager.inst is { isOver: true }) PvpIdentity.ForgetBattle();
+            else PvpIdentity.NoteBattle(networkAddress, networkPort);
         }
         matchMaker?.Poll();
         HandleEscape();
@@ -96,6 +139,7 @@ public class LobbyManager : NetworkLobbyManager
     }
 
     bool wasTyping;
+    double nextBattleNote;
     int shownPing = -1;
 
     /// <summary>Esc closes the message box, else goes back one panel (not while a battle runs, nor out of a text field).</summary>
@@ -178,9 +222,6 @@ public class LobbyManager : NetworkLobbyManager
 
     public void KickPlayer(int connection) => session?.Kick(connection, MsgKicked);
 
-    /// <summary>A joiner of a full room, or of one whose match has begun, reads that it was sent away.</summary>
-    protected override ushort RefusalMessage => MsgKicked;
-
     bool kicked;
 
     void OnKicked(NetReader r)
@@ -203,9 +244,35 @@ public class LobbyManager : NetworkLobbyManager
 
     // ----- the start menu's actions -----
 
+    /// <summary>
+    /// A new room starts from nothing: no rows, flags, countdown or map of an earlier room, so host and
+    /// joiner see the same room.
+    /// </summary>
+    void ResetRoom()
+    {
+        StopCountdown();
+        kicked = false;
+        refusal = null;
+        rejoinUntil = 0;
+        awaiting.Clear();
+        slotTokens.Clear();
+        resuming.Clear();
+        _playerNumber = 0;
+        if (LobbyPlayerList._instance is { } list)
+        {
+            foreach (var row in list._players.ToList()) if (row) Destroy(row.gameObject);
+            list._players.Clear();
+        }
+        FrontKit.Show(countdownPanel, false);
+        if (Data.inst is { gameMode: GameMode.Pvp } data) data.currentMapInfo = null;
+        PvpMapManager.inst?.ShowCurrentMap();
+        RefreshStartHint();
+    }
+
     public void OnBtnHost()
     {
         FrontKit.Click();
+        ResetRoom();
         if (!StartHost())
         {
             infoPanel?.Display("Cannot host on this port", "Close", null);
@@ -221,6 +288,7 @@ public class LobbyManager : NetworkLobbyManager
             infoPanel?.Display("Enter an address like 192.168.1.5 or 192.168.1.5:7777", "Close", null);
             return;
         }
+        ResetRoom();
         ChangeTo(lobbyPanel);
         networkAddress = host;
         networkPort = port;
@@ -237,6 +305,7 @@ public class LobbyManager : NetworkLobbyManager
     public void OnBtnDedicated()
     {
         FrontKit.Click();
+        ResetRoom();
         if (!StartServer())
         {
             infoPanel?.Display("Cannot host on this port", "Close", null);
@@ -274,6 +343,7 @@ public class LobbyManager : NetworkLobbyManager
     {
         FrontKit.Click();
         matchMaker ??= RoomClient.Create(this);
+        ResetRoom();
         if (!StartHost())
         {
             infoPanel?.Display("Cannot host on this port", "Close", null);
@@ -314,6 +384,7 @@ public class LobbyManager : NetworkLobbyManager
         FrontKit.Click();
         matchMaker ??= RoomClient.Create(this);
         backDelegate = StopClientClbk;
+        ResetRoom();
         _isMatchmaking = true;
         ChangeTo(lobbyPanel);
         DisplayIsConnecting();
@@ -349,6 +420,7 @@ public class LobbyManager : NetworkLobbyManager
 
     protected override void OnLobbyClientConnect()
     {
+        rejoinUntil = 0;
         infoPanel?.Hide();
         if (session is { IsServer: true }) return;
         ChangeTo(lobbyPanel);
@@ -359,18 +431,38 @@ public class LobbyManager : NetworkLobbyManager
 
     protected override void OnLobbyClientDisconnect()
     {
+        bool inBattle = SceneManager.ActiveScene == playScene;
+        bool battleOver = GameManager.inst is { } gm && gm.IsAlive && gm.isOver;
         LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
         if (kicked) kicked = false;
+        else if (refusal is { } why) ShowRefusal(why);
+        else if (inBattle && !battleOver) BeginRejoin();
         else infoPanel?.Display("Connection Lost", "Close", null);
+    }
+
+    void ShowRefusal(string why)
+    {
+        refusal = null;
+        rejoinUntil = 0;
+        infoPanel?.Display(why, "Close", null);
     }
 
     protected override void OnLobbyClientError(int code)
     {
         LeaveBattleIfAny();
+        // a dropped battle is tried again until the host stops waiting for us
+        if (refusal is null && !kicked && Time.realtimeSinceStartup < rejoinUntil)
+        {
+            ChangeTo(lobbyPanel);
+            rejoinNext = Time.realtimeSinceStartup + 1f;
+            return;
+        }
+        rejoinUntil = 0;
         ChangeTo(mainMenuPanel);
         // a refusal can close the connection before the welcome arrives: the reason it carried stays shown
         if (kicked) { kicked = false; return; }
+        if (refusal is { } why) { ShowRefusal(why); return; }
         // the parts are translated one by one: the code is no text to translate
         infoPanel?.Display(VeskText.Translate("Cient error : ") + (code == 6 ? VeskText.Translate("timeout") : code.ToString(System.Globalization.CultureInfo.InvariantCulture)), "Close", null);
     }
@@ -387,6 +479,7 @@ public class LobbyManager : NetworkLobbyManager
     {
         if (scene != lobbyScene)
         {
+            if (session is { Mode: NetMode.Client }) PvpIdentity.NoteBattle(networkAddress, networkPort);
             ChangeTo(null);
             if (topPanel) topPanel!.isInGame = true;
             ShowLobby(false);
@@ -420,13 +513,138 @@ public class LobbyManager : NetworkLobbyManager
         RefreshStartHint();
     }
 
-    protected override void OnLobbyServerCreateLobbyPlayer(NetworkLobbyPlayer player, int connection) => RefreshJoinButtons(numPlayers >= minPlayers);
+    protected override void OnLobbyServerCreateLobbyPlayer(NetworkLobbyPlayer player, int connection)
+    {
+        slotTokens[connection] = session!.TokenOf(connection);
+        RefreshJoinButtons(numPlayers >= minPlayers);
+    }
 
     protected override void OnLobbyServerDisconnect(int connection)
     {
+        slotTokens.Remove(connection);
+        awaiting.Remove(connection);
         RefreshJoinButtons(numPlayers >= minPlayers);
+        if (countdownRunning)
+        {
+            // the match cannot start without them: everyone hears why the countdown stopped
+            StopCountdown();
+            foreach (var p in lobbySlots) if (p) p!.ServerSetReady(false);
+            infoPanel?.Display("The other player has left.", "Close", null);
+        }
         // a player gone mid-battle: the other is told and can leave
-        if (SceneManager.ActiveScene == playScene) PeerLeftBattle();
+        if (SceneManager.ActiveScene == playScene && !(GameManager.inst is { } gm && gm.IsAlive && gm.isOver)) PeerLeftBattle();
+    }
+
+    // ----- a dropped player's return -----
+
+    /// <summary>A player dropped mid-battle keeps its slot for the grace time; the battle waits for both.</summary>
+    protected override bool OnLobbyServerPlayerDropped(NetworkLobbyPlayer player, int connection)
+    {
+        if (SceneManager.ActiveScene != playScene || GameManager.inst is not { } gm || !gm.IsAlive || gm.isOver || reconnectGraceSeconds <= 0
+            || session!.SentAway(connection)) return false;
+        awaiting[connection] = Time.realtimeSinceStartup + reconnectGraceSeconds;
+        resuming.Remove(connection);
+        gm.SetIsPlaying(false);
+        ShowAwaiting();
+        return true;
+    }
+
+    protected override void OnLobbyServerReconnect(NetworkLobbyPlayer player, int connection)
+    {
+        awaiting.Remove(connection);
+        resuming.Add(connection);
+        if (GameManager.inst is { } gm && gm.IsAlive) gm.SetIsPlaying(false);
+        infoPanel?.Display("The other player is back. Resuming...", "Close", null);
+        ShowLobbyInfoOnly();
+        Log.Line($"connection {connection} is back in the battle");
+    }
+
+    void OnClientSceneReady(int connection, string scene)
+    {
+        if (scene != playScene || !resuming.Remove(connection)) return;
+        // the returned player's battle was built from the map: the host's state replaces it, then both play on
+        foreach (var o in session!.Objects)
+            if (o is PvpPlayer pp) pp.UpdateData();
+        var mine = session.Objects.OfType<PvpPlayer>().FirstOrDefault();
+        if (awaiting.Count == 0 && mine is not null && GameManager.inst is { } gm && gm.IsAlive && !gm.halted)
+        {
+            mine.ServerContinue();
+            infoPanel?.Hide();
+            FrontKit.Show(lobbyCanvas, false);
+        }
+    }
+
+    int shownWait = -1;
+
+    void ShowAwaiting()
+    {
+        int left = (int)MathF.Ceiling((float)(awaiting.Values.DefaultIfEmpty(0).Min() - Time.realtimeSinceStartup));
+        left = Math.Max(0, left);
+        if (left == shownWait && infoPanel && infoPanel!.gameObject.ActiveSelf) return;
+        shownWait = left;
+        string text = VeskText.Translate("The other player lost the connection. Waiting for them: ") + left.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+        infoPanel?.Display("", "Stop Waiting", EndAwaiting);
+        if (infoPanel) infoPanel!.infoText.text = text;
+        ShowLobbyInfoOnly();
+    }
+
+    void UpdateAwaiting()
+    {
+        if (awaiting.Count == 0) { shownWait = -1; return; }
+        if (awaiting.Values.Min() <= Time.realtimeSinceStartup) EndAwaiting();
+        else
+        {
+            // held also against the battle's own first playing frame, when the drop came that early
+            if (GameManager.inst is { } gm && gm.IsAlive && gm.isPlaying) gm.SetIsPlaying(false);
+            ShowAwaiting();
+        }
+    }
+
+    /// <summary>The grace time is over (or the player stopped waiting): the one who stayed wins.</summary>
+    void EndAwaiting()
+    {
+        foreach (var conn in awaiting.Keys.ToList())
+        {
+            awaiting.Remove(conn);
+            Log.Line($"connection {conn} did not come back in time");
+            ReleaseSlot(conn);
+        }
+        infoPanel?.Hide();
+        FrontKit.Show(lobbyCanvas, false);
+        if (GameManager.inst is { } gm && gm.IsAlive && !gm.isOver)
+        {
+            gm.SetIsPlaying(true);
+            if (session is { Mode: NetMode.Host }) gm.onWin();
+        }
+    }
+
+    // ----- this device's return to a dropped battle -----
+
+    double rejoinUntil, rejoinNext;
+
+    /// <summary>Our connection to the host dropped mid-battle: try again until the host's grace time must be over.</summary>
+    void BeginRejoin()
+    {
+        rejoinUntil = Time.realtimeSinceStartup + reconnectGraceSeconds;
+        rejoinNext = Time.realtimeSinceStartup + 1f;
+        ChangeTo(lobbyPanel);
+        backDelegate = () => { rejoinUntil = 0; StopClientClbk(); };
+        infoPanel?.Display("Connection lost. Rejoining the battle...", "Cancel", () => backDelegate?.Invoke());
+    }
+
+    void UpdateRejoin()
+    {
+        if (rejoinUntil <= 0 || session is { Mode: not NetMode.Offline }) return;
+        if (Time.realtimeSinceStartup >= rejoinUntil)
+        {
+            rejoinUntil = 0;
+            ChangeTo(mainMenuPanel);
+            infoPanel?.Display("Connection Lost", "Close", null);
+            return;
+        }
+        if (Time.realtimeSinceStartup < rejoinNext) return;
+        rejoinNext = double.MaxValue;
+        if (!StartClient()) rejoinNext = Time.realtimeSinceStartup + 1f;
     }
 
     void RefreshJoinButtons(bool enough)
@@ -463,30 +681,62 @@ public class LobbyManager : NetworkLobbyManager
 
     protected override void OnLobbyServerPlayersReady()
     {
-        if (Data.inst?.currentMapInfo is null || Data.inst.gameMode != GameMode.Pvp)
+        if (countdownRunning) return;
+        if (RoomProblem() is { } problem)
         {
-            // nobody chose a map yet: the match cannot start; everyone stays ready until one is chosen
+            // nothing starts until the room is right; everyone stays ready until it is
             foreach (var p in lobbySlots) if (p is LobbyPlayer lp && lp) lp.RpcUpdateCountdownAll(0);
-            Log.Line("all players ready but no map chosen");
+            Log.Line("all players ready but the match cannot start: " + problem);
             RefreshStartHint();
             return;
         }
-        if (ColoursClash())
-        {
-            // two players of one colour would command the same cities: nothing starts until one changes
-            Log.Line("all players ready but two share a colour");
-            RefreshStartHint();
-            return;
-        }
-        StartRoutine(ServerCountdownCoroutine());
+        countdownRunning = true;
+        countdown = StartRoutine(ServerCountdownCoroutine());
     }
 
-    /// <summary>Two players of the room have chosen the same team colour (the rows every device shows).</summary>
+    bool countdownRunning;
+    Routine? countdown;
+
+    /// <summary>The countdown is running on the host (colours, names and the map are locked then).</summary>
+    public bool CountdownRunning => countdownRunning;
+
+    void StopCountdown()
+    {
+        if (!countdownRunning) return;
+        countdownRunning = false;
+        StopRoutine(countdown);
+        countdown = null;
+        foreach (var p in lobbySlots) if (p is LobbyPlayer lp && lp && lp.isServer) lp.RpcUpdateCountdownAll(0);
+        FrontKit.Show(countdownPanel, false);
+    }
+
+    /// <summary>
+    /// What keeps the room's match from starting, checked by the host on its own slots: a map both devices
+    /// have, no grey player, distinct colours, and a city of each player's colour on the map.
+    /// </summary>
+    public string? RoomProblem()
+    {
+        var map = Data.inst?.currentMapInfo;
+        if (map is null || Data.inst!.gameMode != GameMode.Pvp || !lobbySlots.OfType<LobbyPlayer>().Any(lp => lp && lp.mapCode.Length > 0))
+            return "Choose a map, then press JOIN";
+        var seen = new HashSet<int>();
+        var cities = map.GetCityInfoList();
+        foreach (var p in lobbySlots)
+        {
+            if (p is not LobbyPlayer lp || !lp) continue;
+            if (lp.playerTeamID == (int)Team.White) return "Grey is no player's colour: change colour";
+            if (!seen.Add(lp.playerTeamID)) return "Both players have the same colour: one of you change colour";
+            if (!cities.Any(c => c.colorCode == lp.playerTeamID)) return "A player's colour has no city on this map: change colour";
+        }
+        return null;
+    }
+
+    /// <summary>Two players of the room have chosen the same team colour (the rows this device shows).</summary>
     static bool ColoursClash()
     {
         var seen = new HashSet<int>();
         foreach (var p in LobbyPlayerList._instance?._players ?? [])
-            if (p && !seen.Add(p.playerTeamID)) return true;
+            if (p && p.IsAlive && !seen.Add(p.playerTeamID)) return true;
         return false;
     }
 
@@ -497,6 +747,12 @@ public class LobbyManager : NetworkLobbyManager
         while (remaining > 0)
         {
             yield return null;
+            // a player gone or no longer ready stops the count (the one who left is told by its own device)
+            if (numPlayers < minPlayers || lobbySlots.Any(p => p && !p!.readyToBegin) || RoomProblem() is not null)
+            {
+                StopCountdown();
+                yield break;
+            }
             remaining -= Time.deltaTime;
             int now = (int)MathF.Floor(remaining);
             if (now != last)
@@ -506,6 +762,8 @@ public class LobbyManager : NetworkLobbyManager
             }
         }
         foreach (var p in lobbySlots) if (p is LobbyPlayer lp && lp) lp.RpcUpdateCountdownAll(0);
+        countdownRunning = false;
+        countdown = null;
         ServerChangeScene(playScene);
     }
 

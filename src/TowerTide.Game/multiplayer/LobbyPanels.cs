@@ -49,6 +49,12 @@ public class PvpMapManager : Behaviour
             return;
         }
         if (mapInfo is null || Data.inst is not { } data) return;
+        // every text of the map is drawn in the lobby and the battle: the peer's words, made safe
+        mapInfo.name = Engine.Net.PeerText.Clean(mapInfo.name, 40);
+        mapInfo.userName = Engine.Net.PeerText.Clean(mapInfo.userName, LobbyPlayer.MaxNameLength);
+        mapInfo.playerName1 = Engine.Net.PeerText.Clean(mapInfo.playerName1, LobbyPlayer.MaxNameLength);
+        mapInfo.playerName2 = Engine.Net.PeerText.Clean(mapInfo.playerName2, LobbyPlayer.MaxNameLength);
+        mapInfo.playerName3 = Engine.Net.PeerText.Clean(mapInfo.playerName3, LobbyPlayer.MaxNameLength);
         var problem = GameManager.CheckMap(mapInfo.GetCityInfoList());
         if (problem is not null)
         {
@@ -260,7 +266,7 @@ public class LobbyServerEntry : Behaviour
     public void Populate(RoomInfo match, Color c)
     {
         room = match;
-        serverInfoText.text = match.name;
+        serverInfoText.text = Engine.Net.PeerText.Clean(match.name, RoomClient.MaxNameLength);
         slotInfo.text = match.players.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + match.size.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (GetComponent<Image>() is { } img) img.color = c;
         joinButton.onClick.RemoveAllListeners();

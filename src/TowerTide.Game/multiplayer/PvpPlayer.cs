@@ -47,7 +47,7 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
 
     protected override void Awake()
     {
-        RegisterCommand(CMD_BUILD, "CmdBuildFroce", (a, _) => CmdBuildFroce(a[0].AsInts, a[1].AsInt), ArgType.IntArray, ArgType.Int);
+        RegisterCommand(CMD_BUILD, "CmdBuildFroce", (a, sender) => CmdBuildFroce(a[0].AsInts, a[1].AsInt, sender), ArgType.IntArray, ArgType.Int);
         RegisterCommand(CMD_STOP, "CmdStop", (_, _) => SendRpc(RPC_STOP));
         RegisterCommand(CMD_CONTINUE, "CmdContinue", (_, _) => SendRpc(RPC_CONTINUE));
         RegisterCommand(CMD_BACK, "CmdBackToLobby", (_, _) => LobbyManager.s_Singleton?.ServerReturnToLobby());
@@ -96,7 +96,9 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
 
     protected override void Update()
     {
-        if (!isServer || Battle is not { } gm || gm.statistics is null) return;
+        if (!isServer) return;
+        SendDueOrders();
+        if (Battle is not { } gm || gm.statistics is null) return;
         timer += Time.deltaTime;
         if (timer < BattleData.setting.updateRate) return;
         timer = 0;
@@ -105,7 +107,51 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
 
     // ----- what the battle manager calls -----
 
-    public void callCmdBuildFroce(int[] fromIDs, int targetCityID) => SendCommand(CMD_BUILD, NetArg.Ints(fromIDs), NetArg.Int(targetCityID));
+    public void callCmdBuildFroce(int[] fromIDs, int targetCityID)
+    {
+        float delay = OwnOrderDelay();
+        if (delay <= 0)
+        {
+            SendCommand(CMD_BUILD, NetArg.Ints(fromIDs), NetArg.Int(targetCityID));
+            return;
+        }
+        // the host's own order waits as long as the guest's takes to reach the host, so neither side has the edge
+        heldOrders.Add((Time.realtimeSinceStartup + delay, fromIDs, targetCityID));
+    }
+
+    /// <summary>Longest wait of the host's own orders, whatever the round trip says (a bad network must not stall the host).</summary>
+    public const float MaxOrderDelay = 0.25f;
+    readonly List<(double due, int[] from, int target)> heldOrders = new();
+
+    /// <summary>
+    /// How long this device's own order waits before the host carries it out: on the host, half the
+    /// measured round trip to the other player (bounded); a guest's order already travels that long.
+    /// </summary>
+    public float OwnOrderDelay()
+    {
+        if (session is not { Mode: NetMode.Host } s || !isLocalPlayer) return 0;
+        int rtt = 0;
+        foreach (var conn in s.Connections) rtt = Math.Max(rtt, s.RoundTripTo(conn));
+        return Math.Clamp(rtt / 2000f, 0f, MaxOrderDelay);
+    }
+
+    void SendDueOrders()
+    {
+        if (heldOrders.Count == 0) return;
+        double now = Time.realtimeSinceStartup;
+        while (heldOrders.Count > 0 && heldOrders[0].due <= now)
+        {
+            var (_, from, target) = heldOrders[0];
+            heldOrders.RemoveAt(0);
+            SendCommand(CMD_BUILD, NetArg.Ints(from), NetArg.Int(target));
+        }
+    }
+
+    /// <summary>Host: both devices play on (after a returned player's battle caught up).</summary>
+    public void ServerContinue() => SendRpc(RPC_CONTINUE);
+
+    /// <summary>Host: both devices pause.</summary>
+    public void ServerStop() => SendRpc(RPC_STOP);
 
     public void callCmdStop()
     {
@@ -125,21 +171,37 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
 
     // ----- orders -----
 
-    void CmdBuildFroce(int[] fromIDs, int targetCityID)
+    /// <summary>One line at once, then at most one a second, for the orders this player's device got wrong.</summary>
+    readonly LogThrottle orderLog = new();
+
+    void CmdBuildFroce(int[] fromIDs, int targetCityID, int sender)
     {
         if (!isServer) return;
         var cities = Battle?.statistics.allCities;
         if (cities is null) return;
-        // a player orders only its own cities: sources of another team are left out
-        var own = new List<int>(fromIDs.Length);
+        // a player orders only its own cities: sources of another team are left out. A city taken a moment
+        // ago is an honest mistake; an id the battle does not have is a broken or hostile sender.
+        var own = new List<int>(Math.Min(fromIDs.Length, cities.Count));
+        int foreign = 0, unknown = 0, firstBad = 0;
         foreach (var id in fromIDs)
         {
-            if (id >= 0 && id < cities.Count && cities[id].team == teamValue && !own.Contains(id)) own.Add(id);
-            else Log.Line($"order of {teamValue}: source {id} is not one of its cities; left out");
+            bool exists = id >= 0 && id < cities.Count;
+            if (exists && cities[id].team == teamValue)
+            {
+                if (!own.Contains(id)) own.Add(id);
+                continue;
+            }
+            if (foreign + unknown == 0) firstBad = id;
+            if (exists) foreign++;
+            else unknown++;
         }
-        if (own.Count == 0 || targetCityID < 0 || targetCityID >= cities.Count)
+        if (foreign + unknown > 0)
+            orderLog.Line($"order of {teamValue}: source {firstBad} is not one of its cities; {foreign + unknown} left out");
+        bool noTarget = targetCityID < 0 || targetCityID >= cities.Count;
+        if (unknown > 0 || noTarget) session?.Invalid(sender, $"order of {teamValue} names cities this battle lacks");
+        if (own.Count == 0 || noTarget)
         {
-            Log.Line($"order of {teamValue} to {targetCityID} dropped: no own source or no such target");
+            orderLog.Line($"order of {teamValue} to {targetCityID} dropped: no own source or no such target");
             return;
         }
         SendRpc(RPC_BUILD, NetArg.Ints(own.ToArray()), NetArg.Int(targetCityID));
@@ -151,7 +213,7 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
         var cities = gm.statistics.allCities;
         if (targetCityID < 0 || targetCityID >= cities.Count || Array.Exists(fromIDs, id => id < 0 || id >= cities.Count))
         {
-            Log.Line($"order to {targetCityID} from [{string.Join(",", fromIDs)}] names a city this battle lacks; dropped");
+            orderLog.Line($"order to {targetCityID} from {fromIDs.Length} cities names a city this battle lacks; dropped");
             return;
         }
         var sources = new List<City>(fromIDs.Length);
@@ -184,14 +246,14 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
         var cities = gm.statistics.allCities;
         if (pops.Length != cities.Count || teams.Length != cities.Count)
         {
-            Log.Line($"snapshot of {pops.Length}/{teams.Length} cities for a battle of {cities.Count}; dropped");
+            orderLog.Line($"snapshot of {pops.Length}/{teams.Length} cities for a battle of {cities.Count}; dropped");
             return;
         }
         for (int i = 0; i < cities.Count; i++)
         {
             if (pops[i] < 0 || pops[i] > MaxPopulation || teams[i] < 0 || teams[i] > (int)Team.Purple)
             {
-                Log.Line($"snapshot with city {i} at {pops[i]} soldiers of team {teams[i]}; dropped");
+                orderLog.Line($"snapshot with city {i} at {pops[i]} soldiers of team {teams[i]}; dropped");
                 return;
             }
         }
