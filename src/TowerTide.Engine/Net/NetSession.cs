@@ -117,6 +117,10 @@ public sealed class NetSession : IDisposable
     /// <summary>Server: a client was welcomed; lobby code makes its player object.</summary>
     public event Action<int>? ServerConnect;
     public event Action<int>? ServerDisconnect;
+    /// <summary>Server: why the connection of the last <see cref="ServerDisconnect"/> closed (read inside the event).</summary>
+    public DisconnectReason LastCloseReason { get; private set; }
+    /// <summary>The peer closed on purpose (it left, or we sent it away) rather than being lost to the network.</summary>
+    public static bool ClosedOnPurpose(DisconnectReason r) => r is DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled;
     /// <summary>Server: a client has loaded the scene the host switched to.</summary>
     public event Action<int, string>? ServerClientSceneReady;
     /// <summary>Server: the host's own scene switch has loaded (every scene object is new).</summary>
@@ -263,6 +267,15 @@ public sealed class NetSession : IDisposable
         }
         objects.Clear();
         n?.Stop(true);
+    }
+
+    /// <summary>Goes without a word, as a killed process or a pulled cable looks to the host (tests and tools).</summary>
+    public void StopSilently()
+    {
+        var n = net;
+        net = null;
+        n?.Stop(false);
+        Stop();
     }
 
     public void Dispose()
@@ -726,6 +739,7 @@ public sealed class NetSession : IDisposable
         clients.Remove(conn);
         if (dropLogs.Remove(conn, out var dl)) dl.Flush($"dropped messages from connection {conn}");
         Log.Line($"connection {conn} closed: {info.Reason}");
+        LastCloseReason = info.Reason;
         ServerDisconnect?.Invoke(conn);
     }
 

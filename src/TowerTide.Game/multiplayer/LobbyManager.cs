@@ -11,6 +11,8 @@ namespace TowerTide.Game;
 public class LobbyManager : NetworkLobbyManager
 {
     public static ushort MsgKicked = 48;
+    /// <summary>Preference of the UDP port to host on; without it the first free one from 7777 on is taken.</summary>
+    public const string KEY_LAN_PORT = "lanPort";
     public static LobbyManager? s_Singleton;
     /// <summary>This device runs the room (host, dedicated server or matchmaking host).</summary>
     public static bool isHost;
@@ -47,6 +49,8 @@ public class LobbyManager : NetworkLobbyManager
         base.Awake();
         s_Singleton = this;
         _lobbyHooks = GetComponent<LobbyHook>();
+        // the game-over panel names its room button after who runs the room
+        OverManager.isRoomHost ??= () => s_Singleton is { } lm && lm.session is { IsServer: true };
     }
 
     protected override void Start()
@@ -56,6 +60,7 @@ public class LobbyManager : NetworkLobbyManager
         FrontKit.Show(lobbyCanvas, true);
         DontDestroyOnLoad(gameObject);
         SetServerInfo("Offline", "None");
+        FrontKit.Show(rejoinButton, PvpIdentity.RecentBattle(reconnectGraceSeconds) is not null);
         if (ipAddress) ipAddress!.text = NetSession.LocalAddress();
         PvpMapManager.inst?.OnBtnBack();
         TitleManager.destroyLobbyManager = DestroyLobby;
@@ -159,11 +164,14 @@ public class LobbyManager : NetworkLobbyManager
 
     // ----- panels -----
 
+    public GameObject? rejoinButton;
+
     public void ChangeTo(GameObject? newPanel)
     {
         FrontKit.Show(currentPanel, false);
         FrontKit.Show(newPanel, true);
         currentPanel = newPanel;
+        FrontKit.Show(rejoinButton, newPanel == mainMenuPanel && PvpIdentity.RecentBattle(reconnectGraceSeconds) is not null);
         if (newPanel != mainMenuPanel) FrontKit.Show(backButton, true);
         else
         {
@@ -242,7 +250,37 @@ public class LobbyManager : NetworkLobbyManager
 
     public void OnBtnChangeMap() => PvpMapManager.inst?.OnBtnChangeMap();
 
+    /// <summary>Back to the battle this device was in, at the host it was played on; the host knows us by our token.</summary>
+    public void OnBtnRejoin()
+    {
+        if (PvpIdentity.RecentBattle(reconnectGraceSeconds) is not { } battle)
+        {
+            FrontKit.Show(rejoinButton, false);
+            infoPanel?.Display("Connection Lost", "Close", null);
+            return;
+        }
+        OnBtnJoin(battle.address + ":" + battle.port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     // ----- the start menu's actions -----
+
+    /// <summary>A port the player set is the only one tried; otherwise the next free one is taken and shown.</summary>
+    void UsePortSetting()
+    {
+        RememberHostPort();
+        int set = PlayerPrefs.GetInt(KEY_LAN_PORT, 0);
+        bool given = set is >= 1 and <= 65535;
+        networkPort = given ? set : hostPortWanted;
+        choosePort = !given;
+    }
+
+    /// <summary>The port this lobby hosts from when none is set, taken before a join points the port at another host.</summary>
+    int hostPortWanted = -1;
+
+    void RememberHostPort()
+    {
+        if (hostPortWanted < 0) hostPortWanted = networkPort;
+    }
 
     /// <summary>
     /// A new room starts from nothing: no rows, flags, countdown or map of an earlier room, so host and
@@ -273,6 +311,7 @@ public class LobbyManager : NetworkLobbyManager
     {
         FrontKit.Click();
         ResetRoom();
+        UsePortSetting();
         if (!StartHost())
         {
             infoPanel?.Display("Cannot host on this port", "Close", null);
@@ -283,6 +322,7 @@ public class LobbyManager : NetworkLobbyManager
     public void OnBtnJoin(string address)
     {
         FrontKit.Click();
+        RememberHostPort();
         if (!ParseAddress(address, out var host, out int port))
         {
             infoPanel?.Display("Enter an address like 192.168.1.5 or 192.168.1.5:7777", "Close", null);
@@ -306,6 +346,7 @@ public class LobbyManager : NetworkLobbyManager
     {
         FrontKit.Click();
         ResetRoom();
+        UsePortSetting();
         if (!StartServer())
         {
             infoPanel?.Display("Cannot host on this port", "Close", null);
@@ -344,6 +385,7 @@ public class LobbyManager : NetworkLobbyManager
         FrontKit.Click();
         matchMaker ??= RoomClient.Create(this);
         ResetRoom();
+        UsePortSetting();
         if (!StartHost())
         {
             infoPanel?.Display("Cannot host on this port", "Close", null);
@@ -382,6 +424,7 @@ public class LobbyManager : NetworkLobbyManager
     public void JoinRoom(RoomInfo room)
     {
         FrontKit.Click();
+        RememberHostPort();
         matchMaker ??= RoomClient.Create(this);
         backDelegate = StopClientClbk;
         ResetRoom();
@@ -541,7 +584,7 @@ public class LobbyManager : NetworkLobbyManager
     protected override bool OnLobbyServerPlayerDropped(NetworkLobbyPlayer player, int connection)
     {
         if (SceneManager.ActiveScene != playScene || GameManager.inst is not { } gm || !gm.IsAlive || gm.isOver || reconnectGraceSeconds <= 0
-            || session!.SentAway(connection)) return false;
+            || session!.SentAway(connection) || NetSession.ClosedOnPurpose(session.LastCloseReason)) return false;
         awaiting[connection] = Time.realtimeSinceStartup + reconnectGraceSeconds;
         resuming.Remove(connection);
         gm.SetIsPlaying(false);
@@ -657,11 +700,28 @@ public class LobbyManager : NetworkLobbyManager
         }
     }
 
+    readonly HashSet<int> rematchAsked = new();
+
+    /// <summary>Host: a player asked for the same battle again; once every player did, it starts (same map, same colours).</summary>
+    public void ServerRematchAsked(int connection)
+    {
+        if (session is not { IsServer: true } || SceneManager.ActiveScene != playScene || GameManager.inst is not { isOver: true }) return;
+        if (SlotOf(connection) is null || !rematchAsked.Add(connection)) return;
+        foreach (var o in session.Objects)
+            if (o is PvpPlayer pp && pp.ownerConnection == connection) pp.ServerRematchAsked();
+        bool all = lobbySlots.All(p => !p || rematchAsked.Contains(p!.ownerConnection));
+        if (!all) return;
+        rematchAsked.Clear();
+        Log.Line("rematch: both players asked");
+        ServerChangeScene(playScene);
+    }
+
     /// <summary>Host: the other player left the battle; offer the way back to the lobby.</summary>
     void PeerLeftBattle()
     {
         var gm = GameManager.inst;
-        // also before the battle's first playing frame, which would otherwise start it behind the panel
+        // the one who stays wins; also before the battle's first playing frame, which would otherwise start it behind the panel
+        if (gm && gm.IsAlive && !gm.isOver && session is { Mode: NetMode.Host }) gm.onWin();
         if (gm && gm.IsAlive) gm.Halt();
         infoPanel?.Display("The other player has left the battle.", "Back to Lobby", () => ServerReturnToLobby());
         ShowLobbyInfoOnly();

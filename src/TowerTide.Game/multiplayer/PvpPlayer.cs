@@ -13,8 +13,8 @@ namespace TowerTide.Game;
 public class PvpPlayer : NetworkBehaviour, IPvpPlayer
 {
     public const string TemplateName = "PvpPlayer";
-    const byte CMD_BUILD = 0, CMD_STOP = 1, CMD_CONTINUE = 2, CMD_BACK = 3;
-    const byte RPC_BUILD = 10, RPC_UPDATE = 11, RPC_STOP = 12, RPC_CONTINUE = 13;
+    const byte CMD_BUILD = 0, CMD_STOP = 1, CMD_CONTINUE = 2, CMD_BACK = 3, CMD_SURRENDER = 4, CMD_REMATCH = 5;
+    const byte RPC_BUILD = 10, RPC_UPDATE = 11, RPC_STOP = 12, RPC_CONTINUE = 13, RPC_SURRENDERED = 14, RPC_REMATCH = 15;
     /// <summary>Most soldiers a snapshot may give one city; anything above is a hostile or broken message.</summary>
     public const int MaxPopulation = 100000;
 
@@ -51,6 +51,10 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
         RegisterCommand(CMD_STOP, "CmdStop", (_, _) => SendRpc(RPC_STOP));
         RegisterCommand(CMD_CONTINUE, "CmdContinue", (_, _) => SendRpc(RPC_CONTINUE));
         RegisterCommand(CMD_BACK, "CmdBackToLobby", (_, _) => LobbyManager.s_Singleton?.ServerReturnToLobby());
+        RegisterCommand(CMD_SURRENDER, "CmdSurrender", (_, _) => SendRpc(RPC_SURRENDERED));
+        RegisterCommand(CMD_REMATCH, "CmdRematch", (_, sender) => LobbyManager.s_Singleton?.ServerRematchAsked(sender));
+        RegisterRpc(RPC_SURRENDERED, "RpcSurrendered", _ => RpcSurrendered());
+        RegisterRpc(RPC_REMATCH, "RpcRematchAsked", _ => Battle?.overManager?.OnRematchAsked(isLocalPlayer));
         RegisterRpc(RPC_BUILD, "RpcBuildFroce", a => RpcBuildFroce(a[0].AsInts, a[1].AsInt), ArgType.IntArray, ArgType.Int);
         RegisterRpc(RPC_UPDATE, "RpcUpdateData", a => RpcUpdateData(a[0].AsInts, a[1].AsInts, a[2].AsInt, a[3].AsInt), ArgType.IntArray, ArgType.IntArray, ArgType.Int, ArgType.Int);
         RegisterRpc(RPC_STOP, "RpcStop", _ => { if (Battle is { } gm) gm.Stop(); });
@@ -168,6 +172,41 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
     }
 
     public int RoundTripMilliseconds => session?.RoundTripMilliseconds ?? 0;
+
+    public void Surrender()
+    {
+        if (Battle is { isOver: true }) return;
+        SendCommand(CMD_SURRENDER);
+    }
+
+    public void LeaveRoom()
+    {
+        // leaving mid-battle gives it up first, so the other player wins at once instead of waiting for us
+        if (Battle is { isOver: false }) SendCommand(CMD_SURRENDER);
+        LobbyManager.s_Singleton?.GoBackButton();
+    }
+
+    public void AskRematch() => SendCommand(CMD_REMATCH);
+
+    /// <summary>Host: tells every copy that this player asked for a rematch.</summary>
+    public void ServerRematchAsked() => SendRpc(RPC_REMATCH);
+
+    public void OnBattleOver(bool isWin)
+    {
+        PvpIdentity.ForgetBattle();
+        var opponent = LobbyManager.s_Singleton?.lobbySlots.OfType<LobbyPlayer>().FirstOrDefault(lp => lp && !lp.isLocalPlayer);
+        PvpResults.Record(opponent?.playerName ?? "", isWin);
+    }
+
+    /// <summary>The player of this object gave up: it loses on every device, the other wins.</summary>
+    void RpcSurrendered()
+    {
+        Log.Line($"{teamValue} surrendered");
+        if (Battle is not { isOver: false } gm) return;
+        if (session is { Mode: NetMode.Server }) { gm.isOver = true; return; }
+        if (gm.playerTeam == teamValue) gm.onLoss();
+        else gm.onWin();
+    }
 
     // ----- orders -----
 

@@ -172,11 +172,13 @@ public class PvpBattleTests
     public void A_client_that_drops_mid_battle_and_stays_away_leaves_the_host_the_win_and_a_way_back()
     {
         using var p = new PvpPair();
+        p.host.Enter();
+        p.host.Session.DisconnectTimeoutMs = 1500;
         Connect(p);
         p.host.lobby.reconnectGraceSeconds = 1f;
         p.client.lobby.reconnectGraceSeconds = 0f;
         p.client.Enter();
-        p.client.Session.Stop();
+        p.client.Session.StopSilently();
         // the host waits for the player's return, paused, and says how long
         Assert.True(p.Pump(() => p.host.lobby.infoPanel!.Shown.StartsWith("The other player lost the connection") && !p.host.Session.Connections.Any()));
         p.Pump(() => false, frames: 2);

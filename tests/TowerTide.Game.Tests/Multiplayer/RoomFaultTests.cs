@@ -205,3 +205,241 @@ public class RoomFaultTests
             && p.client.LocalLobbyPlayer!.playerName == expected));
     }
 }
+
+public class ReconnectTests
+{
+    public ReconnectTests() => Log.ToStdErr = false;
+
+    static bool Pump(IEnumerable<PvpDevice> devices, Func<bool> until, Action<int>? each = null)
+    {
+        var deadline = DateTime.UtcNow + PvpPair.PumpLimit;
+        for (int i = 0; DateTime.UtcNow < deadline; i++)
+        {
+            each?.Invoke(i);
+            foreach (var d in devices) d.Step();
+            if (until()) return true;
+            Thread.Sleep(1);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void A_restarted_player_comes_back_to_the_same_battle_within_the_grace_time_and_both_finish_it()
+    {
+        using var p = new PvpPair();
+        p.host.Enter();
+        p.host.Session.DisconnectTimeoutMs = 1500;
+        Room.Battle(p);
+        var host = p.host;
+        p.client.Enter();
+        string token = p.client.Session.PlayerToken;
+        // the joiner's process dies: its socket goes without a word
+        p.client.Session.StopSilently();
+        Assert.True(Pump(new[] { host }, () => host.lobby.infoPanel!.Shown.StartsWith("The other player lost the connection")));
+        var hostCities = host.Cities();
+        Assert.False(host.Battle!.isPlaying);
+
+        using var back = new PvpDevice(11);
+        back.Enter();
+        back.Session.PlayerToken = token;
+        back.lobby.OnBtnJoin("127.0.0.1:" + host.Session.Port);
+        var both = new[] { host, back };
+        Assert.True(Pump(both, () => back.Battle?.localPvpPlayer is not null && back.Battle.isPlaying && host.Battle!.isPlaying), "the battle never resumed");
+        Assert.Equal(Team.Blue, back.Battle!.playerTeam);
+        Assert.Equal("", host.lobby.infoPanel!.Shown);
+        // the host's state, not a fresh map: the cities stand as the host had them
+        Assert.Equal(hostCities.Select(c => c.Item1), back.Cities().Select(c => c.Item1));
+        foreach (var d in both) d.Battle!.gameSpeed = 4f;
+        Assert.True(Pump(both, () => host.Battle!.isOver && back.Battle!.isOver && host.Cities().SequenceEqual(back.Cities()),
+            f => { if (f % 90 == 5) host.Order(1); }), "the two never finished alike");
+        Assert.Equal(Statistics.PlayerState.Won, back.Battle!.statistics.playerStates[(int)Team.Red]);
+    }
+
+    [Fact]
+    public void Someone_else_with_the_address_cannot_take_a_dropped_players_place()
+    {
+        using var p = new PvpPair();
+        p.host.Enter();
+        p.host.Session.DisconnectTimeoutMs = 1500;
+        Room.Battle(p);
+        p.client.Enter();
+        p.client.Session.StopSilently();
+        Assert.True(Pump(new[] { p.host }, () => p.host.lobby.infoPanel!.Shown.StartsWith("The other player lost the connection")));
+        using var other = new PvpDevice(12);
+        other.Enter();
+        other.lobby.OnBtnJoin("127.0.0.1:" + p.host.Session.Port);
+        Assert.True(Pump(new[] { p.host, other }, () => other.lobby.infoPanel!.Shown == NetSession.MatchBegun));
+        Assert.Null(other.Battle);
+    }
+}
+
+public class OfflineMapTests
+{
+    public OfflineMapTests() => Log.ToStdErr = false;
+
+    [Fact]
+    public void Change_map_offers_the_campaign_and_the_players_own_maps_with_no_server_and_a_battle_starts_on_one()
+    {
+        using var p = new PvpPair();
+        Room.Meet(p);
+        p.host.Enter();
+        OwnMaps.Remember(new MapInfo(0, "", Room.Map));
+        p.host.lobby.OnBtnChangeMap();
+        Assert.True(UiTest.IsShown("MapPicker"));
+        Assert.True(UiTest.IsShown("Level13"));
+        Assert.True(UiTest.IsShown("Own1"));
+        Assert.True(UiTest.Click("Level4"));
+        Assert.False(UiTest.IsShown("MapPicker"));
+        var level4 = Data.inst!.CampaignMapInfoList[3];
+        Assert.True(p.Pump(() => p.client.CurrentMap?.mapCode == level4.mapCode));
+        // campaign levels hold Red and Blue; whoever leads picks again from their own maps
+        p.host.Enter();
+        p.host.lobby.OnBtnChangeMap();
+        Assert.True(UiTest.Click("Own1"));
+        Assert.True(p.Pump(() => p.client.CurrentMap?.mapCode == Room.Map));
+        Room.Ready(p.host);
+        Room.Ready(p.client);
+        Assert.True(p.Pump(() => p.host.Battle?.localPvpPlayer is not null && p.client.Battle?.localPvpPlayer is not null));
+        Assert.Equal(4, p.client.Battle!.statistics.allCities.Count);
+    }
+
+    [Fact]
+    public void Own_maps_keep_the_newest_few_and_skip_what_cannot_be_played()
+    {
+        using var d = new PvpDevice(13);
+        d.Enter();
+        PlayerPrefs.SetString(OwnMaps.KEY_OWN_MAPS, "[{\"mapCode\":\"9,9,0,0/\"},null,{\"mapCode\":\"" + Room.Map + "\",\"name\":\"mine\"}]");
+        Assert.Equal(new[] { "mine" }, OwnMaps.All().Select(m => m.name));
+        PlayerPrefs.SetString(OwnMaps.KEY_OWN_MAPS, "not json");
+        Assert.Empty(OwnMaps.All());
+        for (int i = 0; i < OwnMaps.Kept + 3; i++) OwnMaps.Remember(new MapInfo(i, "m" + i, $"0,1,{i},0/0,2,300,0/"));
+        OwnMaps.Remember(new MapInfo(1, "again", "0,1,1,0/0,2,300,0/"));
+        var all = OwnMaps.All();
+        Assert.Equal(OwnMaps.Kept, all.Count);
+        Assert.Equal(new[] { "again", "m10", "m9" }, all.Take(3).Select(m => m.name));
+    }
+}
+
+public class AfterTheBattleTests
+{
+    public AfterTheBattleTests() => Log.ToStdErr = false;
+
+    static OverManager Over(PvpDevice d) => d.Battle!.overManager!;
+
+    [Fact]
+    public void Surrender_asks_first_then_the_other_player_wins_on_both_devices_and_both_keep_the_result()
+    {
+        using var p = new PvpPair();
+        Room.Battle(p);
+        p.host.Enter();
+        var hostBefore = PvpResults.Against(null);
+        p.client.Enter();
+        var clientBefore = PvpResults.Against(null);
+        p.client.Battle!.OnBtnStop();
+        Assert.True(p.Pump(() => p.client.Battle!.panelStop!.ActiveSelf));
+        p.client.Enter();
+        Assert.True(UiTest.Click("BtnSurrender"));
+        // only a question so far
+        Assert.True(UiTest.IsShown("ConfirmPanel"));
+        Assert.False(p.client.Battle!.isOver);
+        Assert.True(UiTest.Click("BtnYes"));
+        Assert.True(p.Pump(() => p.host.Battle!.isOver && p.client.Battle!.isOver));
+        Assert.True(Over(p.host).isWin);
+        Assert.False(Over(p.client).isWin);
+        // each device keeps its own player's record
+        p.host.Enter();
+        Assert.Equal((hostBefore.wins + 1, hostBefore.losses), PvpResults.Against(null));
+        p.client.Enter();
+        Assert.Equal((clientBefore.wins, clientBefore.losses + 1), PvpResults.Against(null));
+    }
+
+    [Fact]
+    public void The_pause_panel_offers_exit_and_close_room_and_leaving_mid_battle_gives_the_other_the_win_at_once()
+    {
+        using var p = new PvpPair();
+        Room.Battle(p);
+        p.host.Enter();
+        p.host.Battle!.OnBtnStop();
+        Assert.True(p.Pump(() => p.host.Battle!.panelStop!.ActiveSelf && p.client.Battle!.panelStop!.ActiveSelf));
+        p.host.Enter();
+        Assert.Equal("Close Room", UiTest.TextOf("BtnAgainViaStop"));
+        p.client.Enter();
+        Assert.Equal("Exit Room", UiTest.TextOf("BtnAgainViaStop"));
+        Assert.True(UiTest.Click("BtnBackViaStop"));
+        Assert.True(UiTest.IsShown("ConfirmPanel"));
+        Assert.True(UiTest.Click("BtnNo"));
+        Assert.Equal(Game3DScene.Name, p.client.Scene);
+        Assert.True(UiTest.Click("BtnAgainViaStop"));
+        Assert.True(UiTest.Click("BtnYes"));
+        Assert.True(p.Pump(() => p.host.Battle!.isOver && !p.host.Session.Connections.Any()));
+        Assert.True(Over(p.host).isWin);
+        Assert.DoesNotContain("lost the connection", p.host.lobby.infoPanel!.Shown);
+        Assert.Equal(NetworkLobbyScene.Name, p.client.Scene);
+    }
+
+    [Fact]
+    public void A_rematch_starts_when_both_ask_on_the_same_map_with_the_same_colours()
+    {
+        using var p = new PvpPair();
+        Room.Battle(p);
+        p.client.Enter();
+        p.client.Battle!.localPvpPlayer!.Surrender();
+        Assert.True(p.Pump(() => p.host.Battle!.isOver && p.client.Battle!.isOver));
+        var first = p.host.Battle;
+        p.host.Enter();
+        Assert.True(UiTest.Click("BtnRematch"));
+        Assert.True(p.Pump(() => Over(p.client).rematchText!.text == "The other player wants a rematch"));
+        Assert.Same(first, p.host.Battle);
+        p.client.Enter();
+        Assert.True(UiTest.Click("BtnRematch"));
+        Assert.True(p.Pump(() => p.host.Battle is { isOver: false, localPvpPlayer: not null } hb && !ReferenceEquals(hb, first)
+            && p.client.Battle is { isOver: false, localPvpPlayer: not null, isPlaying: true }));
+        Assert.Equal((Team.Red, Team.Blue), (p.host.Battle!.playerTeam, p.client.Battle!.playerTeam));
+        Assert.Equal(Room.Map, p.client.CurrentMap!.mapCode);
+        Assert.Equal(4, p.client.Battle.statistics.allCities.Count);
+    }
+
+    [Fact]
+    public void Results_are_kept_per_opponent_and_a_broken_record_starts_again()
+    {
+        using var d = new PvpDevice(14);
+        d.Enter();
+        PlayerPrefs.SetString(PvpResults.KEY_RESULTS, "{broken");
+        Assert.Equal((0, 0), PvpResults.Against(null));
+        PvpResults.Record("Anna", true);
+        PvpResults.Record("Anna", false);
+        PvpResults.Record("Anna", true);
+        PvpResults.Record("Bo\u0007", false);
+        Assert.Equal((2, 1), PvpResults.Against("Anna"));
+        Assert.Equal((0, 1), PvpResults.Against("Bo"));
+        Assert.Equal((2, 2), PvpResults.Against(null));
+    }
+}
+
+public class FairOrderTests
+{
+    public FairOrderTests() => Log.ToStdErr = false;
+
+    [Fact]
+    public void The_hosts_own_order_waits_half_the_round_trip_and_no_longer_than_the_bound()
+    {
+        using var p = new PvpPair(lossPercent: 0, delayMs: 60);
+        Room.Battle(p);
+        // the round trip settles after a few pings
+        Assert.True(p.Pump(() => p.host.Session.RoundTripTo(p.host.Session.Connections.First()) >= 100));
+        var me = (PvpPlayer)p.host.Battle!.localPvpPlayer!;
+        float delay = me.OwnOrderDelay();
+        Assert.InRange(delay, 0.05f, PvpPlayer.MaxOrderDelay);
+        p.host.Enter();
+        double asked = p.host.world.Time.realtimeSinceStartup;
+        me.callCmdBuildFroce(new[] { 0 }, 2);
+        Assert.DoesNotContain(p.host.Battle.statistics.allArmies, a => a && a.team == Team.Red);
+        double? moved = null;
+        Assert.True(p.Pump(() => p.host.Battle!.statistics.allArmies.Any(a => a && a.team == Team.Red),
+            eachFrame: _ => { }) );
+        moved = p.host.world.Time.realtimeSinceStartup;
+        Assert.InRange(moved.Value - asked, delay * 0.9, 1.0);
+        // the guest itself never waits on purpose: its order already travels that long
+        Assert.Equal(0f, ((PvpPlayer)p.client.Battle!.localPvpPlayer!).OwnOrderDelay());
+    }
+}
