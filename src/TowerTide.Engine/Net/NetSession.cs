@@ -152,7 +152,10 @@ public sealed class NetSession : IDisposable
     /// <summary>Server: this host sent the connection away (refused or kicked); it is not waited for.</summary>
     public bool SentAway(int connection) => sentAway.Contains(connection);
 
-    /// <summary>Server: invalid messages a connection has sent so far.</summary>
+    /// <summary>Log lines written about dropped messages (a flood writes one a second per connection).</summary>
+    public int DropLinesWritten { get; private set; }
+
+        /// <summary>Server: invalid messages a connection has sent so far.</summary>
     public int InvalidFrom(int connection) => invalid.TryGetValue(connection, out var n) ? n : 0;
 
     public void RegisterTemplate(string name, Func<GameObject> template) => templates[name] = template;
@@ -905,7 +908,9 @@ public sealed class NetSession : IDisposable
     {
         Dropped++;
         if (!dropLogs.TryGetValue(connection, out var throttle)) dropLogs[connection] = throttle = new LogThrottle();
+        int before = throttle.Written;
         throttle.Line($"dropped message from connection {connection}: {why}");
+        DropLinesWritten += throttle.Written - before;
         if (!IsServer || connection == HostConnection || !clients.ContainsKey(connection)) return;
         int n = invalid[connection] = InvalidFrom(connection) + 1;
         if (InvalidMessageLimit > 0 && n == InvalidMessageLimit + 1) Refuse(connection, TooManyInvalid);

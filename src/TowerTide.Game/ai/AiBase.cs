@@ -14,7 +14,7 @@ public abstract class AiBase : Behaviour
     public List<City>? fromCities;
 
     /// <summary>Starting best distance of the nearest-city searches; a distance this large is never chosen.</summary>
-    public static float MAX_DISTANCE = 10000f;
+    public const float MAX_DISTANCE = 10000f;
 
     public City? myWeakestCity;
     public City? enemyWeakestCity;
@@ -192,7 +192,7 @@ public abstract class AiBase : Behaviour
 
     /// <summary>Seconds an army needs from one city to the other at the current battle speed.</summary>
     public static float TimeToWalk(City cityA, City cityB) =>
-        cityA.DistanceTo(cityB) / (GameManager.ARMY_SPEED * GameManager.inst.gameSpeed);
+        cityA.DistanceTo(cityB) / (GameManager.inst.armySpeed * GameManager.inst.gameSpeed);
 
     /// <summary>Soldiers left after a half-army from <paramref name="from"/> meets the grown garrison of <paramref name="to"/>; positive is a win.</summary>
     public static int ResultIfAttack(City from, City to) =>
@@ -201,7 +201,7 @@ public abstract class AiBase : Behaviour
     /// <summary>Whether a marching army is expected to beat its target's garrison on arrival.</summary>
     public static bool isArmyWin(Army army, out int popLeft)
     {
-        float s = MathF.Round(army.distance / (GameManager.ARMY_SPEED * GameManager.inst.gameSpeed), MidpointRounding.ToEven);
+        float s = MathF.Round(army.distance / (GameManager.inst.armySpeed * GameManager.inst.gameSpeed), MidpointRounding.ToEven);
         popLeft = army.GetPopulation() - PopAfter(army.toCity, s);
         return popLeft > 0;
     }

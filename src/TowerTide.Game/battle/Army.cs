@@ -300,7 +300,7 @@ public class Army : Behaviour
 
     public virtual void UpdatePostion()
     {
-        go += Time.deltaTime * GameManager.ARMY_SPEED * gm.gameSpeed;
+        go += Time.deltaTime * gm.armySpeed * gm.gameSpeed;
         var s = startPos;
         var e = endPos;
         var d = e - s;

@@ -6,7 +6,8 @@ namespace TowerTide.Game;
 /// </summary>
 public class BattleCamera : Behaviour
 {
-    public static BattleCamera? inst;
+    public static BattleCamera? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<BattleCamera> instSlot = new();
 
     public Camera cam = null!;
     /// <summary>Downward tilt of the view in degrees.</summary>

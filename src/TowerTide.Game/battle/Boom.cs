@@ -8,7 +8,7 @@ namespace TowerTide.Game;
 /// </summary>
 public class Boom : Behaviour
 {
-    public static string COUNT = "boom";
+    public const string COUNT = "boom";
 
     public Vector3 initPos;
     public float rotateSpeed = 60f;

@@ -12,17 +12,21 @@ public class GameManager : Behaviour
     public bool choosing;
     public bool isPlaying;
     public float gameSpeed = 1f;
-    /// <summary>Grid units per second at speed 1; the training scene replaces it.</summary>
-    public static float ARMY_SPEED = 50f;
-    public static int TOP_RATE = 4;
+    /// <summary>Grid units per second at speed 1 in an ordinary battle.</summary>
+    public const float ARMY_SPEED = 50f;
+    public const int TOP_RATE = 4;
+    /// <summary>This battle's walking speed, grid units per second at speed 1: <see cref="ARMY_SPEED"/>, faster in training.</summary>
+    public float armySpeed = ARMY_SPEED;
     public Team playerTeam = Team.Red;
     public bool isOver;
-    public static GameManager inst = null!;
+    /// <summary>The battle of the current world (null between battles).</summary>
+    public static GameManager inst { get => instSlot.Get()!; set => instSlot.Set(value); }
+    static readonly WorldSlot<GameManager> instSlot = new();
     public City? MyTargetCity;
     public List<City> MyFromCities = new();
     public Func<GameObject> armyPre = null!, cityPre = null!, defenderPre = null!, catapultPre = null!;
     public GameObject MapObj = null!;
-    public static float SCALE = 0.05f;
+    public const float SCALE = 0.05f;
     public OverManager? overManager;
     public GameObject? targetObj;
     /// <summary>This device's player object in a two-player battle; set by the multiplayer code.</summary>
@@ -290,7 +294,8 @@ public class GameManager : Behaviour
         {
             isUploadedplayOnceInChallengeMode = true;
             var map = BattleData.data.currentMapInfo;
-            if (map is not null) VeskServer.UploadPlayOnce(map.id);
+            // the server counts plays of registered players only
+            if (map is not null && VeskServer.isRegiested) VeskServer.UploadPlayOnce(map.id);
         }
         // a new text only when the round trip changes, so a steady two-player frame makes no garbage
         if (localPvpPlayer is not null && pingText is not null && localPvpPlayer.RoundTripMilliseconds != shownPing)

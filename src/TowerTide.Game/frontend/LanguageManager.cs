@@ -6,7 +6,8 @@ namespace TowerTide.Game;
 /// </summary>
 public class LanguageManager : Behaviour
 {
-    public static LanguageManager? inst;
+    public static LanguageManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<LanguageManager> instSlot = new();
 
     /// <summary>The stored key of each choice; anything but "Chinese" means English.</summary>
     public const string ENGLISH = "English";

@@ -14,7 +14,8 @@ public sealed class Bools
 /// </summary>
 public sealed class ShopManager : Behaviour
 {
-    public static ShopManager? inst;
+    public static ShopManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<ShopManager> instSlot = new();
 
     public static readonly string PURCHASE_KEY_SKIN = "PURCHASE_SKIN";
 

@@ -6,7 +6,8 @@ namespace TowerTide.Game;
 /// </summary>
 public sealed class TitleManager : Behaviour
 {
-    public static TitleManager? inst;
+    public static TitleManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<TitleManager> instSlot = new();
 
     public Image volumnImg = null!;
     public Sprite volumnOn = null!, volumnOff = null!;
@@ -20,7 +21,8 @@ public sealed class TitleManager : Behaviour
     public bool isGotUpdate;
 
     /// <summary>Ends a two-player lobby that is still open; the lobby sets it.</summary>
-    public static Action? destroyLobbyManager;
+    public static Action? destroyLobbyManager { get => destroyLobbyManager_w.Value; set => destroyLobbyManager_w.Value = value; }
+    static readonly WorldValue<Action?> destroyLobbyManager_w = new(() => null);
 
     protected override void Awake()
     {

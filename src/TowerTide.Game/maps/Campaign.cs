@@ -23,7 +23,8 @@ public sealed class SmallCamp : Behaviour
     public const int ChapterEndMark = 13;
 
     /// <summary>Set before loading the screen to open it on the end-of-chapter panel (after the last level's win).</summary>
-    public static bool openChapterEnd;
+    public static bool openChapterEnd { get => openChapterEnd_w.Value; set => openChapterEnd_w.Value = value; }
+    static readonly WorldValue<bool> openChapterEnd_w = new(() => default);
 
     /// <summary>Loads the campaign screen with its end-of-chapter panel open.</summary>
     public static void LoadAtChapterEnd()

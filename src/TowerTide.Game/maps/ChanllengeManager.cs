@@ -9,7 +9,8 @@ namespace TowerTide.Game;
 /// </summary>
 public sealed class ChanllengeManager : Behaviour
 {
-    public static ChanllengeManager? inst;
+    public static ChanllengeManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<ChanllengeManager> instSlot = new();
 
     public MapSelector2 mapSelector2 = null!;
     public MapInfosCache hottestCache = new(), hardestCache = new(), unsolvedCache = new();

@@ -10,7 +10,8 @@ namespace TowerTide.Game;
 /// </summary>
 public sealed class MakeMapManager : Behaviour
 {
-    public static MakeMapManager? inst;
+    public static MakeMapManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<MakeMapManager> instSlot = new();
 
     /// <summary>The version a player needs for maps with full cities.</summary>
     public const float FullCityVersion = 2.286f;

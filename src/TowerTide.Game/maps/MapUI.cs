@@ -23,17 +23,20 @@ public sealed class MapUI : Behaviour
     public MapBuilder mapBuilder = null!;
 
     /// <summary>The application's version number, read once; tests set it.</summary>
-    public static float appVersion = AppInfo.VersionNumber;
+    public static float appVersion { get => appVersion_w.Value; set => appVersion_w.Value = value; }
+    static readonly WorldValue<float> appVersion_w = new(() => AppInfo.VersionNumber);
 
     /// <summary>Opens a player's profile; the profile screen sets it. Until then the profile scene is asked for by name.</summary>
-    public static Action<int, string, string> showProfile = (id, name, back) =>
+    public static Action<int, string, string> showProfile { get => showProfile_w.Value; set => showProfile_w.Value = value; }
+    static readonly WorldValue<Action<int, string, string>> showProfile_w = new(() => (id, name, back) =>
     {
         Log.Line($"profile of #{id.ToString(CultureInfo.InvariantCulture)} {name} asked from {back}");
         SceneManager.LoadScene("playerProfile");
-    };
+    });
 
     /// <summary>Hands a chosen map to the two-player lobby; the lobby sets it.</summary>
-    public static Action<MapInfo>? selectLobbyMap;
+    public static Action<MapInfo>? selectLobbyMap { get => selectLobbyMap_w.Value; set => selectLobbyMap_w.Value = value; }
+    static readonly WorldValue<Action<MapInfo>?> selectLobbyMap_w = new(() => null);
 
     public const float DefaultWidth = 560, DefaultHeight = 340;
     const float RecordsWidth = 210;

@@ -39,13 +39,13 @@ public sealed class ToturialData
 
     public Lession? GetLession(int levelID) => haveLession(levelID) ? lessions[levelID] : null;
 
-    static ToturialData? shipped;
+    static readonly WorldValue<ToturialData?> shipped = new(() => null);
 
-    /// <summary>The lessons shipped under assets/lessons/, read once; tests put their own.</summary>
+    /// <summary>The lessons shipped under assets/lessons/, read once per world; tests put their own.</summary>
     public static ToturialData Shipped
     {
-        get => shipped ??= Load();
-        internal set => shipped = value;
+        get => shipped.Value ?? (World.HasCurrent ? shipped.Value = Load() : Load());
+        internal set => shipped.Value = value;
     }
 
     public static ToturialData Load()
@@ -115,7 +115,8 @@ public sealed class ToturialData
 /// </summary>
 public sealed class Toturial : Behaviour
 {
-    public static Toturial? inst;
+    public static Toturial? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<Toturial> instSlot = new();
 
     public TutorialHand hand = null!;
     public Text description = null!;

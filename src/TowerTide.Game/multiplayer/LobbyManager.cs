@@ -10,12 +10,15 @@ namespace TowerTide.Game;
 /// </summary>
 public class LobbyManager : NetworkLobbyManager
 {
-    public static ushort MsgKicked = 48;
+    public const ushort MsgKicked = 48;
     /// <summary>Preference of the UDP port to host on; without it the first free one from 7777 on is taken.</summary>
     public const string KEY_LAN_PORT = "lanPort";
-    public static LobbyManager? s_Singleton;
+    public static LobbyManager? s_Singleton { get => lobby.Value.singleton; set => lobby.Value.singleton = value; }
     /// <summary>This device runs the room (host, dedicated server or matchmaking host).</summary>
-    public static bool isHost;
+    public static bool isHost { get => lobby.Value.isHost; set => lobby.Value.isHost = value; }
+
+    sealed class LobbyState { public LobbyManager? singleton; public bool isHost; }
+    static readonly WorldState<LobbyState> lobby = new();
 
     public float prematchCountdown = 5f;
     public LobbyTopPanel? topPanel;
@@ -49,8 +52,6 @@ public class LobbyManager : NetworkLobbyManager
         base.Awake();
         s_Singleton = this;
         _lobbyHooks = GetComponent<LobbyHook>();
-        // the game-over panel names its room button after who runs the room
-        OverManager.isRoomHost ??= () => s_Singleton is { } lm && lm.session is { IsServer: true };
     }
 
     protected override void Start()
@@ -64,6 +65,8 @@ public class LobbyManager : NetworkLobbyManager
         if (ipAddress) ipAddress!.text = NetSession.LocalAddress();
         PvpMapManager.inst?.OnBtnBack();
         TitleManager.destroyLobbyManager = DestroyLobby;
+        // the battle's end panel offers to close the room to the one who runs it
+        OverManager.isRoomHost = static () => isHost;
     }
 
     void DestroyLobby()

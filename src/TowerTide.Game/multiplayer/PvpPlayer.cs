@@ -31,7 +31,8 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
     float nextDesyncLog;
     int desyncsLogged;
     /// <summary>Raised on every device after a snapshot was applied.</summary>
-    public static event Action<PvpPlayer>? SnapshotApplied;
+    public static event Action<PvpPlayer>? SnapshotApplied { add => snapshotApplied.Value += value; remove => snapshotApplied.Value -= value; }
+    static readonly WorldValue<Action<PvpPlayer>?> snapshotApplied = new(() => null);
 
     public Team team
     {
@@ -212,6 +213,8 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
 
     /// <summary>One line at once, then at most one a second, for the orders this player's device got wrong.</summary>
     readonly LogThrottle orderLog = new();
+    /// <summary>Lines written about this player's wrong orders and snapshots (tests read it).</summary>
+    public int OrderLinesWritten => orderLog.Written;
 
     void CmdBuildFroce(int[] fromIDs, int targetCityID, int sender)
     {
@@ -321,7 +324,7 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
             c.SetTeam((Team)teams[i]);
         }
         snapshots = number;
-        SnapshotApplied?.Invoke(this);
+        snapshotApplied.Value?.Invoke(this);
     }
 
     /// <summary>

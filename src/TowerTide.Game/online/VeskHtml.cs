@@ -20,21 +20,25 @@ public static class VeskHtml
     /// Largest reply body read, in bytes (the client setting "maxReplyBytes"). A longer reply is dropped
     /// as it arrives and counts as a network failure, so no reply can fill the memory or hold the frame.
     /// </summary>
-    public static int MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
+    public static int MaxReplyBytes { get => maxReplyBytes.Value; set => maxReplyBytes.Value = value; }
+    static readonly WorldValue<int> maxReplyBytes = new(() => DefaultMaxReplyBytes);
 
     /// <summary>Characters of a reply that reach the log; the rest is cut.</summary>
     public const int LoggedReplyLength = 300;
 
-    static HttpClient client = NewClient(new SocketsHttpHandler());
+    // one client for the process; a world (a test) may put its own network in front of its requests
+    static readonly HttpClient shared = NewClient(new SocketsHttpHandler());
+    static readonly WorldValue<HttpClient> clientOfWorld = new(() => shared);
+    static HttpClient client => clientOfWorld.Value;
 
     static HttpClient NewClient(HttpMessageHandler handler) => new(handler, disposeHandler: true) { Timeout = Timeout };
 
-    /// <summary>Sends every later request through <paramref name="handler"/> (tests put a fake network here).</summary>
+    /// <summary>Sends every later request of the current world through <paramref name="handler"/> (tests put a fake network here).</summary>
     public static void UseHandler(HttpMessageHandler handler)
     {
-        var old = client;
-        client = NewClient(handler);
-        old.Dispose();
+        var old = clientOfWorld.Value;
+        clientOfWorld.Value = NewClient(handler);
+        if (!ReferenceEquals(old, shared)) old.Dispose();
     }
 
     public static void DownLoadText(Behaviour host, string url, Action<string, bool> callback)
@@ -57,7 +61,7 @@ public static class VeskHtml
         {
             using var request = new HttpRequestMessage(method, url);
             if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
-            var (status, body, failed) = await Exchange(http, request).ConfigureAwait(false);
+            var (status, body, failed, _) = await Exchange(http, request).ConfigureAwait(false);
             queue.Post(host, () => callback(status, failed ? "" : body, failed));
         });
     }
@@ -138,6 +142,22 @@ public static class VeskHtml
         });
     }
 
+    /// <summary>
+    /// A POST whose caller also needs the status and named reply headers (the player secret, a busy
+    /// server's Retry-After); otherwise as <see cref="PostText(string, WebForm, Action{string, bool}, Behaviour)"/>.
+    /// </summary>
+    public static void PostForm(string url, WebForm form, Action<PostReply> callback, Behaviour host, params string[] replyHeaders)
+    {
+        Log.Line(url);
+        var queue = World.Current.MainThread;
+        var http = client;
+        Task.Run(async () =>
+        {
+            var reply = await Send(http, url, form, replyHeaders).ConfigureAwait(false);
+            queue.Post(host, () => callback(reply));
+        });
+    }
+
     /// <summary>Starts a POST and returns the running request; nobody is called back.</summary>
     public static Task PostText(string url, WebForm form)
     {
@@ -149,24 +169,42 @@ public static class VeskHtml
     /// <summary>The body whatever the status, or the error's description when the network failed.</summary>
     static async Task<(string Text, bool Failed)> Send(HttpClient http, string url, WebForm form)
     {
-        using var content = form.ToContent();
-        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
-        var (_, text, failed) = await Exchange(http, request).ConfigureAwait(false);
-        return (text, failed);
+        var reply = await Send(http, url, form, Array.Empty<string>()).ConfigureAwait(false);
+        return (reply.text, reply.isError);
     }
 
-    /// <summary>One request: its status and capped body, or failed with the error's description (logged).</summary>
-    static async Task<(int Status, string Text, bool Failed)> Exchange(HttpClient http, HttpRequestMessage request)
+    static async Task<PostReply> Send(HttpClient http, string url, WebForm form, string[] replyHeaders)
+    {
+        using var content = form.ToContent();
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+        foreach (var (name, value) in form.Headers) request.Headers.TryAddWithoutValidation(name, value);
+        var (status, text, failed, headers) = await Exchange(http, request, replyHeaders).ConfigureAwait(false);
+        return new PostReply(text, failed, status, headers);
+    }
+
+    static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+
+    /// <summary>One request: its status, capped body and the named reply headers, or failed with the error's description (logged).</summary>
+    static async Task<(int Status, string Text, bool Failed, IReadOnlyDictionary<string, string> Headers)> Exchange(HttpClient http,
+        HttpRequestMessage request, string[]? replyHeaders = null)
     {
         try
         {
             using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            return ((int)reply.StatusCode, await ReadCapped(reply, MaxReplyBytes).ConfigureAwait(false), false);
+            var headers = NoHeaders;
+            if (replyHeaders is { Length: > 0 })
+            {
+                var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (string name in replyHeaders)
+                    if (reply.Headers.TryGetValues(name, out var values)) found[name] = string.Join(",", values);
+                headers = found;
+            }
+            return ((int)reply.StatusCode, await ReadCapped(reply, MaxReplyBytes).ConfigureAwait(false), false, headers);
         }
         catch (Exception e)
         {
             Log.Line(request.Method + " " + request.RequestUri + " failed: " + e.Message);
-            return (0, e.Message, true);
+            return (0, e.Message, true, NoHeaders);
         }
     }
 
@@ -209,4 +247,10 @@ public static class VeskHtml
     /// <summary>A reply as the log shows it: the start, and how much was cut.</summary>
     public static string Shorten(string text) =>
         text.Length <= LoggedReplyLength ? text : text[..LoggedReplyLength] + $"... ({text.Length - LoggedReplyLength} more characters)";
+}
+
+/// <summary>A POST's outcome: the body (or the network error's description), the flag, the HTTP status (0 without a reply) and the reply headers asked for.</summary>
+public readonly record struct PostReply(string text, bool isError, int status, IReadOnlyDictionary<string, string> headers)
+{
+    public string? Header(string name) => headers.TryGetValue(name, out var v) ? v : null;
 }

@@ -9,7 +9,8 @@ public sealed class OnlineScene : Behaviour
     /// One quiet line at the foot of the online screens saying where their maps come from (an English key),
     /// or null; the desktop host sets it when it plays on a server of its own.
     /// </summary>
-    public static Func<string?> serverNote = () => null;
+    public static Func<string?> serverNote { get => serverNote_w.Value; set => serverNote_w.Value = value; }
+    static readonly WorldValue<Func<string?>> serverNote_w = new(() => () => null);
 
     static void Go(string scene)
     {

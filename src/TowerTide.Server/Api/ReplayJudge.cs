@@ -9,11 +9,7 @@ namespace TowerTide.Server.Api;
 /// the new owner reaches it at that moment, with at least the soldiers left in it, and a population
 /// rises past what the city grows to only by the soldiers that arrive.
 /// </summary>
-/// <remarks>
-/// The game keeps its state in statics (the engine, the game state, the battle manager). Run this only
-/// where nothing else uses them: <see cref="ReplayPlayers"/> gives each playback a copy of the game's
-/// assemblies of its own.
-/// </remarks>
+/// <remarks>Every check plays in a world of its own, so checks may run on several threads at once.</remarks>
 public static class ReplayJudge
 {
     /// <summary>How far a city event and the army that explains it may lie apart, in hundredths.</summary>
@@ -76,8 +72,13 @@ public static class ReplayJudge
                 wonAt = rec.timer;
         }
 
-        // Nothing is won after the claimed time and a second: the battle need not run longer.
-        var result = ReplaySim.Run(map, replay, Team.Red, expectedGiven: true, maxSeconds: sec + 2, watch: Watch);
+        // The log's last event may hand over a city a little before the army that took it is seen to arrive
+        // (most often the capture that decided the battle): the playback goes on while armies are still on
+        // their way and could still explain an event.
+        bool RunOn(GameManager gm) => wonAt != null && marching.Count > 0 && gm.recorder.timer <= wonAt.Value + Tolerance / 100.0 + ReplaySim.FrameTime;
+
+        // Nothing is won after the claimed time and a second: the battle need not run longer than that and the run-on.
+        var result = ReplaySim.Run(map, replay, Team.Red, expectedGiven: true, maxSeconds: sec + 3, watch: Watch, runOn: RunOn);
         if (result.problem != null) return "replay cannot be played: " + result.problem;
         if (result.cityEventsPlayed < result.cityEvents) return "replay is not over by the claimed time";
         if (result.winner != Team.Red || wonAt == null) return "replay is not a Red win";

@@ -1,14 +1,10 @@
-using System.Reflection;
-using System.Runtime.Loader;
-
 namespace TowerTide.Server.Api;
 
 /// <summary>
-/// Battle players for best-time checks. The game keeps its running battle in statics, so each player
-/// loads its own copy of the game's assemblies (an assembly load context of its own) and plays one
-/// replay at a time; a desktop game hosting this server keeps its own battle untouched. Checks beyond
-/// the number of players wait their turn, up to a bound; past it the server says it is busy rather than
-/// let a queue of long battles grow without end.
+/// The best-time checks that run at once. Each check plays its battle in a world of its own, in this
+/// process, on a thread of its own, so checks run side by side (and beside a desktop game hosting this
+/// server) without touching each other. Checks beyond the number of players wait their turn, up to a
+/// bound; past it the server says it is busy rather than let a queue of long battles grow without end.
 /// </summary>
 public sealed class ReplayPlayers
 {
@@ -25,12 +21,12 @@ public sealed class ReplayPlayers
     int waiting;
 
     /// <param name="maxWaiting">Checks that may wait for a player; one more is refused as busy.</param>
-    /// <param name="load">Makes the player of a slot (tests); the game's own battle player by default.</param>
+    /// <param name="load">Makes the player of a slot (tests); the game's own battle judge by default.</param>
     public ReplayPlayers(int count, int maxWaiting = 32, Func<int, JudgeFn>? load = null)
     {
         count = Math.Max(1, count);
         this.maxWaiting = Math.Max(0, maxWaiting);
-        load ??= Load;
+        load ??= static _ => ReplayJudge.Judge;
         players = new Lazy<JudgeFn>[count];
         busy = new bool[count];
         free = new SemaphoreSlim(count, count);
@@ -85,37 +81,4 @@ public sealed class ReplayPlayers
         }
     }
 
-    /// <summary>Loaded copies of the game, kept for the process: a server started again (tests, a desktop host) reuses them.</summary>
-    static readonly List<JudgeFn> Loaded = new();
-
-    static JudgeFn Load(int index)
-    {
-        lock (Loaded)
-        {
-            while (Loaded.Count <= index) Loaded.Add(LoadCopy(Loaded.Count));
-            return Loaded[index];
-        }
-    }
-
-    static JudgeFn LoadCopy(int index)
-    {
-        var context = new GameContext(index);
-        var server = context.LoadFromAssemblyPath(typeof(ReplayJudge).Assembly.Location);
-        var method = server.GetType(typeof(ReplayJudge).FullName!, throwOnError: true)!
-            .GetMethod(nameof(ReplayJudge.Judge), BindingFlags.Public | BindingFlags.Static)!;
-        return method.CreateDelegate<JudgeFn>();
-    }
-
-    /// <summary>Loads the game's own assemblies afresh and shares everything else with the host.</summary>
-    sealed class GameContext(int index) : AssemblyLoadContext("replay player " + index)
-    {
-        static readonly string Folder = Path.GetDirectoryName(typeof(ReplayJudge).Assembly.Location)!;
-
-        protected override Assembly? Load(AssemblyName name)
-        {
-            if (name.Name is not ("TowerTide.Game" or "TowerTide.Engine" or "TowerTide.Server")) return null;
-            string path = Path.Combine(Folder, name.Name + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
-        }
-    }
 }

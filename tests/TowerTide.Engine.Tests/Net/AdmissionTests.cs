@@ -117,7 +117,6 @@ public class AdmissionTests
         using var p = new LoopbackPair();
         string? reason = null;
         p.client.ClientRefused += r => reason = r;
-        Log.ClearRecent();
         var rng = new Random(3);
         for (int i = 0; i < 2000; i++)
         {
@@ -131,8 +130,7 @@ public class AdmissionTests
         Assert.Equal(NetSession.TooManyInvalid, reason);
         Assert.False(p.client.IsClientConnected);
         Assert.True(p.Pump(() => !p.host.Connections.Any()));
-        int lines = Log.Recent.Count(l => l.Contains("dropped message from connection"));
-        Assert.InRange(lines, 1, 5);
+        Assert.InRange(p.host.DropLinesWritten, 1, 5);
     }
 
     [Fact]
@@ -195,16 +193,16 @@ public class PeerTextTests
     {
         double now = 0;
         var t = new LogThrottle(1, () => now);
-        Log.ClearRecent();
+        string mark = "flood-" + Guid.NewGuid().ToString("N");
         for (int i = 0; i < 1000; i++)
         {
-            t.Line("flood " + i);
+            t.Line(mark + " " + i);
             now += 0.005;
         }
         // 5 seconds of lines: the first, then one a second
         Assert.Equal(5, t.Written);
-        Assert.Contains(Log.Recent, l => l.StartsWith("flood 200 (199 more like it", StringComparison.Ordinal));
-        t.Flush("flood");
-        Assert.Contains(Log.Recent, l => l == "flood: 196 more held back since the last line");
+        Assert.True(Log.Contains(mark + " 200 (199 more like it since the last line)"));
+        t.Flush(mark);
+        Assert.True(Log.Contains(mark + ": 196 more held back since the last line"));
     }
 }

@@ -68,7 +68,8 @@ public class LobbyTests
             d.Enter();
             d.LocalLobbyPlayer!.OnReadyClicked();
         }
-        Assert.True(p.Pump(() => Log.Contains("the match cannot start: Both players have the same colour")));
+        Assert.True(p.Pump(() => p.host.lobby.lobbySlots.All(lp => lp is { readyToBegin: true })));
+        Assert.Equal("Both players have the same colour: one of you change colour", p.host.lobby.RoomProblem());
         p.Pump(() => false, frames: 400);
         Assert.Null(p.host.Battle);
         p.client.Enter();

@@ -134,7 +134,8 @@ public class RoomFaultTests
         }
         Room.Ready(p.host);
         Room.Ready(p.client);
-        Assert.True(p.Pump(() => Log.Contains("the match cannot start: Choose a map")));
+        Assert.True(p.Pump(() => p.host.lobby.lobbySlots.All(lp => lp is { readyToBegin: true })));
+        Assert.Equal("Choose a map, then press JOIN", p.host.lobby.RoomProblem());
         p.Pump(() => false, frames: 60);
         Assert.Equal(NetworkLobbyScene.Name, p.host.Scene);
         Assert.Null(p.client.Battle);
@@ -171,13 +172,15 @@ public class RoomFaultTests
     {
         using var p = new PvpPair();
         Room.Battle(p);
-        Log.ClearRecent();
         var foreign = Enumerable.Repeat(0, WireLimits.MaxArrayLength).ToArray();   // Red's city, ordered by Blue
         p.client.Enter();
         for (int i = 0; i < 200; i++) p.client.Battle!.localPvpPlayer!.callCmdBuildFroce(foreign, 2);
         p.client.Battle!.localPvpPlayer!.callCmdBuildFroce(new[] { 1 }, 2);
         Assert.True(p.Pump(() => p.host.Battle!.statistics.allArmies.Any(a => a && a.team == Team.Blue)));
-        Assert.InRange(Log.Recent.Count(l => l.Contains("order of Blue")), 1, 4);
+        // the host's copy of Blue's player object wrote the lines
+        p.host.Enter();
+        var bluesOnHost = p.host.world.Objects.SelectMany(o => o.GetComponents<PvpPlayer>()).Single(pp => pp.team == Team.Blue);
+        Assert.InRange(bluesOnHost.OrderLinesWritten, 1, 4);
         Assert.True(p.client.Session.IsClientConnected);
         Assert.DoesNotContain(p.host.Battle!.statistics.allArmies, a => a && a.team == Team.Red);
     }

@@ -33,7 +33,8 @@ public class AgentRL : AiBase
         public float alphaFactor { get; set; } = 0.1f;
     }
 
-    public static FixedParameters playParameters = new();
+    public static FixedParameters playParameters { get => playParameters_w.Value; set => playParameters_w.Value = value; }
+    static readonly WorldValue<FixedParameters> playParameters_w = new(() => new());
 
     public float reward;
     public bool isOver;
