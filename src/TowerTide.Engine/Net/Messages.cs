@@ -14,6 +14,10 @@ public enum MsgKind : byte
     SceneReady = 9,
     /// <summary>Host → a peer it sends away: why, as a text the peer can show.</summary>
     Refusal = 10,
+    /// <summary>Host → client: a packed time stamp the client sends straight back.</summary>
+    Ping = 11,
+    /// <summary>Client → host: the stamp of a Ping, so the host measures the round trip its guests' orders take.</summary>
+    Pong = 12,
 }
 
 /// <summary>The type tag in front of every argument of a command or client call.</summary>
@@ -145,6 +149,8 @@ public sealed class WireMessage
                     m.body = r.ReadBlock();
                     break;
                 case MsgKind.Despawn:
+                case MsgKind.Ping:
+                case MsgKind.Pong:
                     m.id = r.ReadPacked();
                     break;
                 case MsgKind.Update:

@@ -56,6 +56,11 @@ public sealed class NetSession : IDisposable
     readonly Dictionary<int, JoinRequest> joins = new();
     readonly Dictionary<int, int> invalid = new();
     readonly HashSet<int> sentAway = new();
+    /// <summary>Round trips measured with our own pings, per connection: the last few, in milliseconds.</summary>
+    readonly Dictionary<int, List<int>> roundTrips = new();
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    double nextPing;
+    const int RoundTripSamples = 9;
     readonly Dictionary<int, LogThrottle> dropLogs = new();
     readonly LogThrottle requestLog = new();
     int nextConnection = 1;
@@ -146,8 +151,20 @@ public sealed class NetSession : IDisposable
     /// <summary>Server: the token a connection joined with ("" when it gave none).</summary>
     public string TokenOf(int connection) => joins.TryGetValue(connection, out var j) ? j.token : "";
 
-    /// <summary>Server: round trip to one client in milliseconds; 0 for the host's own client or an unknown one.</summary>
-    public int RoundTripTo(int connection) => clients.TryGetValue(connection, out var p) ? p.RoundTripTime : 0;
+    /// <summary>
+    /// Server: round trip to one client in milliseconds, as a message and its answer take it between two
+    /// polls: the middle of the last few pings (a lost one, resent late, moves it little); LiteNetLib's
+    /// own figure until the first answer. 0 for the host's own client or an unknown one.
+    /// </summary>
+    public int RoundTripTo(int connection)
+    {
+        if (!clients.TryGetValue(connection, out var p)) return 0;
+        if (!roundTrips.TryGetValue(connection, out var samples) || samples.Count == 0) return p.RoundTripTime;
+        Span<int> sorted = stackalloc int[samples.Count];
+        for (int i = 0; i < samples.Count; i++) sorted[i] = samples[i];
+        sorted.Sort();
+        return sorted[samples.Count / 2];
+    }
 
     /// <summary>Server: this host sent the connection away (refused or kicked); it is not waited for.</summary>
     public bool SentAway(int connection) => sentAway.Contains(connection);
@@ -256,6 +273,7 @@ public sealed class NetSession : IDisposable
         joins.Clear();
         invalid.Clear();
         sentAway.Clear();
+        roundTrips.Clear();
         dropLogs.Clear();
         held.Clear();
         pendingClientScene = pendingServerScene = null;
@@ -294,7 +312,30 @@ public sealed class NetSession : IDisposable
     {
         net?.PollEvents();
         PollIntroduction();
-        if (IsServer) FlushDirty();
+        if (IsServer)
+        {
+            FlushDirty();
+            SendPings();
+        }
+    }
+
+    void SendPings()
+    {
+        double now = clock.Elapsed.TotalMilliseconds;
+        if (now < nextPing || clients.Count == 0) return;
+        nextPing = now + 500;
+        WireMessage.BeginMessage(writer, MsgKind.Ping);
+        writer.WritePacked((uint)now);
+        SendToClients(writer);
+    }
+
+    void OnPong(int conn, uint stamp)
+    {
+        double rtt = clock.Elapsed.TotalMilliseconds - stamp;
+        if (rtt < 0 || rtt > 60_000) { Drop(conn, $"pong of a ping never sent ({stamp})"); return; }
+        if (!roundTrips.TryGetValue(conn, out var samples)) roundTrips[conn] = samples = new List<int>(RoundTripSamples);
+        if (samples.Count == RoundTripSamples) samples.RemoveAt(0);
+        samples.Add((int)rtt);
     }
 
     void FlushDirty()
@@ -740,6 +781,7 @@ public sealed class NetSession : IDisposable
         int conn = ConnOf(peer);
         if (!clients.TryGetValue(conn, out var known) || known != peer) return;
         clients.Remove(conn);
+        roundTrips.Remove(conn);
         if (dropLogs.Remove(conn, out var dl)) dl.Flush($"dropped messages from connection {conn}");
         Log.Line($"connection {conn} closed: {info.Reason}");
         LastCloseReason = info.Reason;
@@ -774,7 +816,7 @@ public sealed class NetSession : IDisposable
             }
             if (fromHost)
             {
-                if (pendingClientScene is not null && m.kind != MsgKind.Scene) held.Add(m);
+                if (pendingClientScene is not null && m.kind is not (MsgKind.Scene or MsgKind.Ping)) held.Add(m);
                 else HandleFromServer(m);
             }
             else HandleFromClient(conn, m);
@@ -799,6 +841,9 @@ public sealed class NetSession : IDisposable
                 break;
             case MsgKind.SceneReady:
                 ServerClientSceneReady?.Invoke(conn, m.text);
+                break;
+            case MsgKind.Pong:
+                OnPong(conn, m.id);
                 break;
             default:
                 Drop(conn, $"a client may not send {m.kind}");
@@ -844,6 +889,12 @@ public sealed class NetSession : IDisposable
                 break;
             case MsgKind.Custom:
                 Dispatch(0, m.customType, m.body);
+                break;
+            case MsgKind.Ping:
+                if (serverPeer is null) return;
+                WireMessage.BeginMessage(writer, MsgKind.Pong);
+                writer.WritePacked(m.id);
+                Send(serverPeer, writer);
                 break;
             default:
                 Drop(0, $"the host may not send {m.kind}");

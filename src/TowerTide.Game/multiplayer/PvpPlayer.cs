@@ -134,14 +134,36 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
     /// </summary>
     public float OwnOrderDelay()
     {
-        if (session is not { Mode: NetMode.Host } s || !isLocalPlayer) return 0;
+        if (session is not { Mode: NetMode.Host } || !isLocalPlayer) return 0;
+        if (rttCount == 0) SampleRoundTrip();
+        // the middle of the last samples: one lost ping (which inflates a single reading) does not stall the host
+        Span<int> sorted = stackalloc int[rttCount];
+        rttSamples.AsSpan(0, rttCount).CopyTo(sorted);
+        sorted.Sort();
+        return Math.Clamp(sorted[rttCount / 2] / 2000f, 0f, MaxOrderDelay);
+    }
+
+    readonly int[] rttSamples = new int[9];
+    int rttCount, rttNext;
+    double nextRttSample;
+
+    void SampleRoundTrip()
+    {
+        if (session is not { } s) return;
         int rtt = 0;
         foreach (var conn in s.Connections) rtt = Math.Max(rtt, s.RoundTripTo(conn));
-        return Math.Clamp(rtt / 2000f, 0f, MaxOrderDelay);
+        rttSamples[rttNext] = rtt;
+        rttNext = (rttNext + 1) % rttSamples.Length;
+        rttCount = Math.Min(rttCount + 1, rttSamples.Length);
     }
 
     void SendDueOrders()
     {
+        if (isLocalPlayer && session is { Mode: NetMode.Host } && Time.realtimeSinceStartup >= nextRttSample)
+        {
+            nextRttSample = Time.realtimeSinceStartup + 0.5;
+            SampleRoundTrip();
+        }
         if (heldOrders.Count == 0) return;
         double now = Time.realtimeSinceStartup;
         while (heldOrders.Count > 0 && heldOrders[0].due <= now)

@@ -206,3 +206,31 @@ public class PeerTextTests
         Assert.True(Log.Contains(mark + ": 196 more held back since the last line"));
     }
 }
+
+public class RoundTripTests
+{
+    [Fact]
+    public void The_host_measures_its_clients_round_trip_with_its_own_pings()
+    {
+        var hw = new World();
+        var cw = new World();
+        using var host = new NetSession(hw);
+        using var client = new NetSession(cw);
+        Assert.True(host.StartHost(0));
+        using var relay = new UdpRelay(host.Port, lossPercent: 0, delayMs: 40);
+        Assert.True(client.StartClient("127.0.0.1", relay.Port));
+        var deadline = DateTime.UtcNow + LoopbackPair.Limit;
+        int rtt = 0;
+        // a few pings, half a second apart
+        var started = DateTime.UtcNow;
+        while (DateTime.UtcNow < deadline && (DateTime.UtcNow - started).TotalSeconds < 3)
+        {
+            hw.MakeCurrent(); host.Poll(); hw.Step(1 / 60f);
+            cw.MakeCurrent(); client.Poll(); cw.Step(1 / 60f);
+            Thread.Sleep(1);
+        }
+        rtt = host.RoundTripTo(host.Connections.Single());
+        // 40 ms each way through the relay, plus the polls on both sides
+        Assert.InRange(rtt, 80, 300);
+    }
+}
