@@ -227,6 +227,8 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
         Log.Line($"{teamValue} surrendered");
         if (Battle is not { isOver: false } gm) return;
         if (session is { Mode: NetMode.Server }) { gm.isOver = true; return; }
+        // the battle goes on behind the result, as every battle's does, not behind a pause panel
+        if (!gm.isPlaying) gm.Continue();
         if (gm.playerTeam == teamValue) gm.onLoss();
         else gm.onWin();
     }

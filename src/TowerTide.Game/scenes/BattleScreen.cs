@@ -80,7 +80,12 @@ public static class BattleScreen
         pause.SetActive(false);
         gm.panelStop = pause;
         gm.overManager!.btnSurrender = surrender;
-        gm.overManager.growPausePanel = () => pauseBoxRt.sizeDelta = new Vector2(620, 680);
+        gm.overManager.growPausePanel = () =>
+        {
+            // taller downwards only: the title stays where it was, the buttons move down with the box's middle
+            pauseBoxRt.sizeDelta = new Vector2(620, 720);
+            pauseBoxRt.anchoredPosition = new Vector2(0, -80);
+        };
         gm.overManager.confirm = BuildConfirm(root);
 
         // game over, and the clock with the best times and the replay bar
