@@ -166,7 +166,9 @@ public sealed class ArrivalBook
     /// <summary>
     /// What <paramref name="target"/> holds once the armies on their way and <paramref name="sends"/> of
     /// <paramref name="me"/> (up to eight: arrival in battle seconds, soldiers) have all arrived: its garrison
-    /// when <paramref name="me"/> owns it then, minus its garrison when another team does.
+    /// when <paramref name="me"/> owns it then, minus its garrison when another team does. For a city of
+    /// another team the armies arriving after the last planned one are left out (what the move takes); for an
+    /// own city, or with nothing planned, every army on its way counts (whether it holds).
     /// </summary>
     public int Outcome(City target, Team me, ReadOnlySpan<(float time, int pop)> sends)
     {
@@ -177,10 +179,9 @@ public sealed class ArrivalBook
             while (j > 0 && planTime[j - 1] > sends[i].time) { planTime[j] = planTime[j - 1]; planPop[j] = planPop[j - 1]; j--; }
             planTime[j] = sends[i].time; planPop[j] = sends[i].pop;
         }
+        float last = m > 0 && target.team != me ? planTime[m - 1] : float.PositiveInfinity;
         int id = target.id;
         int a = first.Length > id ? first[id] : 0, end = first.Length > id ? a + count[id] : 0;
-        // with nothing planned, every army on its way counts
-        float last = m > 0 ? planTime[m - 1] : float.PositiveInfinity;
         Team owner = target.team;
         float garrison = target.population;
         int top = target.GetTopPop();
@@ -191,7 +192,6 @@ public sealed class ArrivalBook
         {
             bool planned = b < m && (a >= end || planTime[b] < time[a]);
             float t = planned ? planTime[b] : time[a];
-            // what arrives after the last planned army no longer changes what the move did
             if (!planned && t > last) break;
             int p = planned ? planPop[b] : pop[a];
             Team who = planned ? me : team[a];

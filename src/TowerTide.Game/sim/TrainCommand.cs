@@ -170,7 +170,7 @@ public sealed class TrainOptions
         {
             // the battle the player meets: speed 1 and the learner's own rates unless asked otherwise
             if (!o.speedGiven) o.speed = 1f;
-            if (!o.exploreGiven) o.explore = Learner.DefaultExplore;
+            if (!o.exploreGiven) o.explore = LearnerTraining.StartExplore;
             if (!o.alphaGiven) o.alpha = Learner.DefaultAlpha;
         }
         return o;

@@ -149,6 +149,21 @@ public class Learner : AiBase
         return true;
     }
 
+    /// <summary>
+    /// The key of sending from the <paramref name="k"/> nearest sources to <paramref name="target"/> as the battle
+    /// stands now (the wait key for a null target), or -1 when that move is not open.
+    /// </summary>
+    public int KeyOf(City? target, int k)
+    {
+        List(Stats, BattleForecast.Share(Stats, myTeam, GrowthHorizon));
+        for (int i = 0; i < candKey.Count; i++)
+            if ((target is null ? candTarget[i] < 0 : candTarget[i] == target.id) && candK[i] == (target is null ? 0 : k)) return candKey[i];
+        return -1;
+    }
+
+    /// <summary>The key of the situation as the battle stands now.</summary>
+    public int SituationKey() => List(Stats, BattleForecast.Share(Stats, myTeam, GrowthHorizon));
+
     float BestMove()
     {
         float best = float.NegativeInfinity;

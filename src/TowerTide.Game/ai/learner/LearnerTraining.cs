@@ -7,12 +7,22 @@ namespace TowerTide.Game;
 /// Trains the learner in the battle the player meets: the "game3D" battle of <see cref="SimRunner"/>, the
 /// opponents with the game's own tuning, the game's walking speed, at speed 1 unless asked otherwise. Battle i
 /// plays the i-th level and opponent of the lists in turn with the seed <c>seed + i</c>, so the same options
-/// always write the same table.
+/// always write the same table. Exploring falls over the run (<see cref="Exploration"/>).
 /// </summary>
 public static class LearnerTraining
 {
     /// <summary>How one battle of a training run ended, for the progress lines.</summary>
     public readonly record struct Outcome(int battle, int level, bool won, bool decided, double seconds);
+
+    /// <summary>Share of random decisions in the first battle of a run.</summary>
+    public const float StartExplore = 0.2f;
+
+    /// <summary>
+    /// Exploring falls from <paramref name="start"/> in the first battle to a tenth of it in the last: much trying
+    /// while the table knows little, little while it plays well.
+    /// </summary>
+    public static float Exploration(float start, int battle, int battles) =>
+        start * (1f - 0.9f * battle / Math.Max(1, battles));
 
     public static LearnerTable Train(TrainOptions o, LearnerTable? start, TextWriter? progress, Action<Outcome>? each = null)
     {
@@ -43,7 +53,7 @@ public static class LearnerTraining
                 maxSeconds = o.maxSeconds,
                 learnerTable = table,
                 learnerLearns = true,
-                learnerExplore = o.explore,
+                learnerExplore = Exploration(o.explore, i, o.battles),
                 learnerAlpha = o.alpha,
             });
             bool won = r.winner == Team.Red;

@@ -11,6 +11,8 @@ public static class QTableJson
 {
     public const string FormatName = "TowerTide.QTable";
     public const int Version = 1;
+    /// <summary>The kind a table of the learning agent may name; its files name none.</summary>
+    public const string AgentKind = "agent";
     /// <summary>Biggest file read: the table of 10,000 battles on a seven-city map writes 75 MB.</summary>
     public const long MaxBytes = 256L << 20;
     /// <summary>Longest state text accepted; a map of a few hundred cities and armies stays below it.</summary>
@@ -120,7 +122,7 @@ public static class QTableJson
     {
         problem = null;
         if (!r.Read() || r.TokenType != JsonTokenType.StartObject) { problem = NotATable; return null; }
-        string? format = null;
+        string? format = null, kind = null;
         int? version = null, stateCount = null;
         bool versionIsNumber = true, countIsNumber = true;
         Qdic? table = null;
@@ -132,6 +134,10 @@ public static class QTableJson
             {
                 case "format":
                     format = r.TokenType == JsonTokenType.String ? r.GetString() : null;
+                    break;
+                case "kind":
+                    // the learning agent's tables name no kind; the learner's name theirs
+                    kind = r.TokenType == JsonTokenType.String ? r.GetString() : "?";
                     break;
                 case "version":
                     versionIsNumber = r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int v);
@@ -154,6 +160,11 @@ public static class QTableJson
         if (r.TokenType != JsonTokenType.EndObject) throw new JsonException("the table object does not end");
         if (r.Read()) throw new JsonException("text after the table");
         if (format != FormatName) { problem = NotATable; return null; }
+        if (kind is not null && kind != AgentKind)
+        {
+            problem = kind == "learner" ? "The file is a table of the learner, not of the learning agent." : NotATable;
+            return null;
+        }
         if (version is null || !versionIsNumber) { problem = "The table has no version."; return null; }
         if (version != Version) { problem = "The table was written by another version of the game."; return null; }
         if (table is null) { problem = "The table has no list of states."; return null; }
