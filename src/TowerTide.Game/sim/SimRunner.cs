@@ -82,20 +82,26 @@ public static class SimRunner
 
             var result = new SimResult();
             bool[]? fighting = null;
-            while (result.seconds < setup.maxSeconds)
+            bool ended = false;
+            // judged at every step of the battle, not every frame, so the battle ends on the same step at any speed
+            gm.beforeStep += g =>
+            {
+                if (ended) return;
+                var states = g.statistics.playerStates;
+                fighting ??= FightingTeams(states);
+                if (Decided(states, fighting, out var winner)) result.winner = winner;
+                else if (g.clock.Now < setup.maxSeconds - GameManager.StepSeconds / 2) return;
+                ended = true;
+                g.Halt();
+            };
+            // a battle that never plays (nothing to fight over) still ends, at its time in frames
+            long lastFrame = (long)(setup.maxSeconds / (FrameTime * setup.speed)) + 600;
+            while (!ended && result.frames < lastFrame)
             {
                 world.Step(FrameTime);
                 result.frames++;
-                if (!gm.isPlaying) continue;
-                result.seconds += FrameTime * gm.gameSpeed;
-                var states = gm.statistics.playerStates;
-                fighting ??= FightingTeams(states);
-                if (Decided(states, fighting, out var winner))
-                {
-                    result.winner = winner;
-                    break;
-                }
             }
+            result.seconds = gm.clock.Now;
             foreach (var ai in gm.aiManager.AIs)
             {
                 if (ai is null) continue;
