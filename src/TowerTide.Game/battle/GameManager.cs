@@ -179,7 +179,11 @@ public class GameManager : Behaviour
             trees.clearHalfSize = Vector2.Max(trees.clearHalfSize, half);
         var ground = env.transform.Find("ground")?.gameObject.GetComponent<MeshRenderer>();
         var field = GameObject.Find("Battlefield")?.GetComponent<MeshRenderer>();
-        if (ground is not null && field is not null) field.colors = new[] { ground.ColorOf(0) };
+        if (ground is not null && field is not null)
+        {
+            field.colors = new[] { ground.ColorOf(0) };
+            if (field.GetComponent<BattleGround>() is BattleGround bg) bg.cover = ground;
+        }
     }
 
     public void GenerateMap()

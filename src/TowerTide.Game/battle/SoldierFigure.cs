@@ -115,6 +115,9 @@ public class SoldierFigure : Behaviour
         if (baked is null) return;
         foreach (int slot in baked.teamSlots)
             if (slot < squadColors.Length) squadColors[slot] = c;
+        // the soldiers share the list: each is told, so its picture is coloured anew
+        together?.ColorsChanged();
+        foreach (var s in soldiers) s.ColorsChanged();
     }
 
     /// <summary>The trail of the leader's blows, made when the squad first strikes.</summary>
