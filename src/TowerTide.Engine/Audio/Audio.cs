@@ -49,7 +49,8 @@ public interface IAudioBackend
 /// <summary>Plays nothing, but remembers what was asked (tests read <see cref="Played"/>).</summary>
 public sealed class SilentAudio : IAudioBackend
 {
-    public readonly List<string> Played = new();
+    // room for all it keeps, so a sound played is no garbage
+    public readonly List<string> Played = new(1001);
 
     public void PlayOneShot(AudioClip clip, float volume) { Played.Add(clip.name); if (Played.Count > 1000) Played.RemoveAt(0); }
 

@@ -137,9 +137,25 @@ public sealed class World
         pendingStart.Add(b);
     }
 
+    // lists for the behaviours under an object whose activity changed, kept for the next change (a flag
+    // raised or a fire lit is no garbage); a handler that changes another object's activity takes another
+    readonly Stack<List<Behaviour>> activeChangeLists = new(new[] { new List<Behaviour>() });
+
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        foreach (var b in go.GetComponentsInChildren<Behaviour>(true))
+        var list = activeChangeLists.Count > 0 ? activeChangeLists.Pop() : new List<Behaviour>();
+        go.CollectInChildren(list, true);
+        try { OnActiveChanged(list, nowActive); }
+        finally
+        {
+            list.Clear();
+            activeChangeLists.Push(list);
+        }
+    }
+
+    void OnActiveChanged(List<Behaviour> behaviours, bool nowActive)
+    {
+        foreach (var b in behaviours)
         {
             if (nowActive)
             {

@@ -373,7 +373,7 @@ public class Army : Behaviour
     public virtual void ShowPopulation()
     {
         if (!popText) return;
-        popText.text = population.ToString(CultureInfo.InvariantCulture);
+        popText.text = CountText.Of(population);
         labelLength = popText.text.Length;
     }
 
