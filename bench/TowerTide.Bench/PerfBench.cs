@@ -44,18 +44,48 @@ public static class PerfBench
         return () => Crowd.TopUp(gm, armies, rnd);
     }
 
+    /// <summary>
+    /// A long battle nobody sees (as the headless runs play it), and the biggest one seen: steps 1,000 to
+    /// 2,000 of it are timed, with the collections and pauses the runtime made in that window and the
+    /// bytes it allocated.
+    /// </summary>
     static void RunWorldStep()
     {
         double? small = null;
-        foreach (int armies in new[] { 3000, 30000 })
+        foreach (var (armies, seen) in new[] { (3000, false), (30000, false), (30000, true) })
         {
             var (world, gm) = Level11();
+            world.Unseen = !seen;
             var topUp = TopUp(gm, armies);
-            for (int i = 0; i < 30; i++) { topUp(); world.Step(1 / 60f); }
-            double median = MeasureMedian(() => { topUp(); world.Step(1 / 60f); }, warmup: armies > 10000 ? 150 : 1500, runs: armies > 10000 ? 200 : 600);
-            Console.WriteLine($"world step, level 11, {armies} armies: median {median:0.000} ms" +
-                              (small is double s ? $" ({median / s:0.0} times the step with 3000 armies)" : ""));
-            small ??= median;
+            const int From = 1000, To = 2000;
+            var times = new double[To - From];
+            var sw = new System.Diagnostics.Stopwatch();
+            int gen0 = 0, gen1 = 0, gen2 = 0;
+            TimeSpan pause = default;
+            long bytes = 0;
+            for (int step = 0; step < To; step++)
+            {
+                if (step == From)
+                {
+                    gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2);
+                    pause = GC.GetTotalPauseDuration();
+                    bytes = GC.GetAllocatedBytesForCurrentThread();
+                }
+                sw.Restart();
+                topUp();
+                world.Step(1 / 60f);
+                if (step >= From) times[step - From] = sw.Elapsed.TotalMilliseconds;
+            }
+            gen0 = GC.CollectionCount(0) - gen0; gen1 = GC.CollectionCount(1) - gen1; gen2 = GC.CollectionCount(2) - gen2;
+            var paused = GC.GetTotalPauseDuration() - pause;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            double mean = times.Average();
+            Array.Sort(times);
+            Console.WriteLine($"world step, level 11, {armies} armies{(seen ? " (a world that is seen)" : "")}, steps {From}-{To}: mean {mean:0.000} ms, median {times[times.Length / 2]:0.000} ms, " +
+                              $"slowest {times[^1]:0.0} ms" + (small is double s && !seen ? $" ({mean / s:0.0} times the step with 3000 armies)" : "") +
+                              $"; collections gen0 {gen0}, gen1 {gen1}, gen2 {gen2}, paused {paused.TotalMilliseconds:0} ms; {bytes / (To - From)} bytes a step; " +
+                              $"{gm.statistics.allArmies.Count} armies, {world.Objects.Count} objects");
+            small ??= mean;
         }
     }
 
