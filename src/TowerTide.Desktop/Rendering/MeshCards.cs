@@ -111,10 +111,18 @@ sealed class MeshCards : IDisposable
         if (fullThisFrame)
         {
             fullThisFrame = false;
-            // a larger atlas once; when the largest runs out of slots of some size, now and then a fresh start
-            if (AtlasSize < LargestAtlasSize) { AtlasSize *= 2; atlas?.Dispose(); atlas = null; StartOver(); }
-            else if (frame - startedAt > 120) StartOver();
+            // a larger atlas once it runs out frame after frame (a crowd that first comes into view fills
+            // it for a frame or two, then needs far less; a card now and then left a mesh costs little);
+            // the largest starts over now and then
+            if (++fullFrames >= FullFramesToGrow && AtlasSize < LargestAtlasSize)
+            {
+                AtlasSize *= 2; atlas?.Dispose(); atlas = null; StartOver();
+                fullFrames = 0;
+                Log.Line($"renderer: the crowd's pictures take a {AtlasSize} x {AtlasSize} atlas");
+            }
+            else if (AtlasSize == LargestAtlasSize && frame - startedAt > 120) StartOver();
         }
+        else fullFrames = 0;
         float ppu = cam.PixelsPerUnit(1f);
         if (cam.Right != right || cam.Up != up || cam.Forward != forward || lightDir != light || lightCol != lightColor || amb != ambient
             || MathF.Abs(ppu - pixelsPerUnit) > 1e-4f * MathF.Max(1f, ppu))
@@ -135,6 +143,8 @@ sealed class MeshCards : IDisposable
     }
 
     bool atlasCleared, fullThisFrame;
+    int fullFrames;
+    const int FullFramesToGrow = 30;
 
     /// <summary>
     /// Shows the renderer as a card when it can be one (upright, turned about the vertical only, evenly
@@ -229,7 +239,21 @@ sealed class MeshCards : IDisposable
             if (cells[i].lastUsed < when) { when = cells[i].lastUsed; oldest = i; }
         if (oldest < 0)
         {
-            // every slot of the size is on screen: meshes for the rest of this frame
+            // every slot of the size is on screen: the larger slot unseen longest, the smallest of those
+            for (int i = 0; i < cellCount; i++)
+            {
+                ref readonly var c = ref cells[i];
+                if (c.slotW < sw || c.slotH < sh || c.lastUsed >= frame) continue;
+                if (oldest < 0 || c.lastUsed < when || (c.lastUsed == when && c.slotW * c.slotH < cells[oldest].slotW * cells[oldest].slotH))
+                {
+                    oldest = i;
+                    when = c.lastUsed;
+                }
+            }
+        }
+        if (oldest < 0)
+        {
+            // every slot that would do is on screen: meshes for the rest of this frame
             fullThisFrame = true;
             return -1;
         }
