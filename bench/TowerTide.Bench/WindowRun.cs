@@ -59,7 +59,7 @@ public static class WindowRun
     /// Starts the game and returns the seconds from the launch to the first line of its log (standard
     /// error) that contains <paramref name="marker"/>, or null when none came in time; the game is then ended.
     /// </summary>
-    public static double? SecondsUntilLogLine(IEnumerable<string> args, string? display, string marker, int timeoutMs = 60_000)
+    public static double? SecondsUntilLogLine(IEnumerable<string> args, string? display, string marker, int timeoutMs = 60_000, string? cacheHome = null)
     {
         var profile = NewProfile();
         try
@@ -69,6 +69,8 @@ public static class WindowRun
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile);
             if (display is not null) psi.Environment["DISPLAY"] = display;
+            // the user's cache folder: the runtime's start-up profile and the GL driver's compiled shaders live there
+            if (cacheHome is not null) psi.Environment["XDG_CACHE_HOME"] = cacheHome;
             var seen = new ManualResetEventSlim();
             double at = 0;
             var sw = Stopwatch.StartNew();
@@ -103,6 +105,43 @@ public static class WindowRun
             if (!game.WaitForExit(timeoutMs)) { game.Kill(true); return null; }
             game.WaitForExit();
             return stdout.Result + (game.ExitCode != 0 ? $"\n(exit {game.ExitCode}) {stderr.Result}" : "");
+        }
+        finally { DeleteProfile(profile); }
+    }
+
+    /// <summary>
+    /// Runs the game with these arguments (a throwaway profile is added) and returns its standard output and
+    /// the most memory its process held at once (resident set, from /proc), or null after a timeout.
+    /// </summary>
+    public static (string output, long peakBytes)? RunMeasuringMemory(IEnumerable<string> args, string? display, int timeoutMs = 240_000)
+    {
+        var profile = NewProfile();
+        try
+        {
+            var psi = new ProcessStartInfo(Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(GameDll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile);
+            if (display is not null) psi.Environment["DISPLAY"] = display;
+            using var game = Process.Start(psi)!;
+            var stderr = game.StandardError.ReadToEndAsync();
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            long peak = 0;
+            var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+            while (!game.WaitForExit(100))
+            {
+                try
+                {
+                    foreach (var line in File.ReadLines($"/proc/{game.Id}/status"))
+                        if (line.StartsWith("VmRSS:", StringComparison.Ordinal) && long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), out long kb))
+                            peak = Math.Max(peak, kb * 1024);
+                }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+                if (DateTime.UtcNow > until) { game.Kill(true); return null; }
+            }
+            game.WaitForExit();
+            return (stdout.Result + (game.ExitCode != 0 ? $"\n(exit {game.ExitCode}) {stderr.Result}" : ""), peak);
         }
         finally { DeleteProfile(profile); }
     }
