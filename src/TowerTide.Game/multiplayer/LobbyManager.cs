@@ -563,6 +563,8 @@ public class LobbyManager : NetworkLobbyManager
     {
         slotTokens[connection] = session!.TokenOf(connection);
         RefreshJoinButtons(numPlayers >= minPlayers);
+        // the newcomer learns the server ids told before it came
+        foreach (var p in lobbySlots) if (p is LobbyPlayer lp && lp && lp != player) lp.RpcPlayerIdAll();
     }
 
     protected override void OnLobbyServerDisconnect(int connection)

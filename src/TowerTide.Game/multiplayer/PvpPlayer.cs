@@ -219,6 +219,9 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
         PvpIdentity.ForgetBattle();
         var opponent = LobbyManager.s_Singleton?.lobbySlots.OfType<LobbyPlayer>().FirstOrDefault(lp => lp && !lp.isLocalPlayer);
         PvpResults.Record(opponent?.playerName ?? "", isWin);
+        // a battle through a room of our server between two registered players is kept there too
+        if (LobbyManager.s_Singleton is { _isMatchmaking: true, matchMaker: { } rooms } && opponent is { serverPlayerId: > 0 } && VeskServer.isRegiested)
+            rooms.ReportResult(VeskServer.playerID, opponent.serverPlayerId, isWin);
     }
 
     /// <summary>The player of this object gave up: it loses on every device, the other wins.</summary>
