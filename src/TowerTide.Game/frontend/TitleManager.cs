@@ -67,12 +67,15 @@ public sealed class TitleManager : Behaviour
         FrontKit.Click();
     }
 
-    /// <summary>Runs <paramref name="action"/> with the click sound for a registered player; the name panel otherwise.</summary>
-    void Registered(Action action)
+    /// <summary>
+    /// Runs <paramref name="action"/> with the click sound for a registered player; the name panel otherwise,
+    /// after which the action runs when <paramref name="goOn"/>, so the player lands on the screen they asked for.
+    /// </summary>
+    void Registered(Action action, bool goOn = true)
     {
         if (!VeskServer.isRegiested)
         {
-            nameSetter.Setup();
+            nameSetter.Setup(goOn ? action : null);
             return;
         }
         action();
@@ -87,7 +90,8 @@ public sealed class TitleManager : Behaviour
     public void OnBtnChallenge() => Registered(() => SceneManager.LoadScene("Challenge"));
     public void OnBtnTitleMap() => Registered(() => titleMapUI.OnBtnMap());
     public void OnBtnMapEditor() => Registered(() => SceneManager.LoadScene("makeMap"));
-    public void OnBtnProfile() => Registered(() => MapUI.showProfile(VeskServer.playerID, VeskServer.playerName, "title"));
+    // "Sign In" for a player without a name: once signed in, the title greets them by it
+    public void OnBtnProfile() => Registered(() => MapUI.showProfile(VeskServer.playerID, VeskServer.playerName, "title"), goOn: false);
     public void OnBtnExit() => World.Current.Quit();
     public void OnBtnInfo() => InfoPanel.Setup(0);
     public void OnBtnUpdate() => Data.inst?.setting?.newVersionPanelPre.Instantiate();

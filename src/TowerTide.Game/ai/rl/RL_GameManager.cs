@@ -13,7 +13,7 @@ public class RL_GameManager : GameManager
     public float RL_ARMY_SPEED = 100f;
 
     /// <summary>Battle seconds played in this battle.</summary>
-    public float battleSeconds { get; private set; }
+    public float battleSeconds => (float)clock.Now;
     public BattleResult? result { get; private set; }
     bool restarting;
 
@@ -38,7 +38,6 @@ public class RL_GameManager : GameManager
         if (ReinforcementLearningManager.inst is { mode: not TrainingMode.AgainstHuman } && isMouseUp()) MyTargetCity = null;
         base.Update();
         if (!isPlaying) return;
-        battleSeconds += Time.deltaTime * gameSpeed;
         if (isOver)
         {
             // the agents judge their last move when its armies have arrived, after the result too
