@@ -614,6 +614,7 @@ public class LobbyManager : NetworkLobbyManager
         foreach (var o in session!.Objects)
             if (o is PvpPlayer pp) pp.UpdateData();
         var mine = session.Objects.OfType<PvpPlayer>().FirstOrDefault();
+        mine?.ServerResume();
         if (awaiting.Count == 0 && mine is not null && GameManager.inst is { } gm && gm.IsAlive && !gm.halted)
         {
             mine.ServerContinue();
