@@ -57,8 +57,9 @@ public static class Log
         lock (Gate) return Recent.Exists(l => l.Contains(part, StringComparison.Ordinal));
     }
 
+    /// <summary>Starts the calling flow on an empty list of its own, so lines logged beside it (tests side by side) stay out.</summary>
     public static void ClearRecent()
     {
-        lock (Gate) Recent.Clear();
+        lock (Gate) flowRecent.Value = new List<string>();
     }
 }

@@ -152,7 +152,7 @@ public sealed class TextMesh : Component
     public Color outlineColor = new(0, 0, 0, 0.75f);
 
     /// <summary>The smallest letter size, in window pixels, a label is drawn at: a small window keeps it readable.</summary>
-    public const float MinPixels = 14f;
+    public const float MinPixels = 21f;
 
     /// <summary>
     /// The height of one line in world units as drawn through <paramref name="cam"/>: its own size, or

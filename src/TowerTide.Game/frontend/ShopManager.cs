@@ -217,6 +217,16 @@ public sealed class ShopManager : Behaviour
         }
     }
 
+    /// <summary>The buy button: asks first, with the price and the coins left, then buys.</summary>
+    public void OnBtnBuyAsked()
+    {
+        var sel = currentSkinBtn;
+        if (sel is null || sel.isOwned) return;
+        FrontKit.Click();
+        string question = string.Format(System.Globalization.CultureInfo.InvariantCulture, VeskText.Translate("Buy {0}?"), Describe(sel.skin).name);
+        SpendQuestion.Ask(SpendQuestion.BuySkin, question, sel.skin.price, OnBtnBuy);
+    }
+
     /// <summary>
     /// Buys the selected skin. The coins are checked again now (they may have changed since the skin was
     /// shown); the owned flag and the new balance are saved in one write before the balance changes.

@@ -130,6 +130,20 @@ public sealed class MapUI : Behaviour
         SceneManager.LoadScene("game3D");
     }
 
+    /// <summary>The replay button: a replay not bought yet asks first, with its price and the coins left.</summary>
+    public void OnBtnReplayAsked()
+    {
+        if (mapInfo is null || Data.inst is not { } data) return;
+        if (ReplayManager.hasBuyRplay(mapInfo.id))
+        {
+            OnBtnReplay();
+            return;
+        }
+        FrontKit.Click();
+        string question = string.Format(CultureInfo.InvariantCulture, VeskText.Translate("Watch the best win on map #{0}?"), mapInfo.id);
+        SpendQuestion.Ask(SpendQuestion.BuyReplay, question, data.setting.replayCost, OnBtnReplay);
+    }
+
     public void OnBtnReplay()
     {
         if (mapInfo is null || Data.inst is not { } data) return;
@@ -215,7 +229,7 @@ public sealed class MapUI : Behaviour
         FrontKit.Panel(bottom, FrontKit.StripColor, 8).raycastTarget = false;
         ui.labelPlayCount = FrontKit.Label(FrontKit.Fill("PlayCount", bottom, 12, sz.X * 0.5f, 0, 0), "", FrontKit.SmallSize, Color.white, TextAnchor.MiddleLeft);
         var replay = FrontKit.Box("BtnReplay", bottom, new Vector2(1, 0.5f), new Vector2(200, 40), new Vector2(-6, 0));
-        ui.btnReplay = FrontKit.Button(replay, "", ui.OnBtnReplay, FrontKit.Style.Secondary, FrontKit.SmallSize);
+        ui.btnReplay = FrontKit.Button(replay, "", ui.OnBtnReplayAsked, FrontKit.Style.Secondary, FrontKit.SmallSize);
         ui.btnReplayText = FrontKit.CaptionOf(ui.btnReplay)!;
         ui.btnReplayText.rectTransform.Stretch(8, 40, 2, 2);
         ui.btnReplayCoinIcon = FrontKit.Picture(FrontKit.Box("Coin", replay, new Vector2(1, 0.5f), new Vector2(28, 28), new Vector2(-8, 0)), Icons.Coin);

@@ -25,6 +25,8 @@ public partial class Recorder : Behaviour
     public int movePointer;
     public int cityPointer;
     public GameObject? replayCanvas;
+    /// <summary>The playback bar's top edge above the window's bottom, with a margin, in reference units.</summary>
+    public const float ReplayBarTop = 160f;
     public Text? totalTimeText;
     public Image? timeBar;
     public Text? BtnReplaySpeedText;
@@ -200,6 +202,8 @@ public partial class Recorder : Behaviour
         movePointer = 0;
         cityPointer = 0;
         if (replayCanvas) replayCanvas!.SetActive(true);
+        // the playback bar covers no city
+        if (BattleCamera.inst is { } view) view.bottomClearUnits = ReplayBarTop;
         if (totalTimeText) totalTimeText!.text = toTime(LastEventStamp / 100);
         if (timeBar) timeBar!.fillAmount = 0f;
     }

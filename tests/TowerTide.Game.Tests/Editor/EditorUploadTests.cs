@@ -70,7 +70,7 @@ public class EditorUploadTests : IDisposable
 
         Assert.True(UiTest.Click("BtnUpload"));
         StepUntil(b, () => om.uploadText.text == "Uploaded as map #12", "the upload is told");
-        Assert.Equal("complete!", om.overText.UItext.text);
+        Assert.Equal("Upload complete!", om.overText.UItext.text);
         Assert.Equal(12, b.data.veskServer.mapInfosCache.list[0].id);
         Assert.False(om.btnUpload!.interactable);
 

@@ -16,6 +16,7 @@ public static class GameTemplates
 
     public static void RegisterAll()
     {
+        if (Volatile.Read(ref state) == 2) return;
         lock (gate)
         {
             while (state == 1 && registering != Thread.CurrentThread) Monitor.Wait(gate);
