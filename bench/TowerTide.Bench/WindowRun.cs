@@ -14,6 +14,31 @@ public static class WindowRun
 
     public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
+    static readonly Lazy<string> Help = new(() =>
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(GameDll); psi.ArgumentList.Add("--help");
+            using var p = Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEndAsync();
+            p.StandardError.ReadToEnd();
+            return p.WaitForExit(60_000) ? text.Result : "";
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { return ""; }
+    });
+
+    /// <summary>
+    /// What every measured window run adds: no vertical sync and no frame cap (--uncapped), and every log
+    /// line on standard error (--verbose), where the timing markers are read. An older build measured
+    /// side by side (TOWERTIDE_DLL) that knows neither gets neither: it had no cap and a console with all.
+    /// </summary>
+    public static IEnumerable<string> WindowFlags()
+    {
+        if (Help.Value.Contains("--uncapped", StringComparison.Ordinal)) yield return "--uncapped";
+        if (Help.Value.Contains("--verbose", StringComparison.Ordinal)) yield return "--verbose";
+    }
+
     /// <summary>A display for one run; null (with the reason printed) when there is none.</summary>
     public static (Process? server, string? display) StartDisplay(string label, string size = "1280x720")
     {
@@ -66,7 +91,7 @@ public static class WindowRun
         {
             var psi = new ProcessStartInfo(Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(GameDll);
-            foreach (var a in args) psi.ArgumentList.Add(a);
+            foreach (var a in args.Concat(WindowFlags())) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile);
             if (display is not null) psi.Environment["DISPLAY"] = display;
             var seen = new ManualResetEventSlim();
@@ -95,7 +120,11 @@ public static class WindowRun
             if (cpuList is not null) { psi.ArgumentList.Add("-c"); psi.ArgumentList.Add(cpuList); psi.ArgumentList.Add(Dotnet); }
             psi.ArgumentList.Add(GameDll);
             foreach (var a in args) psi.ArgumentList.Add(a);
-            if (args.FirstOrDefault() != "sim") { psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile); }
+            if (args.FirstOrDefault() != "sim")
+            {
+                psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile);
+                foreach (var f in WindowFlags()) psi.ArgumentList.Add(f);
+            }
             if (display is not null) psi.Environment["DISPLAY"] = display;
             using var game = Process.Start(psi)!;
             var stderr = game.StandardError.ReadToEndAsync();

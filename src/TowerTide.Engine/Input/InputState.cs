@@ -48,6 +48,9 @@ public sealed class InputState
     Touch[] touchesThisFrame = Array.Empty<Touch>();
 
     public bool PointerPresent { get; set; } = true;
+
+    /// <summary>The window has the keyboard focus (the host sets it each frame; a battle may pause when it goes).</summary>
+    public bool WindowFocused { get; set; } = true;
     bool prevPresent, anyFrameSeen;
 
     /// <summary>

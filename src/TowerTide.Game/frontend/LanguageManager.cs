@@ -43,10 +43,10 @@ public class LanguageManager : Behaviour
     void OnRemoteSettingsUpdated(bool wasUpdatedFromServer, bool settingsChanged, int serverResponse)
     {
         var remote = Platform.remoteSettings;
-        Log.Line("wasUpdatedFromServer " + wasUpdatedFromServer + " settingsChanged " + settingsChanged + "  serverResponse " + serverResponse);
-        Log.Line("ab test " + remote.GetBool("toturialFrist"));
+        Log.Debug("wasUpdatedFromServer " + wasUpdatedFromServer + " settingsChanged " + settingsChanged + "  serverResponse " + serverResponse);
+        Log.Debug("ab test " + remote.GetBool("toturialFrist"));
         foreach (var key in new[] { "vesk", "aaa", "test2" })
-            Log.Line(key + " " + remote.GetString(key));
+            Log.Debug(key + " " + remote.GetString(key));
     }
 
     public void OnLanguageToggle(string key)
@@ -60,7 +60,7 @@ public class LanguageManager : Behaviour
             return;
         }
         data!.isChinese = key == CHINESE;
-        Log.Line("ab test " + Platform.remoteSettings.GetBool("toturialFrist"));
+        Log.Debug("ab test " + Platform.remoteSettings.GetBool("toturialFrist"));
         if (loadingText) loadingText!.gameObject.SetActive(true);
         data.SetCurrentMap(0, GameMode.Campaign, AiLevel.Easy);
         SceneManager.LoadScene("game3D");

@@ -103,13 +103,13 @@ public class VeskServer : Behaviour
     {
         if (!success)
         {
-            Log.Line("Failed to authenticate");
+            Log.Debug("Failed to authenticate");
             return;
         }
         string user = gamesService.UserName;
-        Log.Line(user);
+        Log.Debug(user);
         AppendSign("signed in as ---" + user + "---");
-        Log.Line("Authenticated, checking achievements");
+        Log.Debug("Authenticated, checking achievements");
     }
 
     void AppendSign(string text)
@@ -259,7 +259,7 @@ public class VeskServer : Behaviour
         form.AddField("money", playerMoney);
         form.AddField("replayCount", boughtReplayCount());
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/login.php"), form, (reply, isError) => Log.Line("login: " + VeskHtml.Shorten(reply)), this);
+        VeskHtml.PostText(Api("player/login.php"), form, (reply, isError) => Log.Debug("login: " + VeskHtml.Shorten(reply)), this);
     }
 
     bool loadingNewest;
@@ -340,7 +340,7 @@ public class VeskServer : Behaviour
         if (mapInfosCache.list.Count > 0) form.AddField("currentMap", mapInfosCache.list[0].id);
         VeskHtml.PostText(Api("uploadMap.php"), form, (reply, isError) =>
         {
-            Log.Line("uploadMap: " + VeskHtml.Shorten(reply));
+            Log.Debug("uploadMap: " + VeskHtml.Shorten(reply));
             if (isError)
             {
                 action(reply, true);
@@ -365,7 +365,7 @@ public class VeskServer : Behaviour
             return;
         }
         string cut = record[..19];
-        Log.Line("id: " + Dec(playerID) + "  record: " + cut);
+        Log.Debug("id: " + Dec(playerID) + "  record: " + cut);
         string? password = Sign(playerName, Dec(playerID), cut);
         if (password == null) return;
         var form = new WebForm();
@@ -374,7 +374,7 @@ public class VeskServer : Behaviour
         form.AddField("record", cut);
         form.AddField("version", AppInfo.version);
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/updateCampagin.php"), form, (reply, isError) => Log.Line("updateCampagin: " + VeskHtml.Shorten(reply) + " " + isError), this);
+        VeskHtml.PostText(Api("player/updateCampagin.php"), form, (reply, isError) => Log.Debug("updateCampagin: " + VeskHtml.Shorten(reply) + " " + isError), this);
     }
 
     public void UploadScore(MapInfo mapInfo, int sec, string replayString)
@@ -391,7 +391,7 @@ public class VeskServer : Behaviour
         form.AddField("mapID", mapInfo.id);
         form.AddField("bestReplay", replayString);
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/uploadScore.php"), form, (reply, isError) => Log.Line("uploadScore: " + VeskHtml.Shorten(reply)), this);
+        VeskHtml.PostText(Api("player/uploadScore.php"), form, (reply, isError) => Log.Debug("uploadScore: " + VeskHtml.Shorten(reply)), this);
     }
 
     /// <summary>Registers <paramref name="name"/>; the name panel's result handler gets the reply (the new id, or a message).</summary>
@@ -419,7 +419,7 @@ public class VeskServer : Behaviour
         form.AddField("version", AppInfo.version);
         form.AddField("mapID", mapID);
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/uploadPlayOnce.php"), form, (reply, isError) => Log.Line("uploadPlayOnce: " + VeskHtml.Shorten(reply)), host);
+        VeskHtml.PostText(Api("player/uploadPlayOnce.php"), form, (reply, isError) => Log.Debug("uploadPlayOnce: " + VeskHtml.Shorten(reply)), host);
     }
 
     public static void OnClickAds(string clickPage)
@@ -436,8 +436,8 @@ public class VeskServer : Behaviour
         form.AddField("password", password);
         VeskHtml.PostText(Api("player/onClickAds.php"), form, (reply, isError) =>
         {
-            Log.Line("onClickAds: " + VeskHtml.Shorten(reply));
-            Log.Line("OnClickAds");
+            Log.Debug("onClickAds: " + VeskHtml.Shorten(reply));
+            Log.Debug("OnClickAds");
         }, host);
     }
 
@@ -455,8 +455,8 @@ public class VeskServer : Behaviour
         form.AddField("password", password);
         VeskHtml.PostText(Api("player/onShownAds.php"), form, (reply, isError) =>
         {
-            Log.Line("onShownAds: " + VeskHtml.Shorten(reply));
-            Log.Line("OnShownAds");
+            Log.Debug("onShownAds: " + VeskHtml.Shorten(reply));
+            Log.Debug("OnShownAds");
         }, host);
     }
 
@@ -480,6 +480,6 @@ public class VeskServer : Behaviour
         else if (maps[^1].id == cache[0].id + 1)
             cache.InsertRange(0, maps);
         else
-            Log.Line(Dec(maps[0].id) + " to " + Dec(maps[^1].id));
+            Log.Debug(Dec(maps[0].id) + " to " + Dec(maps[^1].id));
     }
 }

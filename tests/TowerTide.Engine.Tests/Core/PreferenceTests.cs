@@ -22,6 +22,24 @@ public class PreferenceTests : IDisposable
     }
 
     [Fact]
+    public void Two_writers_of_one_file_keep_each_others_keys()
+    {
+        // window A registers while window B, started from the same file, buys a skin and deletes a key
+        var a = new JsonFilePreferenceStore(FilePath);
+        a.SetInt("money", 500);
+        a.SetString("old", "x");
+        var b = new JsonFilePreferenceStore(FilePath);
+        a.Batch(() => { a.SetInt("playerID", 6); a.SetString("name", "Alice1"); });
+        b.Batch(() => { b.SetString("PURCHASE_SKINHelmet", "AgEB"); b.SetInt("money", 100); b.DeleteKey("old"); });
+        a.SetInt("isMusicOn", 0);
+        var read = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal((6, "Alice1", "AgEB", 100, 0, false),
+            (read.GetInt("playerID"), read.GetString("name"), read.GetString("PURCHASE_SKINHelmet"), read.GetInt("money"), read.GetInt("isMusicOn", 1), read.HasKey("old")));
+        // each store sees the other's keys in memory once it has written after them
+        Assert.Equal("AgEB", a.GetString("PURCHASE_SKINHelmet"));
+    }
+
+    [Fact]
     public void An_interrupted_write_leaves_the_previous_file_intact()
     {
         var store = new JsonFilePreferenceStore(FilePath);
