@@ -24,7 +24,8 @@ static class Schema
                 seconds INTEGER NOT NULL DEFAULT 0,
                 thirds INTEGER NOT NULL DEFAULT 0,
                 rank_key BIGINT NOT NULL DEFAULT 0,
-                skeleton TEXT NOT NULL DEFAULT ''
+                skeleton TEXT NOT NULL DEFAULT '',
+                secret_hash TEXT NOT NULL DEFAULT ''
             )
             """;
         yield return $"""
@@ -91,6 +92,8 @@ static class Schema
         yield return ("rank_key", "BIGINT NOT NULL DEFAULT 0", "UPDATE players SET rank_key = " + RankKey(dialect));
         // Filled by the server in code: the skeleton is not SQL.
         yield return ("skeleton", "TEXT NOT NULL DEFAULT ''", "");
+        // A player's secret, hashed; empty for players whose client asked for none (they keep posting by id and name).
+        yield return ("secret_hash", "TEXT NOT NULL DEFAULT ''", "");
     }
 
     /// <summary>Indexes on the upgraded columns.</summary>
