@@ -13,6 +13,8 @@ public sealed record LaunchOptions
     public bool SizeGiven { get; init; }
     /// <summary>No vertical sync and no frame cap (benchmarks).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>At the end, print how long frames took past the first few seconds (benchmarks).</summary>
+    public bool FrameStats { get; init; }
     public string? ProfileDir { get; init; }
     public string? Scene { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -94,6 +96,7 @@ public static class CommandLine
         new("--crowd", "N", "with --level: keep N armies on the march (with --frames: print the frames per second)", (o, v) =>
             o with { Crowd = ParseInt(v!, "--crowd", 1, 100_000) }),
         new("--uncapped", null, "draw as fast as the machine can: no vertical sync, no frame cap (benchmarks)", (o, _) => o with { Uncapped = true }),
+        new("--frame-stats", null, $"at the end, print the frames' work and interval times after the first {FrameStats.WarmupSeconds} s (benchmarks)", (o, _) => o with { FrameStats = true }),
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
         new("--version", null, "print the game's version and exit", (o, _) => o with { ShowVersion = true }),
         new("--verbose", null, "show every log line on the console (else warnings and errors; the log file keeps all)", (o, _) => o with { Verbose = true }),

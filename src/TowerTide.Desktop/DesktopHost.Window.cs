@@ -10,6 +10,7 @@ public sealed partial class DesktopHost : IWindowControl
 {
     readonly ShutdownSignals? signals;
     readonly FramePacer pacer = new();
+    FrameStats? frameStats;
     volatile bool raiseAsked;
 
     /// <summary>Asks for the window to come forward at the next frame (from any thread: a second start of the profile).</summary>
@@ -25,6 +26,7 @@ public sealed partial class DesktopHost : IWindowControl
     /// <summary>The window exists: check it is a real one, give it its icon, make it fullscreen when it was.</summary>
     void WindowReady()
     {
+        if (options.FrameStats) frameStats = new FrameStats();
         string? driver = SdlNative.VideoDriver();
         if (driver is "offscreen" or "dummy" or "evdev" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
             throw new NoWindowException($"TowerTide cannot start: there is no display to open its window on (SDL fell back to its \"{driver}\" driver)");

@@ -166,6 +166,7 @@ public sealed partial class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        frameStats?.FrameBegins();
         if (signals?.IsRequested == true) { Exit(); return; }
         if (raiseAsked) { raiseAsked = false; SdlNative.Raise(Window.Handle); }
         world.Input.WindowFocused = IsActive;
@@ -208,6 +209,7 @@ public sealed partial class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        frameStats?.FrameEnds();
         if (!Unthrottled) pacer.AfterFrame();
     }
 
@@ -284,6 +286,7 @@ public sealed partial class DesktopHost : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
+            frameStats?.Print(Console.Out);
             input?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();

@@ -9,7 +9,9 @@ sealed class AppRun : IDisposable
     public readonly Process Process;
     readonly StringBuilder output = new();
 
-    public AppRun(string? display, params string[] args)
+    public AppRun(string? display, params string[] args) : this(display, new Dictionary<string, string>(), args) { }
+
+    public AppRun(string? display, IReadOnlyDictionary<string, string> env, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "TowerTide.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -20,8 +22,9 @@ sealed class AppRun : IDisposable
         };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (display is null) psi.Environment.Remove("DISPLAY");
+        if (display is null) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         Process = new Process { StartInfo = psi };
         Process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         Process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };

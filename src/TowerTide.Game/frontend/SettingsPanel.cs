@@ -9,8 +9,8 @@ namespace TowerTide.Game;
 public sealed class SettingsPanel : Behaviour
 {
     public const string ObjectName = "SettingsPanel";
-    public static readonly Vector2 Size = new(1320, 1000);
-    const float RowHeight = 74, LabelWidth = 400, Left = 50;
+    public static readonly Vector2 Size = new(1320, 1010);
+    const float RowHeight = 68, LabelWidth = 400, Left = 50;
 
     public Action? closed;
     readonly List<Action> refreshers = new();
@@ -50,7 +50,7 @@ public sealed class SettingsPanel : Behaviour
     void Build(Transform root)
     {
         var (_, box) = FrontKit.Modal("Overlay", root, Size);
-        FrontKit.Label(FrontKit.Box("Title", box, new Vector2(0.5f, 1), new Vector2(1100, 90), new Vector2(0, -20)), "Settings", FrontKit.TitleSize, Color.white);
+        FrontKit.Label(FrontKit.Box("SettingsTitle", box, new Vector2(0.5f, 1), new Vector2(1100, 90), new Vector2(0, -20)), "Settings", FrontKit.TitleSize, Color.white);
         var p = World.Current.Prefs;
         float y = -120;
         RectTransform Row(string name, string key)
@@ -61,16 +61,16 @@ public sealed class SettingsPanel : Behaviour
             label.resizeTextForBestFit = true;
             label.resizeTextMaxSize = FrontKit.BodySize;
             label.resizeTextMinSize = 10;
-            y -= RowHeight + 8;
+            y -= RowHeight + 6;
             return row;
         }
 
         var music = Row("Music", "Music");
-        Switch(music, "ToggleMusic", 0, () => GameSettings.MusicOn(World.Current.Prefs), GameSettings.SetMusicOn);
+        Switch(music, "SwitchMusic", 0, () => GameSettings.MusicOn(World.Current.Prefs), GameSettings.SetMusicOn);
         VolumeSlider(music, "SliderMusic", () => GameSettings.MusicVolume(World.Current.Prefs), GameSettings.SetMusicVolume);
 
         var effects = Row("Effects", "Sound effects");
-        Switch(effects, "ToggleEffects", 0, () => GameSettings.EffectsOn(World.Current.Prefs), GameSettings.SetEffectsOn);
+        Switch(effects, "SwitchEffects", 0, () => GameSettings.EffectsOn(World.Current.Prefs), GameSettings.SetEffectsOn);
         VolumeSlider(effects, "SliderEffects", () => GameSettings.EffectsVolume(World.Current.Prefs), v =>
         {
             GameSettings.SetEffectsVolume(v);
@@ -79,7 +79,7 @@ public sealed class SettingsPanel : Behaviour
         var full = Row("Fullscreen", "Fullscreen (F11)");
         bool hasWindow = World.Current.Window is not null;
         wasFullscreen = World.Current.Window?.Fullscreen ?? false;
-        Switch(full, "ToggleFullscreen", 0, () => World.Current.Window?.Fullscreen ?? GameSettings.Fullscreen(World.Current.Prefs), GameSettings.SetFullscreen);
+        Switch(full, "SwitchFullscreen", 0, () => World.Current.Window?.Fullscreen ?? GameSettings.Fullscreen(World.Current.Prefs), GameSettings.SetFullscreen);
 
         var size = Row("WindowSize", "Window size");
         var sizes = GameSettings.WindowSizes;
@@ -104,7 +104,7 @@ public sealed class SettingsPanel : Behaviour
         }, 200);
 
         var colours = Row("ColourBlind", "Colour-blind colours");
-        Switch(colours, "ToggleColourBlind", 0, () => TeamLook.Safe, on =>
+        Switch(colours, "SwitchColourBlind", 0, () => TeamLook.Safe, on =>
         {
             TeamLook.SetSafe(on);
             if (TitleManager.inst?.colourBlindToggle is { } t) t.SetIsOnWithoutNotify(on);
@@ -120,7 +120,7 @@ public sealed class SettingsPanel : Behaviour
             () => Array.IndexOf(caps, GameSettings.FrameCap(World.Current.Prefs)), i => GameSettings.SetFrameCap(caps[i]), 140);
 
         var focus = Row("FocusPause", "Pause the battle when the window loses focus");
-        Switch(focus, "ToggleFocusPause", 0, () => GameSettings.PauseOnFocusLoss(World.Current.Prefs), GameSettings.SetPauseOnFocusLoss);
+        Switch(focus, "SwitchFocusPause", 0, () => GameSettings.PauseOnFocusLoss(World.Current.Prefs), GameSettings.SetPauseOnFocusLoss);
 
         var keys = Row("Keys", "Keys");
         var keysText = FrontKit.Label(FrontKit.Fill("Value", keys, LabelWidth, 0, 0, 0), "F11: fullscreen on and off.   Esc: pause the battle, close a panel, go back.",
@@ -158,7 +158,7 @@ public sealed class SettingsPanel : Behaviour
         var fillArea = FrontKit.Fill("FillArea", rt, 6, 6, 6, 6);
         var fill = FrontKit.Fill("Fill", fillArea);
         FrontKit.Panel(fill, FrontKit.Accent, 16).raycastTarget = false;
-        var handle = FrontKit.Box("Handle", fillArea, new Vector2(0, 0.5f), new Vector2(40, 52), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var handle = FrontKit.Box("Handle", fillArea, new Vector2(0, 0.5f), new Vector2(36, 50), Vector2.Zero, new Vector2(0.5f, 0.5f));
         FrontKit.Panel(handle, Color.white, 12).raycastTarget = false;
         var slider = rt.gameObject.AddComponent<Slider>();
         slider.fillRect = fill;

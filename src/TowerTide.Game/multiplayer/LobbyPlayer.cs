@@ -108,6 +108,8 @@ public class LobbyPlayer : NetworkLobbyPlayer
 
     public void OnMyName(string newName)
     {
+        // a peer's name is what it sent: one line, far past the rules but short of a wall
+        newName = OutsideText.Name(newName);
         playerName = newName;
         if (nameInput) nameInput.text = newName;
     }
