@@ -2,6 +2,9 @@ using TowerTide.Desktop;
 using TowerTide.Desktop.Scenes;
 using TowerTide.Game;
 
+// on Windows the game is a window program: started from a console it writes there (--help, sim, errors)
+WindowsConsole.AttachToParent();
+
 // the headless battle opens no window and reads its own arguments
 if (args.Length > 0 && args[0] == CommandLine.SimCommand)
     return SimCommand.Run(args[1..], Console.Out, Console.Error);
