@@ -24,12 +24,23 @@ public static class Log
     /// <summary>One line past this many characters is cut: a reply or a name from outside cannot fill the disk in one go.</summary>
     public const int MaxLineChars = 16_000;
 
-    /// <summary>Lines written so far in this process, newest last (bounded), so tests can read them.</summary>
-    public static readonly List<string> Recent = new();
+    /// <summary>
+    /// Lines written so far, newest last (bounded), so tests can read them: those of the flow of control
+    /// that made the current worlds (a test and the worlds it runs), else the process's. Worlds made in
+    /// other flows (tests side by side, the server's checks) keep theirs apart.
+    /// </summary>
+    public static List<string> Recent => flowRecent.Value ?? recentOfProcess;
+    static readonly List<string> recentOfProcess = new();
+    static readonly AsyncLocal<List<string>?> flowRecent = new();
+
+    /// <summary>Gives the calling flow a list of recent lines of its own, unless it has one (a new world does this).</summary>
+    public static void OwnRecent() => flowRecent.Value ??= new List<string>();
     const int RecentMax = 2000;
 
+    // Quieting standard error holds for the flow that asked (a headless run), not for the whole process.
+    static readonly AsyncLocal<bool?> toStdErr = new();
     /// <summary>False keeps every line off standard error (headless tools that print their own output).</summary>
-    public static bool ToStdErr { get; set; } = true;
+    public static bool ToStdErr { get => toStdErr.Value ?? true; set => toStdErr.Value = value; }
 
     /// <summary>The least level standard error shows; <see cref="LogLevel.Debug"/> for a verbose run.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
@@ -110,8 +121,9 @@ public static class Log
         if (text.Length > MaxLineChars) text = string.Concat(text.AsSpan(0, MaxLineChars), $"… ({text.Length - MaxLineChars} more characters)");
         lock (Gate)
         {
-            Recent.Add(text);
-            if (Recent.Count > RecentMax) Recent.RemoveRange(0, Recent.Count - RecentMax);
+            var recent = Recent;
+            recent.Add(text);
+            if (recent.Count > RecentMax) recent.RemoveRange(0, recent.Count - RecentMax);
             if (ToStdErr && level >= ConsoleLevel) Console.Error.WriteLine(text);
             if (file is null) return;
             try
@@ -157,8 +169,9 @@ public static class Log
         lock (Gate) return Recent.Exists(l => l.Contains(part, StringComparison.Ordinal));
     }
 
+    /// <summary>Starts the calling flow on an empty list of its own, so lines logged beside it (tests side by side) stay out.</summary>
     public static void ClearRecent()
     {
-        lock (Gate) Recent.Clear();
+        lock (Gate) flowRecent.Value = new List<string>();
     }
 }

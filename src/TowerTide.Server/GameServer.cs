@@ -46,19 +46,21 @@ public static class GameServer
         });
         // Registered last, so Kestrel listens through it.
         builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(sp => gate.Wrap(AcceptGate.Sockets(sp)));
-        if (limits.RequestsPerSecond > 0)
+        bool rateLimited = limits.RequestsPerSecond > 0 || limits.RequestsPerSecondPerConnection > 0;
+        if (rateLimited)
             builder.Services.AddRateLimiter(r =>
             {
                 r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-                r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
-                    {
-                        TokenLimit = Math.Max(1, limits.RequestBurst),
-                        TokensPerPeriod = limits.RequestsPerSecond,
-                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                        QueueLimit = 0,
-                        AutoReplenishment = true,
-                    }));
+                // A connection's own share first, then its address's: a flood over one connection is slowed
+                // before it can empty the share of the players it shares an address with.
+                var chain = new List<PartitionedRateLimiter<HttpContext>>();
+                if (limits.RequestsPerSecondPerConnection > 0)
+                    chain.Add(PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                        RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.Id, _ => Bucket(limits.RequestsPerSecondPerConnection, limits.RequestBurstPerConnection))));
+                if (limits.RequestsPerSecond > 0)
+                    chain.Add(PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                        RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "", _ => Bucket(limits.RequestsPerSecond, limits.RequestBurst))));
+                r.GlobalLimiter = chain.Count == 1 ? chain[0] : PartitionedRateLimiter.CreateChained(chain.ToArray());
             });
 
         // Best times are checked by playing battles with the game's tuning: without it every one would be refused.
@@ -79,7 +81,8 @@ public static class GameServer
         builder.Services.AddSingleton(new Signature(options.Signing));
         builder.Services.AddSingleton<GameStore>();
         builder.Services.AddSingleton(new ReplayPlayers(options.ReplayPlayers > 0 ? options.ReplayPlayers : Math.Max(1, Environment.ProcessorCount / 2),
-            options.MaxWaitingReplays));
+            new ReplayPlayers.Limits(options.MaxWaitingReplays, options.MaxWaitingReplaysPerAddress, options.MaxWaitingReplaysPerPlayer)));
+        builder.Services.AddSingleton(new PlayerPosts(limits.PostsPerSecondPerPlayer, limits.PostBurstPerPlayer));
 
         var app = builder.Build();
         app.Lifetime.ApplicationStarted.Register(() =>
@@ -92,10 +95,19 @@ public static class GameServer
         database.EnsureSchemaAsync().GetAwaiter().GetResult();
         var store = app.Services.GetRequiredService<GameStore>();
         while (store.FillSkeletonsAsync(TowerTide.Game.NameRules.Skeleton).GetAwaiter().GetResult() > 0) { }
-        if (limits.RequestsPerSecond > 0) app.UseRateLimiter();
+        if (rateLimited) app.UseRateLimiter();
         app.MapGameApi();
         // The two-player room service maps its own group beside the game API.
         TowerTide.Server.Rooms.RoomApi.MapRoomService(app);
         return app;
     }
+
+    static TokenBucketRateLimiterOptions Bucket(int perSecond, int burst) => new()
+    {
+        TokenLimit = Math.Max(1, burst),
+        TokensPerPeriod = perSecond,
+        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
 }

@@ -22,6 +22,14 @@ sealed class AppRun : IDisposable
         };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // never the default address nor a server of the game's own: tests run side by side, and a game
+        // hosting one binds fixed ports; nothing listens on the discard port
+        // (a local server asked for by hand binds a port of the system's choosing and keeps its data in the profile)
+        if (!args.Contains("--server") && !args.Contains("--no-local-server") && !args.Contains("--local-server"))
+        {
+            psi.ArgumentList.Add("--server");
+            psi.ArgumentList.Add(NoServer);
+        }
         if (display is null) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else psi.Environment["DISPLAY"] = display;
         foreach (var (k, v) in env) psi.Environment[k] = v;
@@ -32,6 +40,8 @@ sealed class AppRun : IDisposable
         Process.BeginOutputReadLine();
         Process.BeginErrorReadLine();
     }
+
+    public const string NoServer = "http://127.0.0.1:9";
 
     public string Output { get { lock (output) return output.ToString(); } }
 

@@ -124,6 +124,8 @@ public sealed class LocalServerTests : IDisposable
     [Fact]
     public async Task A_second_window_plays_on_the_first_ones_server_knowingly_and_takes_over_when_it_ends()
     {
+        // the server's address and the online screens' line belong to the game's world, as in the game
+        _ = new World();
         var first = await LocalServer.StartIfNeededAsync(LocalOnly, folder);
         Assert.NotNull(first);
         Assert.True(first!.IsOwn, first.Note);
@@ -158,6 +160,7 @@ public sealed class LocalServerTests : IDisposable
     [Fact]
     public async Task A_folder_held_by_a_process_whose_server_is_gone_is_said_to_be_offline()
     {
+        _ = new World();
         using var held = LocalServer.TryLockData(folder);
         Assert.NotNull(held);
         File.WriteAllText(Path.Combine(folder, LocalServer.EndpointName), "{\"url\":\"http://127.0.0.1:9\",\"secret\":\"" + Convert.ToBase64String(new byte[32]) + "\"}");

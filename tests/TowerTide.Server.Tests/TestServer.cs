@@ -73,6 +73,7 @@ public sealed class TestServer : IAsyncDisposable
             var values = new Dictionary<string, string?>
             {
                 ["TowerTide:DataFolder"] = folder, ["ConnectionStrings:Postgres"] = connection, ["TowerTide:Limits:RequestsPerSecond"] = "0",
+                ["TowerTide:Limits:RequestsPerSecondPerConnection"] = "0", ["TowerTide:Limits:PostsPerSecondPerPlayer"] = "0",
             };
             if (settings != null) foreach (var kv in settings) values[kv.Key] = kv.Value;
             b.Configuration.AddInMemoryCollection(values);

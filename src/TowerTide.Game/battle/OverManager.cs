@@ -43,10 +43,12 @@ public partial class OverManager : Behaviour
     public VeskTracker? veskTracker;
 
     /// <summary>The campaign's closing panel after its last level; the campaign screen sets its own.</summary>
-    public static Func<Transform?, GameObject>? chapterEndPanelPre;
+    public static Func<Transform?, GameObject>? chapterEndPanelPre { get => chapterEndPanelPre_w.Value; set => chapterEndPanelPre_w.Value = value; }
+    static readonly WorldValue<Func<Transform?, GameObject>?> chapterEndPanelPre_w = new(() => null);
 
     /// <summary>Whether this device hosts the two-player room (set by the multiplayer code).</summary>
-    public static Func<bool>? isRoomHost;
+    public static Func<bool>? isRoomHost { get => isRoomHost_w.Value; set => isRoomHost_w.Value = value; }
+    static readonly WorldValue<Func<bool>?> isRoomHost_w = new(() => null);
 
     /// <summary>The closing panel shown instead of a level that does not exist, once opened.</summary>
     public GameObject? chapterEndPanel;
@@ -90,7 +92,46 @@ public partial class OverManager : Behaviour
     void BackTo(string scene)
     {
         btnBack?.onClick.AddListener(() => BattleLauncher.LeaveTo(scene));
-        btnBackViaStop?.onClick.AddListener(() => BattleLauncher.LeaveTo(scene));
+        btnBackViaStop?.onClick.AddListener(() =>
+        {
+            if (mode == GameMode.Replay) LeaveReplayAsked(scene);
+            else BattleLauncher.LeaveTo(scene);
+        });
+    }
+
+    /// <summary>
+    /// Leaving a bought replay before its end asks first: the coins it cost are said, and that watching it
+    /// again costs none.
+    /// </summary>
+    public ConfirmPanel? LeaveReplayAsked(string scene)
+    {
+        var map = data.GetCurrentMapInfo();
+        bool bought = map is not null && ReplayManager.hasBuyRplay(map.id);
+        if (!bought || GameManager.inst.isOver || !SpendQuestion.Asks(SpendQuestion.LeaveReplay))
+        {
+            BattleLauncher.LeaveTo(scene);
+            return null;
+        }
+        ConfirmPanel? panel = null;
+        string text = string.Format(CultureInfo.InvariantCulture,
+            VeskText.Translate("You paid {0} coins for this replay. It stays yours: watching it again costs nothing. You have {1} coins."),
+            setting.replayCost, VeskServer.playerMoney);
+        panel = ConfirmPanel.Open("Leave the replay before its end?", text, "Leave", "Keep watching", () =>
+        {
+            if (panel!.DontAskAgain) SpendQuestion.Remember(SpendQuestion.LeaveReplay);
+            BattleLauncher.LeaveTo(scene);
+        }, withDontAsk: true);
+        return panel;
+    }
+
+    /// <summary>The end of a replay: whose win it was and its time, never "You Win!" for somebody else's battle.</summary>
+    public static string ReplayOverText(MapInfo? map, float timer)
+    {
+        int sec = map is not null && map.record1 > 0 ? map.record1 : (int)timer;
+        string holder = map?.playerName1 ?? "";
+        return holder.Length == 0
+            ? string.Format(CultureInfo.InvariantCulture, VeskText.Translate("The best win took {0}"), Recorder.toTime(sec))
+            : string.Format(CultureInfo.InvariantCulture, VeskText.Translate("{0} won in {1}"), holder, Recorder.toTime(sec));
     }
 
     void SetUpPvp()
@@ -147,18 +188,22 @@ public partial class OverManager : Behaviour
                 break;
         }
 
-        if (isWin) data.soundEffect?.playCelebrate();
-        if (isWin && timeText)
+        // a replay shows somebody else's battle: no cheering, their name and time instead of "You Win!"
+        bool replay = mode == GameMode.Replay;
+        bool celebrate = isWin && !replay;
+        if (celebrate) data.soundEffect?.playCelebrate();
+        if (celebrate && timeText)
         {
             timeText!.text = VeskText.Translate("Time") + " " + Recorder.toTime(GameManager.inst.recorder?.timer ?? 0);
             timeText.gameObject.SetActive(true);
         }
-        FrontKit.Show(confetti, isWin);
+        FrontKit.Show(confetti, celebrate);
 
-        overText?.SetText(isWin ? "You Win!" : "You Lose!");
+        if (replay) overText?.SetText(ReplayOverText(data.GetCurrentMapInfo(), GameManager.inst.recorder?.timer ?? 0));
+        else overText?.SetText(isWin ? "You Win!" : "You Lose!");
         if (overPanelGo) overPanelGo!.SetActive(true);
         Show(btnStop, false);
-        if (celebrateEffect) celebrateEffect!.SetActive(isWin);
+        if (celebrateEffect) celebrateEffect!.SetActive(celebrate);
         data.soundEffect?.playOver(isWin);
         this.isWin = isWin;
         isShown = true;
@@ -299,6 +344,12 @@ public partial class OverManager : Behaviour
         PlayClick();
         if (btnUpload) btnUpload!.interactable = false;
         if (uploadText) uploadText!.text = VeskText.Translate("Uploading...");
+        if (!VeskServer.isRegiested)
+        {
+            // the server takes maps from registered players only: say so instead of sending a post it refuses
+            if (uploadText) uploadText!.text = VeskText.Translate("Uploading a map needs a player name: choose one on the title screen.");
+            return;
+        }
         if (map is null || data.veskServer is null)
         {
             afterUpload(VeskText.Translate(map is null ? "There is no map to upload." : "The game server is not available."), true);
@@ -324,7 +375,7 @@ public partial class OverManager : Behaviour
             }
             return;
         }
-        overText?.SetText("complete!");
+        overText?.SetText("Upload complete!");
         if (btnUpload && btnUpload!.GetComponentInChildren<VeskText>(true) is { } done) done.SetText("Upload");
         if (uploadText && UploadedMapId(result) is int id)
             uploadText!.text = VeskText.Translate("Uploaded as map #") + id.ToString(CultureInfo.InvariantCulture);
@@ -401,6 +452,7 @@ public partial class OverManager : Behaviour
         if (!rewardText) return;
         rewardText!.gameObject.SetActive(true);
         rewardText.text = "+" + coinsShown.ToString(CultureInfo.InvariantCulture);
+        PlaceReward();
     }
 
     void ShowStars(int earned)
@@ -408,6 +460,17 @@ public partial class OverManager : Behaviour
         if (stars.Length == 0) return;
         for (int i = 0; i < stars.Length; i++) stars[i].sprite = i < earned ? Icons.Star : Icons.StarEmpty;
         FrontKit.Show(starsRow, true);
+        PlaceReward();
+    }
+
+    /// <summary>Where the coins stand on the panel: beside the stars when a campaign win shows them, else under the rank line.</summary>
+    public static readonly Vector2 RewardUnderRank = new(30, -280), RewardBesideStars = new(330, -260);
+
+    void PlaceReward()
+    {
+        if (!rewardText) return;
+        bool stars = starsRow is not null && starsRow.IsAlive && starsRow.ActiveSelf;
+        rewardText!.rectTransform.anchoredPosition = stars ? RewardBesideStars : RewardUnderRank;
     }
 
     static void Show(Button? b, bool on)

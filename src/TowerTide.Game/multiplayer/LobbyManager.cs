@@ -10,10 +10,13 @@ namespace TowerTide.Game;
 /// </summary>
 public class LobbyManager : NetworkLobbyManager
 {
-    public static ushort MsgKicked = 48;
-    public static LobbyManager? s_Singleton;
+    public const ushort MsgKicked = 48;
+    public static LobbyManager? s_Singleton { get => lobby.Value.singleton; set => lobby.Value.singleton = value; }
     /// <summary>This device runs the room (host, dedicated server or matchmaking host).</summary>
-    public static bool isHost;
+    public static bool isHost { get => lobby.Value.isHost; set => lobby.Value.isHost = value; }
+
+    sealed class LobbyState { public LobbyManager? singleton; public bool isHost; }
+    static readonly WorldState<LobbyState> lobby = new();
 
     public float prematchCountdown = 5f;
     public LobbyTopPanel? topPanel;
@@ -59,6 +62,8 @@ public class LobbyManager : NetworkLobbyManager
         if (ipAddress) ipAddress!.text = NetSession.LocalAddress();
         PvpMapManager.inst?.OnBtnBack();
         TitleManager.destroyLobbyManager = DestroyLobby;
+        // the battle's end panel offers to close the room to the one who runs it
+        OverManager.isRoomHost = static () => isHost;
     }
 
     void DestroyLobby()

@@ -3,7 +3,8 @@ namespace TowerTide.Game;
 /// <summary>The map chooser of the lobby: opens the map list over the lobby and shows the chosen map.</summary>
 public class PvpMapManager : Behaviour
 {
-    public static PvpMapManager? inst;
+    public static PvpMapManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<PvpMapManager> instSlot = new();
     public MapBuilder mapBuilder = null!;
     public RectTransform? buildingListT;
     public Text? mapName;
@@ -89,7 +90,8 @@ public class PvpMapManager : Behaviour
 /// <summary>The rows of the lobby's players, in slot order, recoloured by index.</summary>
 public class LobbyPlayerList : Behaviour
 {
-    public static LobbyPlayerList? _instance;
+    public static LobbyPlayerList? _instance { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<LobbyPlayerList> instSlot = new();
     public RectTransform playerListContentTransform = null!;
     public GameObject? warningDirectPlayServer;
     public Transform? addButtonRow;

@@ -31,7 +31,8 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
     float nextDesyncLog;
     int desyncsLogged;
     /// <summary>Raised on every device after a snapshot was applied.</summary>
-    public static event Action<PvpPlayer>? SnapshotApplied;
+    public static event Action<PvpPlayer>? SnapshotApplied { add => snapshotApplied.Value += value; remove => snapshotApplied.Value -= value; }
+    static readonly WorldValue<Action<PvpPlayer>?> snapshotApplied = new(() => null);
 
     public Team team
     {
@@ -220,7 +221,7 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
             c.SetTeam((Team)teams[i]);
         }
         snapshots = number;
-        SnapshotApplied?.Invoke(this);
+        snapshotApplied.Value?.Invoke(this);
     }
 
     /// <summary>

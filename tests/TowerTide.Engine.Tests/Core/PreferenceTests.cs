@@ -245,6 +245,7 @@ public class LogFileTests : IDisposable
     [Fact]
     public void A_line_from_outside_of_any_length_is_cut()
     {
+        Log.OwnRecent();
         bool console = Log.ToStdErr;
         Log.ToStdErr = false;
         try { Log.Line(new string('w', 7_000_000)); }

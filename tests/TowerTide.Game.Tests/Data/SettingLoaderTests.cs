@@ -89,6 +89,7 @@ public class SettingLoaderTests
     {
         var dict = new LanguageDictionary();
         var problems = new List<string>();
+        Log.OwnRecent();
         Log.ClearRecent();
         SettingLoader.ReadDictionary(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [english] = chinese, ["Back"] = "返回" }), "assets/lang/zh.test.json", dict, problems);
         Assert.Empty(problems);
@@ -100,6 +101,7 @@ public class SettingLoaderTests
     [Fact]
     public void The_game_own_translation_files_keep_every_entry()
     {
+        Log.OwnRecent();
         Log.ClearRecent();
         var setting = SettingLoader.Load();
         Assert.DoesNotContain(Log.Recent, l => l.Contains("is refused") && l.Contains("assets/lang/") && !l.Contains("zh.test.json"));
@@ -113,10 +115,10 @@ public class SettingLoaderTests
     [InlineData("Broken {0", "坏 {0", "Broken {0")]
     public void Filling_in_a_text_never_throws(string english, string chinese, string shown)
     {
-        VeskText.dictionary[english] = chinese;
+        using var w = new TowerTide.Game.Tests.Front.FrontWorld();
+        w.Data.setting.languageDictionary[english] = chinese;
         VeskText.isChinese = true;
-        try { Assert.Equal(shown, VeskText.Format(english, 4)); }
-        finally { VeskText.isChinese = false; VeskText.dictionary.Remove(english); }
+        Assert.Equal(shown, VeskText.Format(english, 4));
     }
 
     [Fact]

@@ -31,6 +31,9 @@ public class PvpBattleTests
         Assert.True(p.Pump(() => p.host.Battle?.localPvpPlayer is not null && p.client.Battle?.localPvpPlayer is not null), "the battle never began on both");
         Assert.Equal(Team.Red, p.host.Battle!.playerTeam);
         Assert.Equal(Team.Blue, p.client.Battle!.playerTeam);
+        // each device is what it is: the host runs the room, the joiner does not
+        Assert.True(p.host.IsHost);
+        Assert.False(p.client.IsHost);
         p.host.Battle.gameSpeed = p.client.Battle.gameSpeed = 4f;
     }
 
@@ -81,6 +84,10 @@ public class PvpBattleTests
                 if (!hostState.SequenceEqual(state)) mismatches.Add($"snapshot {pp.snapshots} of {pp.netId}");
             }
         }
+        // each device raises the event in its own world
+        p.host.Enter();
+        PvpPlayer.SnapshotApplied += OnSnapshot;
+        p.client.Enter();
         PvpPlayer.SnapshotApplied += OnSnapshot;
         try
         {
@@ -92,6 +99,9 @@ public class PvpBattleTests
         }
         finally
         {
+            p.host.Enter();
+            PvpPlayer.SnapshotApplied -= OnSnapshot;
+            p.client.Enter();
             PvpPlayer.SnapshotApplied -= OnSnapshot;
         }
         Assert.Empty(mismatches);
@@ -106,6 +116,18 @@ public class PvpBattleTests
         Assert.True(p.Pump(() => p.host.Scene == NetworkLobbyScene.Name && p.client.Scene == NetworkLobbyScene.Name && p.host.Rows == 2 && p.client.Rows == 2));
         Assert.True(p.client.Session.IsClientConnected);
         Assert.All(p.host.lobby.lobbySlots.OfType<LobbyPlayer>(), lp => Assert.False(lp.readyToBegin));
+    }
+
+    [Fact]
+    public void The_end_panel_offers_the_host_to_close_the_room_and_the_joiner_to_leave_it()
+    {
+        using var p = new PvpPair();
+        Connect(p);
+        Assert.True(p.Pump(() => p.host.Battle!.overManager is not null && p.client.Battle!.overManager is not null));
+        p.host.Enter();
+        Assert.Equal(OverManager.CLOSE_ROOM, p.host.Battle!.overManager!.btnAgainText!.TextEng);
+        p.client.Enter();
+        Assert.Equal(OverManager.EXIT_ROOM, p.client.Battle!.overManager!.btnAgainText!.TextEng);
     }
 
     [Fact]
