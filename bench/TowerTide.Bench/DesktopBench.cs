@@ -71,8 +71,7 @@ public static class DesktopBench
 
     static Process StartGame(string display, string profile, IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo(WindowRun.Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(WindowRun.GameDll);
+        var psi = WindowRun.GameStart();
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile);
         psi.Environment["DISPLAY"] = display;

@@ -14,12 +14,23 @@ public static class WindowRun
 
     public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
+    /// <summary>TOWERTIDE_DLL names a self-contained build's executable rather than an assembly: it runs on its own.</summary>
+    static bool IsExecutable => !GameDll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>How to start the game: the executable itself, or dotnet with the assembly.</summary>
+    public static ProcessStartInfo GameStart()
+    {
+        var psi = new ProcessStartInfo(IsExecutable ? GameDll : Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (!IsExecutable) psi.ArgumentList.Add(GameDll);
+        return psi;
+    }
+
     static readonly Lazy<string> Help = new(() =>
     {
         try
         {
-            var psi = new ProcessStartInfo(Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(GameDll); psi.ArgumentList.Add("--help");
+            var psi = GameStart();
+            psi.ArgumentList.Add("--help");
             using var p = Process.Start(psi)!;
             var text = p.StandardOutput.ReadToEndAsync();
             p.StandardError.ReadToEnd();
@@ -89,8 +100,7 @@ public static class WindowRun
         var profile = NewProfile();
         try
         {
-            var psi = new ProcessStartInfo(Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(GameDll);
+            var psi = GameStart();
             foreach (var a in args.Concat(WindowFlags())) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile);
             if (display is not null) psi.Environment["DISPLAY"] = display;
@@ -115,10 +125,15 @@ public static class WindowRun
         var profile = NewProfile();
         try
         {
-            var psi = cpuList is null ? new ProcessStartInfo(Dotnet) : new ProcessStartInfo("taskset");
-            psi.UseShellExecute = false; psi.RedirectStandardOutput = true; psi.RedirectStandardError = true;
-            if (cpuList is not null) { psi.ArgumentList.Add("-c"); psi.ArgumentList.Add(cpuList); psi.ArgumentList.Add(Dotnet); }
-            psi.ArgumentList.Add(GameDll);
+            var psi = GameStart();
+            if (cpuList is not null)
+            {
+                // taskset runs the same command on the listed cores
+                psi.ArgumentList.Insert(0, psi.FileName);
+                psi.ArgumentList.Insert(0, cpuList);
+                psi.ArgumentList.Insert(0, "-c");
+                psi.FileName = "taskset";
+            }
             foreach (var a in args) psi.ArgumentList.Add(a);
             if (args.FirstOrDefault() != "sim")
             {
