@@ -169,7 +169,8 @@ public sealed partial class DesktopHost : Microsoft.Xna.Framework.Game
         frameStats?.FrameBegins();
         if (signals?.IsRequested == true) { Exit(); return; }
         if (raiseAsked) { raiseAsked = false; SdlNative.Raise(Window.Handle); }
-        world.Input.WindowFocused = IsActive;
+        // runs that measure or end by themselves have nobody to come back to a paused battle
+        world.Input.WindowFocused = IsActive || Unthrottled;
         FollowWindowSize();
         KeepScreenSize();
         var b = Window.ClientBounds;
