@@ -76,6 +76,12 @@ catch (Exception e)
 }
 
 if (options.ServerUrl is not null) TowerTide.Game.VeskServer.SetServerUrl(options.ServerUrl);
+if (options.LanPort is int lanPort)
+{
+    if (lanPort == 0) prefs.DeleteKey(TowerTide.Game.LobbyManager.KEY_LAN_PORT);
+    else prefs.SetInt(TowerTide.Game.LobbyManager.KEY_LAN_PORT, lanPort);
+    prefs.Save();
+}
 
 var world = new World(options.Seed ?? Environment.TickCount, prefs);
 string firstScene = SceneSetup.Register(world, options);

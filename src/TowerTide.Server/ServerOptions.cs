@@ -87,19 +87,19 @@ public sealed class LimitOptions
     public int MaxConnectionsPerAddress { get; set; } = 256;
 
     /// <summary>Requests per second one address may make on average, all its players together; 0 for no limit.</summary>
-    public int RequestsPerSecond { get; set; } = 1000;
+    public int RequestsPerSecond { get; set; } = 2000;
 
     /// <summary>Requests one address may make in a burst above the average.</summary>
-    public int RequestBurst { get; set; } = 2000;
+    public int RequestBurst { get; set; } = 4000;
 
     /// <summary>
     /// Requests per second one connection may make on average (0 for no limit): a flood over one
     /// connection is slowed without taking the address's share from its neighbours.
     /// </summary>
-    public int RequestsPerSecondPerConnection { get; set; } = 20;
+    public int RequestsPerSecondPerConnection { get; set; } = 10;
 
     /// <summary>Requests one connection may make in a burst above the average (a screen asks a few at once).</summary>
-    public int RequestBurstPerConnection { get; set; } = 60;
+    public int RequestBurstPerConnection { get; set; } = 30;
 
     /// <summary>Signed posts per second one player may make on average (0 for no limit); more get 429.</summary>
     public int PostsPerSecondPerPlayer { get; set; } = 2;

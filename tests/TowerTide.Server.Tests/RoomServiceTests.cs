@@ -78,16 +78,33 @@ public class RoomServiceTests
         await using var s = await TestServer.StartAsync(NoUdp);
         var clock = new ManualClock();
         RoomApi.StoreOf(s.App).Clock = clock;
+        int expiry = RoomApi.StoreOf(s.App).Options.ExpirySeconds;
         var (kept, keptToken) = await Create(s, "Kept");
         await Create(s, "Left");
-        clock.now += TimeSpan.FromSeconds(30);
+        clock.now += TimeSpan.FromSeconds(expiry * 3 / 4);
         Assert.Equal(HttpStatusCode.OK, (await s.Http.PostAsJsonAsync($"/TowerTide/api/rooms/{kept}/heartbeat", new { token = keptToken, players = 2 })).StatusCode);
-        clock.now += TimeSpan.FromSeconds(30);
+        clock.now += TimeSpan.FromSeconds(expiry * 3 / 4);
         Assert.Equal(new[] { "Kept" }, await Names(s, 0));
         Assert.Equal(HttpStatusCode.Conflict, (await s.Http.PostAsync($"/TowerTide/api/rooms/{kept}/join", null)).StatusCode);
-        clock.now += TimeSpan.FromSeconds(41);
+        clock.now += TimeSpan.FromSeconds(expiry + 1);
         Assert.Empty(await Names(s, 0));
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.PostAsJsonAsync($"/TowerTide/api/rooms/{kept}/heartbeat", new { token = keptToken, players = 1 })).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_crashed_hosts_room_leaves_the_list_within_ten_seconds_while_a_beating_one_stays()
+    {
+        await using var s = await TestServer.StartAsync(NoUdp);
+        var clock = new ManualClock();
+        RoomApi.StoreOf(s.App).Clock = clock;
+        var (alive, token) = await Create(s, "Alive");
+        await Create(s, "Crashed");
+        for (float t = 0; t < 10; t += TowerTide.Game.RoomClient.HeartbeatSeconds)
+        {
+            clock.now += TimeSpan.FromSeconds(TowerTide.Game.RoomClient.HeartbeatSeconds);
+            Assert.Equal(HttpStatusCode.OK, (await s.Http.PostAsJsonAsync($"/TowerTide/api/rooms/{alive}/heartbeat", new { token, players = 1 })).StatusCode);
+        }
+        Assert.Equal(new[] { "Alive" }, await Names(s, 0));
     }
 
     [Theory]

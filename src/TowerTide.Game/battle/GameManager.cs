@@ -473,4 +473,12 @@ public interface IPvpPlayer
     /// <summary>Asks the lobby to bring both players back to it.</summary>
     void BackToLobby();
     int RoundTripMilliseconds { get; }
+    /// <summary>Leaves (or, on the host, closes) the room; a battle still going counts as lost.</summary>
+    void LeaveRoom();
+    /// <summary>Gives the battle up: this player loses, the other wins, on both devices.</summary>
+    void Surrender();
+    /// <summary>Asks for the same battle again; it starts when both asked.</summary>
+    void AskRematch();
+    /// <summary>This device's battle ended (the result is kept).</summary>
+    void OnBattleOver(bool isWin);
 }

@@ -57,7 +57,7 @@ public class LobbyPlayer : NetworkLobbyPlayer
     {
         if (initial)
         {
-            playerName = r.ReadString();
+            playerName = PeerText.Clean(r.ReadString(), MaxNameLength);
             playerTeamID = ReadTeam(r);
             // a joiner must see the map chosen before it came, so the map goes through its hook here too
             string code = r.ReadString();
@@ -83,20 +83,47 @@ public class LobbyPlayer : NetworkLobbyPlayer
 
     // ----- commands, run on the host -----
 
+    /// <summary>A ready player, or any player while the match counts down, keeps colour, name and map as they are.</summary>
+    bool Locked(string what)
+    {
+        if (!readyToBegin && LobbyManager.s_Singleton is not { CountdownRunning: true }) return false;
+        Log.Line($"{what} of {playerName} refused: the player is ready");
+        return true;
+    }
+
     void CmdColorChange()
     {
-        int colours = Math.Max(1, BattleData.setting.colorList.Length);
-        SetTeamID((playerTeamID + 1) % colours);
+        if (Locked("colour change")) return;
+        SetTeamID(NextColour(playerTeamID, BattleData.setting.colorList.Length));
+    }
+
+    /// <summary>The colour after <paramref name="team"/>; grey (White, the neutral team) is nobody's, so it is passed over.</summary>
+    public static int NextColour(int team, int colours)
+    {
+        if (colours <= 1) return 0;
+        int next = (team + 1) % colours;
+        return next == (int)Team.White ? 1 % colours : next;
     }
 
     void CmdNameChanged(string name)
     {
-        // a peer's name is shown as it is: no control characters, no endless names
-        var clean = new string(name.Where(c => !char.IsControl(c)).Take(MaxNameLength).ToArray()).Trim();
-        SetName(clean);
+        if (Locked("name change")) return;
+        // a peer's name is drawn as it is: no control characters, no half emoji, no endless names
+        SetName(PeerText.Clean(name, MaxNameLength));
     }
 
-    void CmdMapSeleted(string theMapCode) => SetMapCode(theMapCode);
+    void CmdMapSeleted(string theMapCode)
+    {
+        if (LobbyManager.s_Singleton is { CountdownRunning: true })
+        {
+            Log.Line("map change refused: the match is counting down");
+            return;
+        }
+        SetMapCode(theMapCode);
+        // a ready flag means ready for the map that was shown: a new map asks everyone again
+        if (LobbyManager.s_Singleton is { } lm)
+            foreach (var p in lm.lobbySlots) if (p && p!.readyToBegin) p.ServerSetReady(false);
+    }
 
     public void RpcUpdateCountdownAll(int countdown) => SendRpc(RPC_COUNTDOWN, NetArg.Int(countdown));
     public void RpcUpdateRemoveButtonAll() => SendRpc(RPC_REMOVE_BUTTON);
@@ -108,8 +135,7 @@ public class LobbyPlayer : NetworkLobbyPlayer
 
     public void OnMyName(string newName)
     {
-        // a peer's name is what it sent: one line, far past the rules but short of a wall
-        newName = OutsideText.Name(newName);
+        newName = PeerText.Clean(newName, MaxNameLength);
         playerName = newName;
         if (nameInput) nameInput.text = newName;
     }

@@ -46,8 +46,8 @@ public sealed class RoomClient
     public const int PageSize = 6;
     /// <summary>The longest room name the room service takes; a longer one is refused there.</summary>
     public const int MaxNameLength = 40;
-    /// <summary>Seconds between the host's signs of life; the service forgets a room after a few missed ones.</summary>
-    public const float HeartbeatSeconds = 10f;
+    /// <summary>Seconds between the host's signs of life; the service forgets a room after a few missed ones, so a crashed host's room leaves the list within seconds.</summary>
+    public const float HeartbeatSeconds = 2f;
 
     readonly LobbyManager owner;
     RoomCreated? own;
