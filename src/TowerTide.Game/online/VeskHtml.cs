@@ -53,7 +53,8 @@ public static class VeskHtml
     }
 
     /// <summary>Sends a JSON body (or none) with any method; the reply's status and body reach the caller on the main thread.</summary>
-    public static void SendJson(Behaviour host, HttpMethod method, string url, string? json, Action<int, string, bool> callback)
+    public static void SendJson(Behaviour host, HttpMethod method, string url, string? json, Action<int, string, bool> callback,
+        (string name, string value)[]? headers = null)
     {
         var queue = World.Current.MainThread;
         var http = client;
@@ -61,6 +62,7 @@ public static class VeskHtml
         {
             using var request = new HttpRequestMessage(method, url);
             if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+            foreach (var (name, value) in headers ?? Array.Empty<(string, string)>()) request.Headers.TryAddWithoutValidation(name, value);
             var (status, body, failed, _) = await Exchange(http, request).ConfigureAwait(false);
             queue.Post(host, () => callback(status, failed ? "" : body, failed));
         });

@@ -107,7 +107,9 @@ public static class BattleScreen
         problemBack.onClick.AddListener(() =>
         {
             BattleData.sound?.playClick();
-            BattleLauncher.LeaveTo(OverManager.BackScene(BattleData.mode) ?? "title");
+            // a two-player battle goes back to its lobby, still in the room, never to another screen
+            if (BattleData.mode == GameMode.Pvp && gm.localPvpPlayer is { } pvp) pvp.BackToLobby();
+            else BattleLauncher.LeaveTo(OverManager.BackScene(BattleData.mode) ?? "title");
         });
         KeyShortcut.Bind(problemBack, KeyCode.Escape);
         problem.SetActive(false);
