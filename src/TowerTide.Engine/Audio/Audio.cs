@@ -72,7 +72,13 @@ public sealed class SilentAudio : IAudioBackend
 public sealed class AudioSource : Behaviour
 {
     public AudioClip? clip;
-    public float volume = 1f;
+    float volumeV = 1f;
+    /// <summary>The source's volume; a playing voice follows a change at once.</summary>
+    public float volume
+    {
+        get => volumeV;
+        set { volumeV = value; if (voice is not null && !muteFlag) voice.Volume = value; }
+    }
     public bool loop;
     public bool playOnAwake;
     bool muteFlag;
