@@ -162,9 +162,8 @@ public static class WindowRun
         var profile = NewProfile();
         try
         {
-            var psi = new ProcessStartInfo(Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(GameDll);
-            foreach (var a in args) psi.ArgumentList.Add(a);
+            var psi = GameStart();
+            foreach (var a in args.Concat(WindowFlags())) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile);
             if (display is not null) psi.Environment["DISPLAY"] = display;
             using var game = Process.Start(psi)!;
