@@ -563,6 +563,8 @@ public class LobbyManager : NetworkLobbyManager
     {
         slotTokens[connection] = session!.TokenOf(connection);
         RefreshJoinButtons(numPlayers >= minPlayers);
+        // the newcomer learns the server ids told before it came
+        foreach (var p in lobbySlots) if (p is LobbyPlayer lp && lp && lp != player) lp.RpcPlayerIdAll();
     }
 
     protected override void OnLobbyServerDisconnect(int connection)
@@ -612,6 +614,7 @@ public class LobbyManager : NetworkLobbyManager
         foreach (var o in session!.Objects)
             if (o is PvpPlayer pp) pp.UpdateData();
         var mine = session.Objects.OfType<PvpPlayer>().FirstOrDefault();
+        mine?.ServerResume();
         if (awaiting.Count == 0 && mine is not null && GameManager.inst is { } gm && gm.IsAlive && !gm.halted)
         {
             mine.ServerContinue();

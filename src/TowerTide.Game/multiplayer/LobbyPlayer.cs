@@ -9,8 +9,8 @@ namespace TowerTide.Game;
 public class LobbyPlayer : NetworkLobbyPlayer
 {
     public const string TemplateName = "LobbyPlayer";
-    const byte CMD_COLOR = 0, CMD_NAME = 1, CMD_MAP = 2;
-    const byte RPC_COUNTDOWN = 10, RPC_REMOVE_BUTTON = 11, RPC_JOIN_BUTTON = 12;
+    const byte CMD_COLOR = 0, CMD_NAME = 1, CMD_MAP = 2, CMD_PLAYER_ID = 3;
+    const byte RPC_COUNTDOWN = 10, RPC_REMOVE_BUTTON = 11, RPC_JOIN_BUTTON = 12, RPC_PLAYER_ID = 13;
     /// <summary>Longest player name a row takes; longer names are cut on the host.</summary>
     public const int MaxNameLength = 20;
 
@@ -31,6 +31,8 @@ public class LobbyPlayer : NetworkLobbyPlayer
     public string playerName = "";
     public int playerTeamID;
     public string mapCode = "";
+    /// <summary>The player's id on the game server when registered (0 otherwise), for results kept there.</summary>
+    public int serverPlayerId;
 
     protected override void Awake()
     {
@@ -38,6 +40,9 @@ public class LobbyPlayer : NetworkLobbyPlayer
         RegisterCommand(CMD_COLOR, "CmdColorChange", (_, _) => CmdColorChange());
         RegisterCommand(CMD_NAME, "CmdNameChanged", (a, _) => CmdNameChanged(a[0].AsText), ArgType.Text);
         RegisterCommand(CMD_MAP, "CmdMapSeleted", (a, _) => CmdMapSeleted(a[0].AsText), ArgType.Text);
+        // ours alone: a peer that does not know them plays on without the server's record
+        RegisterCommand(CMD_PLAYER_ID, "CmdPlayerId", (a, _) => CmdPlayerId(a[0].AsInt), ArgType.Int);
+        RegisterRpc(RPC_PLAYER_ID, "RpcPlayerId", a => serverPlayerId = Math.Max(0, a[0].AsInt), ArgType.Int);
         RegisterRpc(RPC_COUNTDOWN, "RpcUpdateCountdown", a => RpcUpdateCountdown(a[0].AsInt), ArgType.Int);
         RegisterRpc(RPC_REMOVE_BUTTON, "RpcUpdateRemoveButton", _ => CheckRemoveButton());
         // every copy of a row, not only the host's, switches between the waiting and the ready button
@@ -125,6 +130,18 @@ public class LobbyPlayer : NetworkLobbyPlayer
             foreach (var p in lm.lobbySlots) if (p && p!.readyToBegin) p.ServerSetReady(false);
     }
 
+    void CmdPlayerId(int id)
+    {
+        serverPlayerId = Math.Max(0, id);
+        RpcPlayerIdAll();
+    }
+
+    /// <summary>Host: tells every copy this player's server id (again when someone joins later).</summary>
+    public void RpcPlayerIdAll()
+    {
+        if (serverPlayerId > 0) SendRpc(RPC_PLAYER_ID, NetArg.Int(serverPlayerId));
+    }
+
     public void RpcUpdateCountdownAll(int countdown) => SendRpc(RPC_COUNTDOWN, NetArg.Int(countdown));
     public void RpcUpdateRemoveButtonAll() => SendRpc(RPC_REMOVE_BUTTON);
     public void RpcToggleJoinButtonAll(bool enabled) => SendRpc(RPC_JOIN_BUTTON, NetArg.Bool(enabled));
@@ -199,6 +216,7 @@ public class LobbyPlayer : NetworkLobbyPlayer
         SetCaption("JOIN");
         readyButton.interactable = true;
         if (playerName == "") SendCommand(CMD_NAME, NetArg.Text(VeskServer.playerName));
+        if (VeskServer.isRegiested && VeskServer.playerID > 0) SendCommand(CMD_PLAYER_ID, NetArg.Int(VeskServer.playerID));
         colorButton.interactable = true;
         nameInput.onEndEdit.RemoveAllListeners();
         nameInput.onEndEdit.AddListener(OnNameChanged);

@@ -14,7 +14,7 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
 {
     public const string TemplateName = "PvpPlayer";
     const byte CMD_BUILD = 0, CMD_STOP = 1, CMD_CONTINUE = 2, CMD_BACK = 3, CMD_SURRENDER = 4, CMD_REMATCH = 5;
-    const byte RPC_BUILD = 10, RPC_UPDATE = 11, RPC_STOP = 12, RPC_CONTINUE = 13, RPC_SURRENDERED = 14, RPC_REMATCH = 15;
+    const byte RPC_BUILD = 10, RPC_UPDATE = 11, RPC_STOP = 12, RPC_CONTINUE = 13, RPC_SURRENDERED = 14, RPC_REMATCH = 15, RPC_RESUME = 16;
     /// <summary>Most soldiers a snapshot may give one city; anything above is a hostile or broken message.</summary>
     public const int MaxPopulation = 100000;
 
@@ -55,6 +55,7 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
         RegisterCommand(CMD_SURRENDER, "CmdSurrender", (_, _) => SendRpc(RPC_SURRENDERED));
         RegisterCommand(CMD_REMATCH, "CmdRematch", (_, sender) => LobbyManager.s_Singleton?.ServerRematchAsked(sender));
         RegisterRpc(RPC_SURRENDERED, "RpcSurrendered", _ => RpcSurrendered());
+        RegisterRpc(RPC_RESUME, "RpcResume", a => RpcResume(a[0].AsInts, a[1].AsInt), ArgType.IntArray, ArgType.Int);
         RegisterRpc(RPC_REMATCH, "RpcRematchAsked", _ => Battle?.overManager?.OnRematchAsked(isLocalPlayer));
         RegisterRpc(RPC_BUILD, "RpcBuildFroce", a => RpcBuildFroce(a[0].AsInts, a[1].AsInt), ArgType.IntArray, ArgType.Int);
         RegisterRpc(RPC_UPDATE, "RpcUpdateData", a => RpcUpdateData(a[0].AsInts, a[1].AsInts, a[2].AsInt, a[3].AsInt), ArgType.IntArray, ArgType.IntArray, ArgType.Int, ArgType.Int);
@@ -99,8 +100,17 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
         gm.localPvpPlayer = this;
     }
 
+    /// <summary>What the host sent before this device's battle had built its cities (a returned player's first frames).</summary>
+    Action? early;
+
     protected override void Update()
     {
+        if (early is not null && Battle is { } built && built.statistics.allCities.Count > 0)
+        {
+            var now = early;
+            early = null;
+            now();
+        }
         if (!isServer) return;
         SendDueOrders();
         if (Battle is not { } gm || gm.statistics is null) return;
@@ -174,6 +184,64 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
         }
     }
 
+    /// <summary>Numbers per army in <see cref="ServerResume"/>: team, from, to, soldiers, hundredths of grid units walked.</summary>
+    const int ArmyFields = 5;
+
+    /// <summary>
+    /// Host: what a returned player's freshly built battle lacks besides the cities of a snapshot: the
+    /// armies on their way, as far as each has walked, and the battle's time.
+    /// </summary>
+    public void ServerResume()
+    {
+        if (!isServer || Battle is not { } gm) return;
+        var armies = new List<int>();
+        foreach (var a in gm.statistics.allArmies)
+        {
+            if (!a || a.isDead || a.fromCity is null || a.toCity is null) continue;
+            if (armies.Count + ArmyFields > WireLimits.MaxArrayLength) break;
+            armies.Add((int)a.team);
+            armies.Add(a.fromCity.id);
+            armies.Add(a.toCity.id);
+            armies.Add(a.Population);
+            armies.Add((int)MathF.Round(a.go * 100));
+        }
+        SendRpc(RPC_RESUME, NetArg.Ints(armies.ToArray()), NetArg.Int((int)Math.Round(gm.recorder.timer * 100)));
+    }
+
+    void RpcResume(int[] armies, int hundredths)
+    {
+        if (isServer || Battle is not { } gm || armies.Length % ArmyFields != 0) return;
+        var cities = gm.statistics.allCities;
+        if (cities.Count == 0)
+        {
+            var before = early;
+            early = () => { before?.Invoke(); RpcResume(armies, hundredths); };
+            return;
+        }
+        if (hundredths >= 0 && hundredths <= VeskCode.MaxStamp) gm.recorder.timer = hundredths / 100f;
+        foreach (var a in gm.statistics.allArmies.ToArray())
+        {
+            gm.statistics.RemoveArmy(a);
+            if (a) Destroy(a.gameObject);
+        }
+        for (int i = 0; i < armies.Length; i += ArmyFields)
+        {
+            int team = armies[i], from = armies[i + 1], to = armies[i + 2], pop = armies[i + 3], go = armies[i + 4];
+            if (team is < 0 or > (int)Team.Purple || from < 0 || from >= cities.Count || to < 0 || to >= cities.Count || from == to
+                || pop is <= 0 or > MaxPopulation || go < 0)
+            {
+                orderLog.Line($"resume names an army this battle cannot have ({team}, {from}, {to}, {pop}); left out");
+                continue;
+            }
+            var army = gm.InstantiateArmy(cities[from]);
+            gm.statistics.allArmies.Add(army);
+            army.Setup(pop, (Team)team, cities[from], cities[to]);
+            army.go = go / 100f;
+            army.UpdatePostion();
+        }
+        Log.Line($"resumed the host's battle at {hundredths / 100f:0.00} s with {armies.Length / ArmyFields} armies on their way");
+    }
+
     /// <summary>Host: both devices play on (after a returned player's battle caught up).</summary>
     public void ServerContinue() => SendRpc(RPC_CONTINUE);
 
@@ -219,6 +287,9 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
         PvpIdentity.ForgetBattle();
         var opponent = LobbyManager.s_Singleton?.lobbySlots.OfType<LobbyPlayer>().FirstOrDefault(lp => lp && !lp.isLocalPlayer);
         PvpResults.Record(opponent?.playerName ?? "", isWin);
+        // a battle through a room of our server between two registered players is kept there too
+        if (LobbyManager.s_Singleton is { _isMatchmaking: true, matchMaker: { } rooms } && opponent is { serverPlayerId: > 0 } && VeskServer.isRegiested)
+            rooms.ReportResult(VeskServer.playerID, opponent.serverPlayerId, isWin);
     }
 
     /// <summary>The player of this object gave up: it loses on every device, the other wins.</summary>
@@ -310,6 +381,13 @@ public class PvpPlayer : NetworkBehaviour, IPvpPlayer
     {
         if (Battle is not { } gm) return;
         var cities = gm.statistics.allCities;
+        if (cities.Count == 0 && pops.Length > 0)
+        {
+            // the scene is loaded, its battle not built yet: this comes first once it is
+            var before = early;
+            early = () => { before?.Invoke(); RpcUpdateData(pops, teams, hash, number); };
+            return;
+        }
         if (pops.Length != cities.Count || teams.Length != cities.Count)
         {
             orderLog.Line($"snapshot of {pops.Length}/{teams.Length} cities for a battle of {cities.Count}; dropped");

@@ -160,6 +160,7 @@ public class AdmissionTests
     }
 }
 
+[Collection(SharedLog.Name)]
 public class PeerTextTests
 {
     [Theory]

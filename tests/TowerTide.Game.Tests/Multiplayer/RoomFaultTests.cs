@@ -234,6 +234,11 @@ public class ReconnectTests
         p.host.Session.DisconnectTimeoutMs = 1500;
         Room.Battle(p);
         var host = p.host;
+        // an army on its long way to Blue when the joiner goes: the returned battle must have it too
+        host.Order(1);
+        Assert.True(Pump(new[] { host, p.client }, () => host.Battle!.statistics.allArmies.Any(a => a && a.team == Team.Red)));
+        // frames here come far faster than real time, the host's noticing the drop does not: the battle crawls meanwhile
+        host.Battle!.gameSpeed = 0.05f;
         p.client.Enter();
         string token = p.client.Session.PlayerToken;
         // the joiner's process dies: its socket goes without a word
@@ -252,6 +257,8 @@ public class ReconnectTests
         Assert.Equal("", host.lobby.infoPanel!.Shown);
         // the host's state, not a fresh map: the cities stand as the host had them
         Assert.Equal(hostCities.Select(c => c.Item1), back.Cities().Select(c => c.Item1));
+        Assert.Contains(back.Battle!.statistics.allArmies, a => a && a.team == Team.Red);
+        Assert.Equal(host.Battle!.recorder.timer, back.Battle.recorder.timer, 1.0);
         foreach (var d in both) d.Battle!.gameSpeed = 4f;
         Assert.True(Pump(both, () => host.Battle!.isOver && back.Battle!.isOver && host.Cities().SequenceEqual(back.Cities()),
             f => { if (f % 90 == 5) host.Order(1); }), "the two never finished alike");
@@ -444,5 +451,48 @@ public class FairOrderTests
         Assert.InRange(moved.Value - asked, delay * 0.9, 1.0);
         // the guest itself never waits on purpose: its order already travels that long
         Assert.Equal(0f, ((PvpPlayer)p.client.Battle!.localPvpPlayer!).OwnOrderDelay());
+    }
+}
+
+public class NetworkDropTests
+{
+    public NetworkDropTests() => Log.ToStdErr = false;
+
+    [Fact]
+    public void A_joiner_whose_network_goes_and_comes_back_rejoins_the_same_battle_by_itself()
+    {
+        using var p = new PvpPair();
+        p.host.Enter();
+        p.host.Session.DisconnectTimeoutMs = 1500;
+        p.host.lobby.OnBtnHost();
+        var relay = new UdpRelay(p.host.Session.Port, 0, 0);
+        int front = relay.Port;
+        try
+        {
+            p.client.Enter();
+            p.client.Session.DisconnectTimeoutMs = 1500;
+            p.client.Session.ConnectAttempts = 2;
+            p.client.lobby.OnBtnJoin("127.0.0.1:" + front);
+            Assert.True(p.Pump(() => p.host.Rows == 2 && p.client.LocalLobbyPlayer is { playerTeamID: 1 }));
+            p.client.Enter();
+            p.client.LocalLobbyPlayer!.OnColorClicked();
+            Room.ChooseMap(p);
+            Assert.True(p.Pump(() => p.client.LocalLobbyPlayer!.playerTeamID == 2));
+            Room.Ready(p.host);
+            Room.Ready(p.client);
+            Assert.True(p.Pump(() => p.client.Battle is { isPlaying: true, localPvpPlayer: not null } && p.host.Battle?.localPvpPlayer is not null));
+            // the cable is pulled: both sides only stop hearing each other
+            relay.Dispose();
+            Assert.True(p.Pump(() => p.host.lobby.infoPanel!.Shown.StartsWith("The other player lost the connection")
+                && p.client.lobby.infoPanel!.Shown == "Connection lost. Rejoining the battle..."));
+            relay = new UdpRelay(p.host.Session.Port, 0, 0, frontPort: front);
+            Assert.True(p.Pump(() => p.client.Battle is { isPlaying: true, localPvpPlayer: not null } && p.host.Battle!.isPlaying), "the joiner never came back");
+            Assert.Equal(Team.Blue, p.client.Battle!.playerTeam);
+            Assert.Equal("", p.host.lobby.infoPanel!.Shown);
+        }
+        finally
+        {
+            relay.Dispose();
+        }
     }
 }
