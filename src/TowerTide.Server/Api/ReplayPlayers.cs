@@ -42,6 +42,15 @@ public sealed class ReplayPlayers
         }
     }
 
+    /// <summary>Checks waiting for a free player now.</summary>
+    public int Waiting => Volatile.Read(ref waiting);
+
+    /// <summary>Checks being played now.</summary>
+    public int Running => players.Length - free.CurrentCount;
+
+    /// <summary>Whether a check asked for now would be refused as busy.</summary>
+    public bool Saturated => free.CurrentCount == 0 && Waiting >= maxWaiting;
+
     /// <summary>Whether the replay is a Red win of the map in the claimed time, or busy when too many checks wait.</summary>
     public async Task<Verdict> JudgeAsync(string mapCode, string isFullsCode, string replay, int sec, CancellationToken ct = default)
     {
