@@ -141,12 +141,8 @@ public static class ServerCommand
         return true;
     }
 
-    static WebApplication Quiet(string[] settings) => GameServer.Build(settings, b =>
-    {
-        // a command of its own binds no port
-        b.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["TowerTide:Rooms:NatPort"] = "0" });
-        b.Logging.SetMinimumLevel(LogLevel.Warning);
-    });
+    /// <summary>The server built but not started (no port is bound), its schema brought up to date.</summary>
+    static WebApplication Quiet(string[] settings) => GameServer.Build(settings, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
 
     static int Migrate(string[] settings, TextWriter output)
     {

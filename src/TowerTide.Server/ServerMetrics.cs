@@ -23,7 +23,6 @@ public sealed class ServerMetrics
         public const string Replay = "replay_unreadable";
         public const string Judged = "judged_false";
         public const string Busy = "busy";
-        public const string Limited = "limited";
     }
 
     readonly Counter<long> mapUploads;
