@@ -7,7 +7,7 @@ out, endpoint, name, pid, map_id, sec, replay_file, count, key, iv = sys.argv[1:
 key, iv = base64.b64decode(key), base64.b64decode(iv)
 
 def sign(*parts):
-    data = "\x1f".join(parts).encode()
+    data = "".join(parts).encode()
     p = padding.PKCS7(128).padder()
     data = p.update(data) + p.finalize()
     e = Cipher(algorithms.AES(key), modes.CBC(iv)).encryptor()
@@ -19,7 +19,7 @@ with open(out, "w") as f:
         salt = "%s%dx%d" % (endpoint, int(pid), i)
         if endpoint == "score":
             form = [("salt", salt), ("playerName", name), ("id", pid), ("sec", sec), ("version", "2.3"), ("mapID", map_id),
-                    ("bestReplay", replay), ("password", sign(name, pid, sec, map_id, salt))]
+                    ("bestReplay", replay), ("password", sign(name, pid, sec, map_id))]
         else:
             form = [("id", pid), ("salt", salt), ("version", "2.3"), ("mapID", map_id), ("password", sign(salt, pid, map_id))]
         f.write(urllib.parse.urlencode(form) + "\n")

@@ -61,12 +61,12 @@ start_server() {
   return 1
 }
 
-# The request signature, made as the game makes it: the values joined by the unit separator (0x1f),
+# The request signature, made as the game makes it: the values concatenated without separators,
 # AES-encrypted with the client's settings.
 setting() { sed -n "s/.*\"$1\": *\"\([^\"]*\)\".*/\1/p" assets/client.json; }
 KEY=$(setting aesKey | base64 -d | xxd -p -c 256)
 IV=$(setting aesIv | base64 -d | xxd -p -c 256)
-sign() { local IFS=$'\x1f'; printf '%s' "$*" | openssl enc -aes-256-cbc -K "$KEY" -iv "$IV" | base64 -w0; }
+sign() { local IFS=''; printf '%s' "$*" | openssl enc -aes-256-cbc -K "$KEY" -iv "$IV" | base64 -w0; }
 post() { local path=$1; shift; curl -fs "$BASE/$path" "$@"; }
 
 register() { post player/register.php --data-urlencode "name=$1" -d version=2.3 -d "salt=r$1" --data-urlencode "password=$(sign "$1" "r$1")"; }

@@ -22,6 +22,7 @@ public sealed class ServerMetrics
         public const string NoMap = "no_map";
         public const string Replay = "replay_unreadable";
         public const string Judged = "judged_false";
+        public const string Copied = "copied_replay";
         public const string Busy = "busy";
     }
 

@@ -31,26 +31,28 @@ public class AbuseTests
     }
 
     [Fact]
-    public void Signed_values_cannot_be_split_another_way()
+    public void Signed_values_are_concatenated_as_every_client_composes_them()
     {
-        Assert.NotEqual(SignedText.Join("Ann", "12", "3", "45"), SignedText.Join("Ann", "12", "34", "5"));
-        Assert.NotEqual(SignedText.Join("Ann", "", "7"), SignedText.Join("Ann", "7", ""));
-        Assert.Null(SignedText.Join("Ann\u001f12", "3"));
+        // No separator: "34" + "5" and "3" + "45" sign alike, which is why numbers have one spelling.
+        Assert.Equal("Ann12345", SignedText.Join("Ann", "12", "34", "5"));
+        Assert.Equal(SignedText.Join("Ann", "12", "34", "5"), SignedText.Join("Ann", "12", "3", "45"));
     }
 
     [Theory]
-    [InlineData("60", "4", "6", "04")]   // leading zero
-    [InlineData("60", "4", "60", "+4")]  // sign on a positive
-    [InlineData("34", "5", "3", "45")]   // the same digits split elsewhere
-    public async Task A_captured_best_time_signature_stands_for_nothing_else(string signedSec, string signedMap, string sec, string map)
+    [InlineData("60", "4", "6", "04", HttpStatusCode.BadRequest, "bad score fields")]  // leading zero
+    [InlineData("60", "4", "60", "+4", HttpStatusCode.Forbidden, "bad signature")]    // a sign is not in what was signed
+    // The same digits split elsewhere sign alike; what stands for the map is the replay check on it.
+    [InlineData("34", "5", "3", "45", HttpStatusCode.NotFound, "no such map")]
+    public async Task A_captured_best_time_signature_stands_for_nothing_else(string signedSec, string signedMap, string sec, string map,
+        HttpStatusCode status, string why)
     {
         await using var server = await TestServer.StartAsync();
         int ann = await server.RegisterAsync("Ann");
-        const string salt = "salt1";
-        string password = TestServer.Sign("Ann", ann, signedSec, signedMap, salt);
+        const string salt = "salt1salt1";
+        string password = TestServer.Sign("Ann", ann, signedSec, signedMap);
         var reply = await server.PostAsync("player/uploadScore.php", ("salt", salt), ("playerName", "Ann"), ("id", ann), ("sec", sec),
             ("version", "2.3"), ("mapID", map), ("bestReplay", "{}"), ("password", password));
-        Assert.True(reply.Status is HttpStatusCode.Forbidden or HttpStatusCode.BadRequest, reply.Body);
+        Assert.Equal((status, why), reply);
     }
 
     [Fact]

@@ -41,4 +41,43 @@ public static class Battles
         Assert.Equal(Team.Red, r.winner);
         return (r.replay!, (int)Math.Floor(r.seconds));
     }
+
+    /// <summary>How a played win was played: the battle speed, pauses, and uneven frames as a window has them.</summary>
+    /// <param name="pauseEvery">Frames between pauses (0: none); each pause lasts <paramref name="pauseFrames"/> frames.</param>
+    /// <param name="jitter">Seed of uneven frame times (half to one and a half of 1/60 s); 0 keeps them even.</param>
+    public readonly record struct Style(float Speed = 1f, int PauseEvery = 0, int PauseFrames = 0, int Jitter = 0);
+
+    /// <summary>
+    /// A Red win played the way a player's window plays it: the Hard opponent moves for Red against Normal
+    /// attack opponents, the battle is paused and resumed, frames come unevenly. The replay is exported at
+    /// the frame the win is decided, as the game-over panel does.
+    /// </summary>
+    public static (string Replay, int Sec) WindowWin(string map, Style style, int seed = 1)
+    {
+        var world = new World(seed, new MemoryPreferenceStore()) { Unseen = true };
+        var info = new MapInfo(0, "battle", map);
+        DataObject.Create(withServer: false).SetCurrentMap(info, GameMode.Testing, AiLevel.Normal);
+        Game3DScene.Register(world);
+        world.Scenes.LoadSceneNow(Game3DScene.Name);
+        var gm = GameManager.inst;
+        gm.gameSpeed = style.Speed;
+        gm.playerTeam = Team.White;
+        SimRunner.SeatOpponents(gm.aiManager, new SimSetup { map = info, red = OpponentKind.Hard, opponent = OpponentKind.Attack, levelAi = AiLevel.Normal });
+        var frames = style.Jitter > 0 ? new Random(style.Jitter) : null;
+        int pausedFor = 0;
+        for (long frame = 1; gm.recorder.timer < 300; frame++)
+        {
+            world.Step(frames == null ? SimRunner.FrameTime : (float)(SimRunner.FrameTime * (0.5 + frames.NextDouble())));
+            if (style.PauseEvery > 0 && pausedFor == 0 && frame % style.PauseEvery == 0 && gm.isPlaying)
+            {
+                gm.Stop();
+                pausedFor = style.PauseFrames;
+            }
+            else if (pausedFor > 0 && --pausedFor == 0) gm.Continue();
+            var red = gm.statistics.playerStates[(int)Team.Red];
+            if (red == Statistics.PlayerState.Won) return (gm.recorder.Export(), (int)gm.recorder.timer);
+            Assert.NotEqual(Statistics.PlayerState.loss, red);
+        }
+        throw new Xunit.Sdk.XunitException("Red did not win " + map);
+    }
 }

@@ -12,7 +12,7 @@ namespace TowerTide.Server.Tests;
 public class MigrationTests
 {
     /// <summary>The schemas shipped before the version table, as their releases created them.</summary>
-    public enum Shipped { FirstRelease, WithSalts, WithRanksAndSkeletons, WithRooms }
+    public enum Shipped { FirstRelease, WithSalts, WithRanksAndSkeletons, WithRooms, WithSecrets }
 
     static IEnumerable<string> Fixture(Shipped shipped, bool postgres)
     {
@@ -26,7 +26,7 @@ public class MigrationTests
             """ + (ranks ? """
                 , maps_made INTEGER NOT NULL DEFAULT 0, firsts INTEGER NOT NULL DEFAULT 0, seconds INTEGER NOT NULL DEFAULT 0,
                 thirds INTEGER NOT NULL DEFAULT 0, rank_key BIGINT NOT NULL DEFAULT 0, skeleton TEXT NOT NULL DEFAULT ''
-            """ : "") + ")";
+            """ : "") + (shipped >= Shipped.WithSecrets ? ", secret_hash TEXT NOT NULL DEFAULT ''" : "") + ")";
         yield return $"""
             CREATE TABLE IF NOT EXISTS maps (id {key}, player_id INTEGER NOT NULL, user_name TEXT NOT NULL, code TEXT NOT NULL,
                 city_count INTEGER NOT NULL, is_fulls_code TEXT NOT NULL, background INTEGER NOT NULL, version_require REAL NOT NULL,

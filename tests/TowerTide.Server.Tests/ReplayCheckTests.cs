@@ -31,6 +31,30 @@ public class ReplayCheckTests
         Assert.Equal((sec, replay), (m.record1, m.bestReplay));
     }
 
+    /// <summary>
+    /// Wins as players make them: most end with the capture that decides the battle, some are paused,
+    /// played at speed 2 or on uneven frames; each of these was refused while the check stopped in the
+    /// frame the battle was decided.
+    /// </summary>
+    [Theory]
+    [InlineData(Battles.RedMap, 1f, 301, 120, 0)]
+    [InlineData(Battles.RedMap, 1f, 97, 40, 3)]
+    [InlineData("0,1,0,0/2,1,-204,14/0,3,237,-27/", 1f, 0, 0, 2)]
+    [InlineData("0,1,0,0/2,1,-204,14/0,3,237,-27/", 1f, 97, 40, 3)]
+    [InlineData("0,1,0,0/2,1,-204,14/0,3,237,-27/", 2f, 0, 0, 1)]
+    [InlineData("2,1,-150,0/0,2,150,0/", 1f, 301, 120, 0)]
+    [InlineData("2,1,-150,0/0,2,150,0/", 2f, 0, 0, 4)]
+    [InlineData("2,1,-200,0/0,2,200,50/4,0,0,100/0,3,100,-100/", 1f, 0, 0, 2)]
+    [InlineData("2,1,-200,0/0,2,200,50/4,0,0,100/0,3,100,-100/", 2f, 0, 0, 3)]
+    [InlineData("2,1,-200,0/0,2,200,50/4,0,0,100/0,3,100,-100/", 1f, 301, 120, 0)]
+    public async Task A_genuine_win_is_accepted(string map, float speed, int pauseEvery, int pauseFrames, int jitter)
+    {
+        var (replay, sec) = Battles.WindowWin(map, new Battles.Style(speed, pauseEvery, pauseFrames, jitter));
+        var (server, ann, id) = await Setup(map);
+        await using var _ = server;
+        Assert.Equal((HttpStatusCode.OK, "rank 1"), await server.UploadScoreAsync(ann, "Ann", id, sec, replay));
+    }
+
     public static TheoryData<string, string> Forgeries()
     {
         var data = new TheoryData<string, string>();

@@ -101,14 +101,41 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public static string Sign(params object[] parts) =>
-        VeskSafety.EncryptAES(SignedText.Join(parts.Select(p => Convert.ToString(p, CultureInfo.InvariantCulture) ?? "").ToArray())!, Keys.AesKey, Keys.AesIv);
+        VeskSafety.EncryptAES(SignedText.Join(parts.Select(p => Convert.ToString(p, CultureInfo.InvariantCulture) ?? "").ToArray()), Keys.AesKey, Keys.AesIv);
 
-    public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, object Value)[] fields)
+    public Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, object Value)[] fields) =>
+        PostAsync(path, null, fields);
+
+    /// <summary>A form post with request headers beside it (the player secret).</summary>
+    public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, IEnumerable<(string Name, string Value)>? headers,
+        params (string Name, object Value)[] fields)
     {
-        var form = new FormUrlEncodedContent(fields.Select(f =>
-            new KeyValuePair<string, string>(f.Name, Convert.ToString(f.Value, CultureInfo.InvariantCulture) ?? "")));
-        using var reply = await Http.PostAsync("/TowerTide/api/" + path, form);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/TowerTide/api/" + path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f =>
+                new KeyValuePair<string, string>(f.Name, Convert.ToString(f.Value, CultureInfo.InvariantCulture) ?? ""))),
+        };
+        foreach (var (name, value) in headers ?? []) request.Headers.TryAddWithoutValidation(name, value);
+        using var reply = await Http.SendAsync(request);
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Registers as our game does, asking for a secret; the id and the secret the reply header carries.</summary>
+    public async Task<(int Id, string Secret)> RegisterWithSecretAsync(string name)
+    {
+        string salt = VeskSafety.RandomString(10);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/TowerTide/api/player/register.php")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["name"] = name, ["version"] = "2.3", ["salt"] = salt, ["password"] = Sign(name, salt),
+            }),
+        };
+        request.Headers.Add(PlayerSecret.WantHeader, "1");
+        using var reply = await Http.SendAsync(request);
+        string body = await reply.Content.ReadAsStringAsync();
+        Assert.True(reply.StatusCode == HttpStatusCode.OK, body);
+        return (int.Parse(body, CultureInfo.InvariantCulture), Assert.Single(reply.Headers.GetValues(PlayerSecret.Header)));
     }
 
     public async Task<(HttpStatusCode Status, string Body)> GetAsync(string pathAndQuery)
@@ -158,7 +185,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         string salt = VeskSafety.RandomString(10);
         return PostAsync("player/uploadScore.php", ("salt", salt), ("playerName", name), ("id", id), ("sec", sec),
-            ("version", "2.3"), ("mapID", mapId), ("bestReplay", replay), ("password", Sign(name, id, sec, mapId, salt)));
+            ("version", "2.3"), ("mapID", mapId), ("bestReplay", replay), ("password", Sign(name, id, sec, mapId)));
     }
 
     public Task<(HttpStatusCode Status, string Body)> PlayOnceAsync(int id, int mapId)

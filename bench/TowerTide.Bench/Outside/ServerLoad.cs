@@ -158,7 +158,7 @@ public static class ServerLoad
                     string salt = VeskSafety.RandomString(10);
                     string sid = id.ToString(CultureInfo.InvariantCulture), mid = ownMap.ToString(CultureInfo.InvariantCulture), sec = demo.Sec.ToString(CultureInfo.InvariantCulture);
                     var (ok, _) = await Call("best time", () => Form("player/uploadScore.php", ("salt", salt), ("playerName", name), ("id", sid), ("sec", sec),
-                        ("version", "2.3"), ("mapID", mid), ("bestReplay", demo.Replay), ("password", Sign(name, sid, sec, mid, salt))));
+                        ("version", "2.3"), ("mapID", mid), ("bestReplay", demo.Replay), ("password", Sign(name, sid, sec, mid))));
                     if (ok) acked.Wins.AddOrUpdate(ownMap, 1, (_, n) => n + 1);
                 }
                 else if (roll < 70)

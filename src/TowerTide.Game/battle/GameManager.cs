@@ -290,7 +290,8 @@ public class GameManager : Behaviour
         {
             isUploadedplayOnceInChallengeMode = true;
             var map = BattleData.data.currentMapInfo;
-            if (map is not null) VeskServer.UploadPlayOnce(map.id);
+            // the server counts plays of registered players only
+            if (map is not null && VeskServer.isRegiested) VeskServer.UploadPlayOnce(map.id);
         }
         // a new text only when the round trip changes, so a steady two-player frame makes no garbage
         if (localPvpPlayer is not null && pingText is not null && localPvpPlayer.RoundTripMilliseconds != shownPing)

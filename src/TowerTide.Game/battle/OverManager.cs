@@ -168,7 +168,11 @@ public partial class OverManager : Behaviour
         if (gm.recorder is Recorder rec && rec.replayCanvas) rec.replayCanvas!.SetActive(false);
     }
 
-    /// <summary>The challenge part of a win: upload a time among the best three, then rank and pay.</summary>
+    /// <summary>
+    /// The challenge part of a win: rank it, pay the coins of the win, and upload a time among the best
+    /// three. A record's own coins come only once the server has accepted it; the panel says what the
+    /// server made of the time (sending, busy and trying again, accepted with its place, or why not).
+    /// </summary>
     public void OnChallengeWin()
     {
         var map = data.GetCurrentMapInfo();
@@ -178,15 +182,91 @@ public partial class OverManager : Behaviour
         var result = JudgeChallenge(recorder.timer, map, VeskServer.playerID, rewards);
         lastChallenge = result;
         var server = data.veskServer;
-        if (result.upload)
-        {
-            server?.UploadScore(map, result.sec, recorder.Export());
-            server?.mapInfosCache.list.Clear();
-            Log.Line("start uploading");
-        }
         rankText?.SetText(result.rankText);
-        server?.AddMoney(result.reward);
-        ShowCoins(result.reward);
+        if (!result.upload)
+        {
+            server?.AddMoney(result.reward);
+            ShowCoins(result.reward);
+            return;
+        }
+        // the win itself pays now; the rest of a record's coins wait for the server
+        int now = Math.Min(result.reward, rewards.win);
+        server?.AddMoney(now);
+        ShowCoins(now);
+        if (!VeskServer.isRegiested || server is null)
+        {
+            recordState = ScoreUploadState.Refused;
+            ShowRecordLine(VeskText.Translate(server is null ? "The game server is not available." : "Your time does not count: you have no player name."));
+            return;
+        }
+        int playerId = VeskServer.playerID;
+        server.UploadScore(map, result.sec, recorder.Export(), u =>
+        {
+            // the coins are paid even when the panel has gone; only the lines need it
+            int extra = u.state == ScoreUploadState.Accepted ? Math.Max(0, RecordReward(u.place, result, map, playerId, rewards) - now) : 0;
+            if (extra > 0) server.AddMoney(extra);
+            if (IsAlive) ShowScoreUpload(u, extra, result);
+        });
+        server.mapInfosCache.list.Clear();
+        Log.Line("start uploading");
+    }
+
+    /// <summary>Where the last record's upload stands, once the panel has shown one.</summary>
+    public ScoreUploadState? recordState;
+
+    /// <summary>The coins of a record at the server's place; a place the server did not name pays the one the panel judged.</summary>
+    public static int RecordReward(int place, ChallengeResult judged, MapInfo map, int ownPlayerId, ChallengeRewards rewards) => place switch
+    {
+        -1 => judged.reward,
+        1 => IsOwn(map.record1, map.playerID1, ownPlayerId) ? 0 : rewards.first,
+        2 => IsOwn(map.record2, map.playerID2, ownPlayerId) ? 0 : rewards.second,
+        3 => IsOwn(map.record3, map.playerID3, ownPlayerId) ? 0 : rewards.third,
+        _ => 0,
+    };
+
+    void ShowScoreUpload(ScoreUpload u, int extra, ChallengeResult judged)
+    {
+        recordState = u.state;
+        switch (u.state)
+        {
+            case ScoreUploadState.Sending:
+                ShowRecordLine(VeskText.Translate("Sending your time..."));
+                break;
+            case ScoreUploadState.Retrying:
+                ShowRecordLine(string.Format(CultureInfo.InvariantCulture, VeskText.Translate("The server is busy; trying again in {0} s..."),
+                    Math.Ceiling(u.retryIn)));
+                break;
+            case ScoreUploadState.Accepted:
+                if (u.place is >= 1 and <= 3)
+                {
+                    // the server's place; the panel's own text (with whom it beat) when they agree
+                    rankText?.SetText(u.place == judged.rank ? judged.rankText : PlaceText(u.place));
+                    ShowRecordLine(string.Format(CultureInfo.InvariantCulture, VeskText.Translate("Time accepted: place {0} on this map"), u.place));
+                }
+                else if (u.place == 0)
+                {
+                    rankText?.SetText("Your time was not recorded");
+                    ShowRecordLine(VeskText.Translate("Time accepted, but three faster times were set meanwhile"));
+                }
+                else ShowRecordLine(VeskText.Translate("Time accepted"));
+                if (extra > 0) ShowCoins(extra);
+                break;
+            case ScoreUploadState.Refused:
+                rankText?.SetText("Your time was not recorded");
+                ShowRecordLine(VeskText.Translate("Time refused: ") + VeskText.Translate(u.reason));
+                break;
+            case ScoreUploadState.Failed:
+                rankText?.SetText("Your time was not recorded");
+                ShowRecordLine(VeskText.Translate("Your time could not be sent: ") + u.reason);
+                break;
+        }
+    }
+
+    static string PlaceText(int place) => place switch { 1 => "New Record!", 2 => "2nd place!", _ => "3rd place!" };
+
+    void ShowRecordLine(string text)
+    {
+        if (uploadText) uploadText!.text = text;
     }
 
     /// <summary>The next campaign level; after the last one, the campaign's closing panel.</summary>

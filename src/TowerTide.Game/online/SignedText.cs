@@ -3,22 +3,15 @@ using System.Globalization;
 namespace TowerTide.Game;
 
 /// <summary>
-/// The text a request signature covers. Values are joined with a separator that no accepted value may
-/// hold, so one signature can never stand for another split of the same characters ("60"+"4" and
-/// "6"+"04"); numbers travel in their one canonical decimal form.
+/// The text a request signature covers: the endpoint's values concatenated without separators, as every
+/// client of the server composes it. Numbers travel in their one canonical decimal form, so a number
+/// field has one spelling; the signature is an integrity check of the fields, not a proof of who sent
+/// them (the key ships with every client).
 /// </summary>
 public static class SignedText
 {
-    /// <summary>The unit separator: a control character, which no name, code, salt or number holds.</summary>
-    public const char Separator = '\u001f';
-
-    /// <summary>The values joined; null when one of them holds the separator and could be split two ways.</summary>
-    public static string? Join(params string[] parts)
-    {
-        foreach (string p in parts)
-            if (p.Contains(Separator)) return null;
-        return string.Join(Separator, parts);
-    }
+    /// <summary>The values concatenated in order, without separators.</summary>
+    public static string Join(params string[] parts) => string.Concat(parts);
 
     /// <summary>A number as every signed request writes it: no leading zeros, no sign on positives.</summary>
     public static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -57,7 +57,7 @@ public static class VeskHtml
         {
             using var request = new HttpRequestMessage(method, url);
             if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
-            var (status, body, failed) = await Exchange(http, request).ConfigureAwait(false);
+            var (status, body, failed, _) = await Exchange(http, request).ConfigureAwait(false);
             queue.Post(host, () => callback(status, failed ? "" : body, failed));
         });
     }
@@ -138,6 +138,22 @@ public static class VeskHtml
         });
     }
 
+    /// <summary>
+    /// A POST whose caller also needs the status and named reply headers (the player secret, a busy
+    /// server's Retry-After); otherwise as <see cref="PostText(string, WebForm, Action{string, bool}, Behaviour)"/>.
+    /// </summary>
+    public static void PostForm(string url, WebForm form, Action<PostReply> callback, Behaviour host, params string[] replyHeaders)
+    {
+        Log.Line(url);
+        var queue = World.Current.MainThread;
+        var http = client;
+        Task.Run(async () =>
+        {
+            var reply = await Send(http, url, form, replyHeaders).ConfigureAwait(false);
+            queue.Post(host, () => callback(reply));
+        });
+    }
+
     /// <summary>Starts a POST and returns the running request; nobody is called back.</summary>
     public static Task PostText(string url, WebForm form)
     {
@@ -149,24 +165,42 @@ public static class VeskHtml
     /// <summary>The body whatever the status, or the error's description when the network failed.</summary>
     static async Task<(string Text, bool Failed)> Send(HttpClient http, string url, WebForm form)
     {
-        using var content = form.ToContent();
-        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
-        var (_, text, failed) = await Exchange(http, request).ConfigureAwait(false);
-        return (text, failed);
+        var reply = await Send(http, url, form, Array.Empty<string>()).ConfigureAwait(false);
+        return (reply.text, reply.isError);
     }
 
-    /// <summary>One request: its status and capped body, or failed with the error's description (logged).</summary>
-    static async Task<(int Status, string Text, bool Failed)> Exchange(HttpClient http, HttpRequestMessage request)
+    static async Task<PostReply> Send(HttpClient http, string url, WebForm form, string[] replyHeaders)
+    {
+        using var content = form.ToContent();
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+        foreach (var (name, value) in form.Headers) request.Headers.TryAddWithoutValidation(name, value);
+        var (status, text, failed, headers) = await Exchange(http, request, replyHeaders).ConfigureAwait(false);
+        return new PostReply(text, failed, status, headers);
+    }
+
+    static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+
+    /// <summary>One request: its status, capped body and the named reply headers, or failed with the error's description (logged).</summary>
+    static async Task<(int Status, string Text, bool Failed, IReadOnlyDictionary<string, string> Headers)> Exchange(HttpClient http,
+        HttpRequestMessage request, string[]? replyHeaders = null)
     {
         try
         {
             using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            return ((int)reply.StatusCode, await ReadCapped(reply, MaxReplyBytes).ConfigureAwait(false), false);
+            var headers = NoHeaders;
+            if (replyHeaders is { Length: > 0 })
+            {
+                var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (string name in replyHeaders)
+                    if (reply.Headers.TryGetValues(name, out var values)) found[name] = string.Join(",", values);
+                headers = found;
+            }
+            return ((int)reply.StatusCode, await ReadCapped(reply, MaxReplyBytes).ConfigureAwait(false), false, headers);
         }
         catch (Exception e)
         {
             Log.Line(request.Method + " " + request.RequestUri + " failed: " + e.Message);
-            return (0, e.Message, true);
+            return (0, e.Message, true, NoHeaders);
         }
     }
 
@@ -209,4 +243,10 @@ public static class VeskHtml
     /// <summary>A reply as the log shows it: the start, and how much was cut.</summary>
     public static string Shorten(string text) =>
         text.Length <= LoggedReplyLength ? text : text[..LoggedReplyLength] + $"... ({text.Length - LoggedReplyLength} more characters)";
+}
+
+/// <summary>A POST's outcome: the body (or the network error's description), the flag, the HTTP status (0 without a reply) and the reply headers asked for.</summary>
+public readonly record struct PostReply(string text, bool isError, int status, IReadOnlyDictionary<string, string> headers)
+{
+    public string? Header(string name) => headers.TryGetValue(name, out var v) ? v : null;
 }

@@ -13,6 +13,8 @@ public class VeskServer : Behaviour
     public const string KEY_PLAYER_ID = "playerID";
     public const string KEY_PLAYER_NAME = "name";
     public const string KEY_PLAYER_MONEY = "money";
+    /// <summary>The player's secret from the server, sent in a header with every post (never in a field, never logged).</summary>
+    public const string KEY_PLAYER_SECRET = "playerSecret";
 
     /// <summary>The name of a player who has not registered.</summary>
     public const string UnregisteredName = "unRegistion";
@@ -154,12 +156,33 @@ public class VeskServer : Behaviour
             Log.Line("registration reply " + Dec(id) + " is no player id; the identity stays");
             return;
         }
+        string? secret = inst?.TakeSecret(id);
         PlayerPrefs.Batch(() =>
         {
             PlayerPrefs.SetInt(KEY_PLAYER_ID, id);
             PlayerPrefs.SetString(KEY_PLAYER_NAME, name);
+            // a secret belongs to the id it came with: none for this id, none kept
+            if (secret != null) PlayerPrefs.SetString(KEY_PLAYER_SECRET, secret);
+            else PlayerPrefs.DeleteKey(KEY_PLAYER_SECRET);
         });
         CheckRegiestion();
+    }
+
+    /// <summary>The secret the last registration's reply carried, until the name panel stores its id.</summary>
+    (int id, string secret)? registeredSecret;
+
+    string? TakeSecret(int id)
+    {
+        var s = registeredSecret;
+        registeredSecret = null;
+        return s is { } r && r.id == id ? r.secret : null;
+    }
+
+    /// <summary>The stored secret goes with every post as a header; a player without one posts as before.</summary>
+    static void Identify(WebForm form)
+    {
+        string secret = PlayerPrefs.GetString(KEY_PLAYER_SECRET);
+        if (PlayerSecret.IsWellFormed(secret)) form.SetRequestHeader(PlayerSecret.Header, secret);
     }
 
     /// <summary>Takes the balance from the store again (after a change to it was put back).</summary>
@@ -216,7 +239,7 @@ public class VeskServer : Behaviour
 
     // ---- requests ----
 
-    /// <summary>The request signature: the values joined, AES-encrypted with the shared key. Null when the key is missing or broken.</summary>
+    /// <summary>The request signature: the values concatenated, AES-encrypted with the shared key. Null when the key is missing or broken.</summary>
     static string? Sign(params string[] parts)
     {
         _ = Settings;
@@ -227,13 +250,7 @@ public class VeskServer : Behaviour
         }
         try
         {
-            string? text = SignedText.Join(parts);
-            if (text == null)
-            {
-                Log.Line("a signed value holds the field separator; request not sent");
-                return null;
-            }
-            return VeskSafety.EncryptAES(text);
+            return VeskSafety.EncryptAES(SignedText.Join(parts));
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
@@ -259,6 +276,7 @@ public class VeskServer : Behaviour
         form.AddField("money", playerMoney);
         form.AddField("replayCount", boughtReplayCount());
         form.AddField("password", password);
+        Identify(form);
         VeskHtml.PostText(Api("player/login.php"), form, (reply, isError) => Log.Line("login: " + VeskHtml.Shorten(reply)), this);
     }
 
@@ -338,6 +356,7 @@ public class VeskServer : Behaviour
         form.AddField("isFullsCode", MapCode.BoolArrayToString(mapInfo.GetIsFulls()));
         form.AddField("password", password);
         if (mapInfosCache.list.Count > 0) form.AddField("currentMap", mapInfosCache.list[0].id);
+        Identify(form);
         VeskHtml.PostText(Api("uploadMap.php"), form, (reply, isError) =>
         {
             Log.Line("uploadMap: " + VeskHtml.Shorten(reply));
@@ -374,24 +393,72 @@ public class VeskServer : Behaviour
         form.AddField("record", cut);
         form.AddField("version", AppInfo.version);
         form.AddField("password", password);
+        Identify(form);
         VeskHtml.PostText(Api("player/updateCampagin.php"), form, (reply, isError) => Log.Line("updateCampagin: " + VeskHtml.Shorten(reply) + " " + isError), this);
     }
 
-    public void UploadScore(MapInfo mapInfo, int sec, string replayString)
+    public void UploadScore(MapInfo mapInfo, int sec, string replayString) => UploadScore(mapInfo, sec, replayString, null);
+
+    /// <summary>Waits before each new try of a best time the server was too busy to check, in seconds.</summary>
+    public static readonly float[] ScoreRetryDelays = { 2f, 4f, 8f, 16f, 30f };
+
+    /// <summary>
+    /// Uploads a best time; <paramref name="onState"/> hears what became of it: sending, waiting to try
+    /// again while the server is busy (503, 429: a new try with a new salt after a growing wait, or the
+    /// server's Retry-After), then accepted with the server's place, refused with its reason, or failed to
+    /// reach it. The tries run on this persistent object, so leaving the battle screen loses no time.
+    /// </summary>
+    public void UploadScore(MapInfo mapInfo, int sec, string replayString, Action<ScoreUpload>? onState)
     {
-        string salt = RandomString(10);
-        string? password = Sign(playerName, Dec(playerID), Dec(sec), Dec(mapInfo.id), salt);
-        if (password == null) return;
-        var form = new WebForm();
-        form.AddField("salt", salt);
-        form.AddField("playerName", playerName);
-        form.AddField("id", playerID);
-        form.AddField("sec", sec);
-        form.AddField("version", AppInfo.version);
-        form.AddField("mapID", mapInfo.id);
-        form.AddField("bestReplay", replayString);
-        form.AddField("password", password);
-        VeskHtml.PostText(Api("player/uploadScore.php"), form, (reply, isError) => Log.Line("uploadScore: " + VeskHtml.Shorten(reply)), this);
+        int mapId = mapInfo.id;
+        void Report(ScoreUpload u) => onState?.Invoke(u);
+        void Try(int attempt)
+        {
+            string salt = RandomString(10);
+            string? password = Sign(playerName, Dec(playerID), Dec(sec), Dec(mapId));
+            if (password == null)
+            {
+                Report(new ScoreUpload(ScoreUploadState.Failed, 0, "no signing key", 0));
+                return;
+            }
+            var form = new WebForm();
+            form.AddField("salt", salt);
+            form.AddField("playerName", playerName);
+            form.AddField("id", playerID);
+            form.AddField("sec", sec);
+            form.AddField("version", AppInfo.version);
+            form.AddField("mapID", mapId);
+            form.AddField("bestReplay", replayString);
+            form.AddField("password", password);
+            Identify(form);
+            Report(new ScoreUpload(ScoreUploadState.Sending, 0, "", 0));
+            VeskHtml.PostForm(Api("player/uploadScore.php"), form, reply =>
+            {
+                Log.Line("uploadScore: " + VeskHtml.Shorten(reply.text));
+                var outcome = ScoreUpload.Read(reply);
+                if (outcome.state == ScoreUploadState.Retrying)
+                {
+                    if (attempt >= ScoreRetryDelays.Length)
+                    {
+                        Report(new ScoreUpload(ScoreUploadState.Refused, 0, outcome.reason, 0));
+                        return;
+                    }
+                    float wait = Math.Max(ScoreRetryDelays[attempt], Math.Min(outcome.retryIn, 60f));
+                    Log.Line("uploadScore: the server is busy; next try in " + wait.ToString(CultureInfo.InvariantCulture) + " s");
+                    Report(outcome with { retryIn = wait });
+                    StartRoutine(After(wait, () => Try(attempt + 1)));
+                    return;
+                }
+                Report(outcome);
+            }, this, "Retry-After");
+        }
+        Try(0);
+    }
+
+    static System.Collections.IEnumerator After(float seconds, Action then)
+    {
+        yield return new WaitForSeconds(seconds);
+        then();
     }
 
     /// <summary>Registers <paramref name="name"/>; the name panel's result handler gets the reply (the new id, or a message).</summary>
@@ -405,7 +472,16 @@ public class VeskServer : Behaviour
         form.AddField("version", AppInfo.version);
         form.AddField("salt", salt);
         form.AddField("password", password);
-        VeskHtml.PostText(Api("player/register.php"), form, onResult, this);
+        form.SetRequestHeader(PlayerSecret.WantHeader, "1");
+        VeskHtml.PostForm(Api("player/register.php"), form, reply =>
+        {
+            // kept for the id the name panel stores; a server that gives none leaves the player without one
+            registeredSecret = null;
+            if (!reply.isError && NameSetter.TryReadPlayerId(reply.text, out int id) && reply.Header(PlayerSecret.Header) is { } secret
+                && PlayerSecret.IsWellFormed(secret))
+                registeredSecret = (id, secret);
+            onResult(reply.text, reply.isError);
+        }, this, PlayerSecret.Header);
     }
 
     public static void UploadPlayOnce(int mapID)
@@ -419,6 +495,7 @@ public class VeskServer : Behaviour
         form.AddField("version", AppInfo.version);
         form.AddField("mapID", mapID);
         form.AddField("password", password);
+        Identify(form);
         VeskHtml.PostText(Api("player/uploadPlayOnce.php"), form, (reply, isError) => Log.Line("uploadPlayOnce: " + VeskHtml.Shorten(reply)), host);
     }
 
@@ -434,6 +511,7 @@ public class VeskServer : Behaviour
         form.AddField("version", AppInfo.version);
         form.AddField("clickPage", clickPage);
         form.AddField("password", password);
+        Identify(form);
         VeskHtml.PostText(Api("player/onClickAds.php"), form, (reply, isError) =>
         {
             Log.Line("onClickAds: " + VeskHtml.Shorten(reply));
@@ -453,6 +531,7 @@ public class VeskServer : Behaviour
         form.AddField("clickPage", clickPage);
         form.AddField("version", AppInfo.version);
         form.AddField("password", password);
+        Identify(form);
         VeskHtml.PostText(Api("player/onShownAds.php"), form, (reply, isError) =>
         {
             Log.Line("onShownAds: " + VeskHtml.Shorten(reply));
@@ -481,5 +560,32 @@ public class VeskServer : Behaviour
             cache.InsertRange(0, maps);
         else
             Log.Line(Dec(maps[0].id) + " to " + Dec(maps[^1].id));
+    }
+}
+
+/// <summary>Where a best-time upload stands.</summary>
+public enum ScoreUploadState { Sending, Retrying, Accepted, Refused, Failed }
+
+/// <summary>
+/// A best-time upload's state: the server's place once accepted (1 to 3; 0 when kept but not among the
+/// best three; -1 when the server accepted it without saying), the reason of a refusal or failure, the
+/// seconds until the next try.
+/// </summary>
+public readonly record struct ScoreUpload(ScoreUploadState state, int place, string reason, float retryIn)
+{
+    /// <summary>What a reply of the best-time endpoint says.</summary>
+    public static ScoreUpload Read(PostReply reply)
+    {
+        if (reply.isError) return new ScoreUpload(ScoreUploadState.Failed, 0, reply.text, 0);
+        string text = reply.text.Trim();
+        if (reply.status is 503 or 429)
+        {
+            float after = float.TryParse(reply.Header("Retry-After"), NumberStyles.None, CultureInfo.InvariantCulture, out float s) ? s : 0f;
+            return new ScoreUpload(ScoreUploadState.Retrying, 0, text, after);
+        }
+        if (reply.status is < 200 or > 299) return new ScoreUpload(ScoreUploadState.Refused, 0, text.Length > 0 ? text : "status " + reply.status.ToString(CultureInfo.InvariantCulture), 0);
+        if (text.StartsWith("rank ", StringComparison.Ordinal) && int.TryParse(text[5..], NumberStyles.None, CultureInfo.InvariantCulture, out int place) && place is >= 1 and <= 3)
+            return new ScoreUpload(ScoreUploadState.Accepted, place, "", 0);
+        return new ScoreUpload(ScoreUploadState.Accepted, text == "not among the best three" ? 0 : -1, "", 0);
     }
 }

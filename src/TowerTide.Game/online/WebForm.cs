@@ -2,10 +2,18 @@ using System.Globalization;
 
 namespace TowerTide.Game;
 
-/// <summary>An HTML form body: name/value fields in the order they were added, sent url-encoded.</summary>
+/// <summary>
+/// An HTML form body: name/value fields in the order they were added, sent url-encoded; and the request
+/// headers that go with it (beside the fields, never in them).
+/// </summary>
 public sealed class WebForm
 {
     readonly List<KeyValuePair<string, string>> fields = new();
+    readonly List<KeyValuePair<string, string>> headers = new();
+
+    public IReadOnlyList<KeyValuePair<string, string>> Headers => headers;
+
+    public void SetRequestHeader(string name, string value) => headers.Add(new(name, value));
 
     public IReadOnlyList<KeyValuePair<string, string>> Fields => fields;
 

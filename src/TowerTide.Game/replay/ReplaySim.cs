@@ -38,8 +38,13 @@ public static class ReplaySim
     /// <param name="setting">The tuning the battle was recorded with; the shipped asset by default.</param>
     /// <param name="expected">The recorded battle's winner when <paramref name="expectedGiven"/>; otherwise the log's.</param>
     /// <param name="watch">Called after every frame of the battle, for a caller that checks the playback as it goes.</param>
+    /// <param name="runOn">
+    /// Once the battle is decided, the playback goes on while this holds (and within <paramref name="maxSeconds"/>):
+    /// the armies that decided it may still be on their way when the log's last event hands over their target.
+    /// </param>
     public static ReplaySimResult Run(MapInfo map, string replayText, Team? expected = null, bool expectedGiven = false,
-        float speed = 1f, int seed = 1, float maxSeconds = 900f, Setting? setting = null, Action<GameManager>? watch = null)
+        float speed = 1f, int seed = 1, float maxSeconds = 900f, Setting? setting = null, Action<GameManager>? watch = null,
+        Func<GameManager, bool>? runOn = null)
     {
         bool logToStdErr = Log.ToStdErr;
         Log.ToStdErr = false;
@@ -78,11 +83,8 @@ public static class ReplaySim
                 result.seconds += FrameTime * gm.gameSpeed;
                 watch?.Invoke(gm);
                 if (rec.replayFinished && settleUntil == double.MaxValue) settleUntil = result.seconds + Settle;
-                if (rec.replayFinished && Decided(gm.statistics.playerStates, out var w))
-                {
-                    result.winner = w;
-                    break;
-                }
+                if (result.winner is null && rec.replayFinished && Decided(gm.statistics.playerStates, out var w)) result.winner = w;
+                if (result.winner is not null && (runOn is null || !runOn(gm))) break;
                 if (result.seconds > settleUntil) break;
             }
             result.problem = rec.replayProblem;

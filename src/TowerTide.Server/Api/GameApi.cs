@@ -82,10 +82,14 @@ public static class GameApi
                 if (!Checks.Salt(f["salt"]) || !Checks.Version(f["version"])) { metrics.Registration("refused"); return Bad("bad salt or version"); }
                 string? hint = NameRules.Check(name);
                 if (hint != null) { metrics.Registration("refused"); return Bad(hint); }
+                // A client that asks gets a secret in a reply header; the body stays the bare id every client reads.
+                string? secret = Secrets.Wanted(req) ? Secrets.New() : null;
                 // A name that looks like a registered one is as taken as the same name.
-                int? id = await store.RegisterAsync(name, NameRules.Skeleton(name), f["version"]);
+                int? id = await store.RegisterAsync(name, NameRules.Skeleton(name), f["version"], secret == null ? "" : Secrets.Hash(secret));
                 metrics.Registration(id == null ? "name_used" : "accepted");
-                return id == null ? Plain("name is used", 409) : Plain(id.Value.ToString(CultureInfo.InvariantCulture));
+                if (id == null) return Plain("name is used", 409);
+                if (secret != null) req.HttpContext.Response.Headers[PlayerSecret.Header] = secret;
+                return Plain(id.Value.ToString(CultureInfo.InvariantCulture));
             }, _ => metrics.Registration("refused")));
 
         api.MapPost("/player/login.php", (HttpRequest req, GameStore store, Signature sig) =>
@@ -94,7 +98,7 @@ public static class GameApi
                 if (!Checks.Int(f["id"], out int id) || !Checks.Version(f["version"]) || !Checks.Text(f["time"], 64)
                     || !Checks.Int(f["money"], out int money) || !Checks.IntIn(f["replayCount"], 0, int.MaxValue, out int replays))
                     return Bad("bad login fields");
-                if (await KnownPlayer(store, id, f["userName"]) is { } refused) return refused;
+                if (await KnownPlayer(req, store, id, f["userName"]) is { } refused) return refused;
                 await store.LoginAsync(id, money, replays, f["version"]);
                 return Plain("login ok");
             }));
@@ -112,7 +116,7 @@ public static class GameApi
                     return Bad("currentMap must be a map id");
                 if (MapProblem(f["code"], o, out var cities) is { } problem) return Bad(problem);
                 if (FlagsProblem(f["isFullsCode"], cities.Count, out var flags) is { } flagProblem) return Bad(flagProblem);
-                if (await KnownPlayer(store, id, f["userName"]) is { } refused) return refused;
+                if (await KnownPlayer(req, store, id, f["userName"]) is { } refused) return refused;
                 if (await UsedSalt(store, o, id, f["salt"]) is { } again) return again;
 
                 await store.InsertMapAsync(new NewMap(id, NameRules.Normalize(f["userName"]), MapCode.BuildCode(cities), cities.Count,
@@ -130,13 +134,13 @@ public static class GameApi
             {
                 if (!Checks.Int(f["id"], out int id) || !Checks.Version(f["version"])) return Bad("bad progress fields");
                 if (!Checks.CampaignRecord(f["record"])) return Bad("record must be 19 level stages 0 to 4");
-                if (await KnownPlayer(store, id, f["name"]) is { } refused) return refused;
+                if (await KnownPlayer(req, store, id, f["name"]) is { } refused) return refused;
                 await store.UpdateCampaignAsync(id, f["record"], f["version"]);
                 return Plain("progress saved");
             }));
 
         api.MapPost("/player/uploadScore.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o, ReplayPlayers players, ServerMetrics metrics) =>
-            Signed(req, sig, f => [f["playerName"], f["id"], f["sec"], f["mapID"], f["salt"]], async f =>
+            Signed(req, sig, f => [f["playerName"], f["id"], f["sec"], f["mapID"]], async f =>
             {
                 IResult Refused(string reason, IResult reply)
                 {
@@ -150,12 +154,14 @@ public static class GameApi
                     return Refused(ServerMetrics.Refusal.Fields, Bad($"sec must be a whole number of seconds from 1 to {o.MaxBattleSeconds}"));
                 string replay = f["bestReplay"];
                 if (replay.Length > o.MaxReplayLength) return Refused(ServerMetrics.Refusal.Replay, Bad("replay is too long"));
-                if (await KnownPlayer(store, id, f["playerName"]) is { } refused) return Refused(ServerMetrics.Refusal.UnknownPlayer, refused);
+                if (await KnownPlayer(req, store, id, f["playerName"]) is { } refused) return Refused(ServerMetrics.Refusal.UnknownPlayer, refused);
                 if (await UsedSalt(store, o, id, f["salt"]) is { } again) return Refused(ServerMetrics.Refusal.SaltReused, again);
                 var map = await store.GetMapCodeAsync(mapId);
                 if (map == null) return Refused(ServerMetrics.Refusal.NoMap, Plain("no such map", 404));
                 if (ReplayCheck.Problem(replay, map.CityCount, sec, out string compact) is { } problem)
                     return Refused(ServerMetrics.Refusal.Replay, Bad(problem));
+                // The best replay of a map is public: sent under another name it is no win of that player's.
+                if (map.BestHolder != id && ReplayCheck.SameMoves(compact, map.BestReplay)) return Refused(ServerMetrics.Refusal.Copied, Bad(CopiedReplay));
                 long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 var verdict = await players.JudgeAsync(map.Code, map.IsFullsCode, compact, sec, req.HttpContext.RequestAborted);
                 if (verdict.Busy) return Refused(ServerMetrics.Refusal.Busy, Plain("busy checking other best times, try again later", 503));
@@ -173,7 +179,7 @@ public static class GameApi
                 if (!Checks.Int(f["id"], out int id) || !Checks.Int(f["mapID"], out int mapId)
                     || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]))
                     return Bad("bad play fields");
-                if (await KnownPlayer(store, id, null) is { } refused) return refused;
+                if (await KnownPlayer(req, store, id, null) is { } refused) return refused;
                 if (await UsedSalt(store, o, id, f["salt"]) is { } again) return again;
                 return await store.AddPlayAsync(mapId) ? Plain("play counted") : Plain("no such map", 404);
             }));
@@ -187,7 +193,7 @@ public static class GameApi
         {
             if (!Checks.Int(f["id"], out int id) || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]) || !Checks.Text(f["clickPage"], 32))
                 return Bad("bad advert fields");
-            if (await KnownPlayer(store, id, f["userName"]) is { } refused) return refused;
+            if (await KnownPlayer(req, store, id, f["userName"]) is { } refused) return refused;
             if (await UsedSalt(store, o, id, f["salt"]) is { } again) return again;
             await store.AddAdEventAsync(id, kind, f["clickPage"], f["version"]);
             return Plain("advert noted");
@@ -222,14 +228,25 @@ public static class GameApi
         return null;
     }
 
-    /// <summary>Null when the id is a registered player (of that name, when one is given); else the refusal.</summary>
-    static async Task<IResult?> KnownPlayer(GameStore store, int id, string? name)
+    /// <summary>
+    /// Null when the id is a registered player (of that name, when one is given) and the request carries
+    /// the player's secret when the player has one; else the refusal.
+    /// </summary>
+    static async Task<IResult?> KnownPlayer(HttpRequest req, GameStore store, int id, string? name)
     {
         var p = id > 0 ? await store.GetPlayerAsync(id) : null;
         if (p == null) return Plain("unknown player", 403);
         if (name != null && p.Name != NameRules.Normalize(name)) return Plain("unknown player", 403);
-        return null;
+        if (p.SecretHash.Length == 0) return null;
+        if (req.Headers[PlayerSecret.Header].Count == 0) return Plain(SecretMissing, 403);
+        return Secrets.Carries(req, p.SecretHash) ? null : Plain(SecretWrong, 403);
     }
+
+    public const string CopiedReplay = "this replay is another player's best win of this map";
+
+    /// <summary>Refusals of a post for a player with a secret; the game shows them as they are.</summary>
+    public const string SecretMissing = "this player's posts must carry the player's secret";
+    public const string SecretWrong = "wrong player secret";
 
     /// <summary>Null when the salt is new for the player; else the refusal of a request sent again.</summary>
     static async Task<IResult?> UsedSalt(GameStore store, ServerOptions o, int id, string salt) =>

@@ -35,6 +35,19 @@ public static class ReplayCheck
         return null;
     }
 
+    /// <summary>
+    /// Whether two replays hold the same orders at the same hundredths: one player's battle, whatever its
+    /// city events say. Two players' own wins never do.
+    /// </summary>
+    public static bool SameMoves(string replay, string other)
+    {
+        if (other.Length == 0) return false;
+        var a = VeskCode.FromJson(replay, out _);
+        var b = VeskCode.FromJson(other, out _);
+        return a != null && b != null && a.MoveCount > 0
+            && a.fromIDstring.SequenceEqual(b.fromIDstring) && a.toIDs.SequenceEqual(b.toIDs) && a.times.SequenceEqual(b.times);
+    }
+
     static string? Structure(string text, int cityCount, int sec)
     {
         JsonDocument doc;

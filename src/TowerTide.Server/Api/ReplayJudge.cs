@@ -76,8 +76,13 @@ public static class ReplayJudge
                 wonAt = rec.timer;
         }
 
-        // Nothing is won after the claimed time and a second: the battle need not run longer.
-        var result = ReplaySim.Run(map, replay, Team.Red, expectedGiven: true, maxSeconds: sec + 2, watch: Watch);
+        // The log's last event may hand over a city a little before the army that took it is seen to arrive
+        // (most often the capture that decided the battle): the playback goes on while armies are still on
+        // their way and could still explain an event.
+        bool RunOn(GameManager gm) => wonAt != null && marching.Count > 0 && gm.recorder.timer <= wonAt.Value + Tolerance / 100.0 + ReplaySim.FrameTime;
+
+        // Nothing is won after the claimed time and a second: the battle need not run longer than that and the run-on.
+        var result = ReplaySim.Run(map, replay, Team.Red, expectedGiven: true, maxSeconds: sec + 3, watch: Watch, runOn: RunOn);
         if (result.problem != null) return "replay cannot be played: " + result.problem;
         if (result.cityEventsPlayed < result.cityEvents) return "replay is not over by the claimed time";
         if (result.winner != Team.Red || wonAt == null) return "replay is not a Red win";

@@ -6,7 +6,8 @@ namespace TowerTide.Server.Api;
 
 /// <summary>
 /// Checks the <c>password</c> field of a signed post: it must AES-decrypt, under the key and IV the
-/// clients hold, to exactly the values the endpoint names, joined as <see cref="SignedText.Join"/> joins them.
+/// clients hold, to exactly the values the endpoint names, concatenated as <see cref="SignedText.Join"/> does.
+/// Every copy of the game holds the key, so a match says the fields arrived as signed, not who signed them.
 /// </summary>
 public sealed class Signature
 {
@@ -32,8 +33,7 @@ public sealed class Signature
         {
             return false;
         }
-        string? want = SignedText.Join(expected);
-        if (want == null) return false;
+        string want = SignedText.Join(expected);
         return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(plain), Encoding.UTF8.GetBytes(want));
     }
 }

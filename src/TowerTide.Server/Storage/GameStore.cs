@@ -4,12 +4,13 @@ using TowerTide.Game;
 
 namespace TowerTide.Server.Storage;
 
-public sealed record PlayerRow(int Id, string Name);
+/// <summary>A registered player; <see cref="SecretHash"/> is empty when the player has no secret.</summary>
+public sealed record PlayerRow(int Id, string Name, string SecretHash = "");
 
 public sealed record NewMap(int PlayerId, string UserName, string Code, int CityCount, string IsFullsCode,
     int Background, float VersionRequire, string Version);
 
-public sealed record MapCodeRow(string Code, string IsFullsCode, int CityCount);
+public sealed record MapCodeRow(string Code, string IsFullsCode, int CityCount, string BestReplay = "", int BestHolder = 0);
 
 /// <summary>Where a new time landed: 1 to 3, or 0 when it is not among the best three.</summary>
 public sealed record ScoreResult(bool MapFound, int Place);
@@ -39,8 +40,11 @@ public sealed class GameStore
 
     // ---- players ----
 
-    /// <summary>The new player's id, or null when the name, or a name of the same <paramref name="skeleton"/>, is taken.</summary>
-    public Task<int?> RegisterAsync(string name, string skeleton, string version) =>
+    /// <summary>
+    /// The new player's id, or null when the name, or a name of the same <paramref name="skeleton"/>, is taken.
+    /// <paramref name="secretHash"/> is the hash of the secret the player's posts must carry ("" for none).
+    /// </summary>
+    public Task<int?> RegisterAsync(string name, string skeleton, string version, string secretHash = "") =>
         db.WriteAsync(async (c, tx) =>
         {
             if (db.Dialect == SqlDialect.Postgres)
@@ -52,9 +56,9 @@ public sealed class GameStore
             await using (var same = Database.Command(c, tx, "SELECT COUNT(*) FROM players WHERE skeleton = @s", ("@s", skeleton)))
                 if (Convert.ToInt64(await same.ExecuteScalarAsync(), CultureInfo.InvariantCulture) > 0) return (int?)null;
             await using var cmd = Database.Command(c, tx,
-                "INSERT INTO players (name, skeleton, version, created_utc) VALUES (@name, @s, @version, @now) " +
+                "INSERT INTO players (name, skeleton, version, created_utc, secret_hash) VALUES (@name, @s, @version, @now, @secret) " +
                 "ON CONFLICT (name) DO NOTHING RETURNING id",
-                ("@name", name), ("@s", skeleton), ("@version", version), ("@now", Now()));
+                ("@name", name), ("@s", skeleton), ("@version", version), ("@now", Now()), ("@secret", secretHash));
             object? id = await cmd.ExecuteScalarAsync();
             return id == null || id is DBNull ? (int?)null : Convert.ToInt32(id, CultureInfo.InvariantCulture);
         });
@@ -62,9 +66,9 @@ public sealed class GameStore
     public Task<PlayerRow?> GetPlayerAsync(int id) =>
         db.ReadAsync(async c =>
         {
-            await using var cmd = Database.Command(c, null, "SELECT id, name FROM players WHERE id = @id", ("@id", id));
+            await using var cmd = Database.Command(c, null, "SELECT id, name, secret_hash FROM players WHERE id = @id", ("@id", id));
             await using var r = await cmd.ExecuteReaderAsync();
-            return await r.ReadAsync() ? new PlayerRow(r.GetInt32(0), r.GetString(1)) : null;
+            return await r.ReadAsync() ? new PlayerRow(r.GetInt32(0), r.GetString(1), r.GetString(2)) : null;
         });
 
     public Task<bool> LoginAsync(int id, int money, int replayCount, string version) =>
@@ -178,13 +182,14 @@ public sealed class GameStore
             : QueryMaps($"SELECT {MapColumns} FROM maps WHERE record1 = 0 ORDER BY id DESC LIMIT @n", ("@n", amount)),
     };
 
-    /// <summary>The map's code, full-city code and city count, or null when there is no such map.</summary>
+    /// <summary>The map's code, full-city code and city count, and its best replay with its holder; null when there is no such map.</summary>
     public Task<MapCodeRow?> GetMapCodeAsync(int mapId) =>
         db.ReadAsync(async c =>
         {
-            await using var cmd = Database.Command(c, null, "SELECT code, is_fulls_code, city_count FROM maps WHERE id = @id", ("@id", mapId));
+            await using var cmd = Database.Command(c, null,
+                "SELECT code, is_fulls_code, city_count, best_replay, player_id1 FROM maps WHERE id = @id", ("@id", mapId));
             await using var r = await cmd.ExecuteReaderAsync();
-            return await r.ReadAsync() ? new MapCodeRow(r.GetString(0), r.GetString(1), Int(r, 2)) : null;
+            return await r.ReadAsync() ? new MapCodeRow(r.GetString(0), r.GetString(1), Int(r, 2), r.GetString(3), Int(r, 4)) : null;
         });
 
     public Task<bool> AddPlayAsync(int mapId) =>

@@ -172,6 +172,8 @@ public static class Migrations
         }),
         // The look-alike table grew from a hand-picked few dozen characters to Unicode's own data.
         new(6, "skeletons from " + SkeletonData, RecomputeSkeletonsAsync),
+        // A player's secret, hashed; empty for players whose client asked for none (they keep posting by id and name).
+        new(7, "player secrets", async m => await m.AddColumnAsync("players", "secret_hash", "TEXT NOT NULL DEFAULT ''")),
     ];
 
     public static int Latest => All[^1].Version;

@@ -27,9 +27,10 @@ public sealed class BattleFixture
     public readonly CountingAi ai;
 
     public BattleFixture(string mapCode, GameMode mode = GameMode.Campaign, bool[]? fulls = null, Action<Setting>? tune = null,
-        Action<MapInfo>? prepare = null, bool withServer = false)
+        Action<MapInfo>? prepare = null, bool withServer = false, Action<IPreferenceStore>? prefs = null)
     {
         world = new World(7);
+        prefs?.Invoke(world.Prefs);
         Log.ToStdErr = false;
         var setting = TestSettings.Make();
         tune?.Invoke(setting);

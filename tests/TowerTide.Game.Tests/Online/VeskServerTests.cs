@@ -11,9 +11,6 @@ public sealed class VeskServerTests : IDisposable
 
     public void Dispose() => VeskHtml.UseHandler(new SocketsHttpHandler());
 
-    /// <summary>Signed values are joined by the unit separator.</summary>
-    const string Us = "\u001f";
-
     static string Decrypt(string password)
     {
         var s = ClientSettings.Load();
@@ -58,7 +55,7 @@ public sealed class VeskServerTests : IDisposable
         Assert.Equal(new[] { "userName", "id", "Money", "version", "time", "money", "replayCount", "password" }, fields.Select(f => f.Key));
         var f = FieldMap(login);
         Assert.Equal(("Ann", "42", "15", "2.3", "15", "3"), (f["userName"], f["id"], f["Money"], f["version"], f["money"], f["replayCount"]));
-        Assert.Equal(string.Join(Us, "Ann", "42", "2.3", f["time"]), Decrypt(f["password"]));
+        Assert.Equal(string.Concat("Ann", "42", "2.3", f["time"]), Decrypt(f["password"]));
     }
 
     [Theory]
@@ -162,7 +159,7 @@ public sealed class VeskServerTests : IDisposable
         var f = FieldMap(sent);
         Assert.Equal(("0,1,0,0/2,3,10,-10/", "2", "30", MapCode.BoolArrayToString(new[] { true, false })), (f["code"], f["background"], f["currentMap"], f["isFullsCode"]));
         Assert.Equal(10, f["salt"].Length);
-        Assert.Equal(string.Join(Us, "Ann", "7", "", f["salt"]), Decrypt(f["password"]));
+        Assert.Equal(string.Concat("Ann", "7", "", f["salt"]), Decrypt(f["password"]));
         Assert.Equal(("[{\"id\":31}]", false), result);
         Assert.Equal(new[] { 31, 30 }, w.Server.mapInfosCache.list.Select(m => m.id));
     }
@@ -192,7 +189,7 @@ public sealed class VeskServerTests : IDisposable
         var f = FieldMap(sent);
         Assert.Equal(new[] { "name", "id", "record", "version", "password" }, FakeNetwork.Fields(sent.Body).Select(x => x.Key));
         Assert.Equal("3100000000000000000", f["record"]);
-        Assert.Equal(string.Join(Us, "Cid", "5", "3100000000000000000"), Decrypt(f["password"]));
+        Assert.Equal(string.Concat("Cid", "5", "3100000000000000000"), Decrypt(f["password"]));
         Assert.True(Log.Contains("id: 5  record: 3100000000000000000"));
     }
 
@@ -248,20 +245,20 @@ public sealed class VeskServerTests : IDisposable
 
         var score = At("uploadScore.php");
         Assert.Equal(new[] { "salt", "playerName", "id", "sec", "version", "mapID", "bestReplay", "password" }, FakeNetwork.Fields(score.Body).Select(x => x.Key));
-        Assert.Equal(string.Join(Us, "Dan", "9", "73", "44", FieldMap(score)["salt"]), Decrypt(FieldMap(score)["password"]));
+        Assert.Equal(string.Concat("Dan", "9", "73", "44"), Decrypt(FieldMap(score)["password"]));
 
         var reg = FieldMap(At("register.php"));
         Assert.Equal(new[] { "name", "version", "salt", "password" }, FakeNetwork.Fields(At("register.php").Body).Select(x => x.Key));
-        Assert.Equal("Eve" + Us + reg["salt"], Decrypt(reg["password"]));
+        Assert.Equal("Eve" + reg["salt"], Decrypt(reg["password"]));
 
         var play = FieldMap(At("uploadPlayOnce.php"));
         Assert.Equal(new[] { "id", "salt", "version", "mapID", "password" }, FakeNetwork.Fields(At("uploadPlayOnce.php").Body).Select(x => x.Key));
-        Assert.Equal(string.Join(Us, play["salt"], "9", "44"), Decrypt(play["password"]));
+        Assert.Equal(string.Concat(play["salt"], "9", "44"), Decrypt(play["password"]));
 
         Assert.Equal(new[] { "userName", "id", "salt", "version", "clickPage", "password" }, FakeNetwork.Fields(At("onClickAds.php").Body).Select(x => x.Key));
         Assert.Equal(new[] { "userName", "id", "salt", "clickPage", "version", "password" }, FakeNetwork.Fields(At("onShownAds.php").Body).Select(x => x.Key));
         var click = FieldMap(At("onClickAds.php"));
-        Assert.Equal(string.Join(Us, "Dan", "9", "GameOver", click["salt"]), Decrypt(click["password"]));
+        Assert.Equal(string.Concat("Dan", "9", "GameOver", click["salt"]), Decrypt(click["password"]));
 
         // The signature never reaches the log.
         foreach (var r in sent)

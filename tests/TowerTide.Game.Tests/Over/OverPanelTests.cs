@@ -13,8 +13,13 @@ public class OverPanelTests : IDisposable
 
     public void Dispose() => session.Dispose();
 
-    static BattleFixture Battle(GameMode mode, float ads = 0f, Action<MapInfo>? prepare = null, bool withServer = true) =>
-        new BattleFixture(Map, mode, tune: s => s.adsFrequency = ads, prepare: prepare, withServer: withServer).Playing();
+    /// <param name="registered">The player has an id and a name in the preferences (the server client reads them at start).</param>
+    static BattleFixture Battle(GameMode mode, float ads = 0f, Action<MapInfo>? prepare = null, bool withServer = true, bool registered = false) =>
+        new BattleFixture(Map, mode, tune: s => s.adsFrequency = ads, prepare: prepare, withServer: withServer, prefs: registered ? p =>
+        {
+            p.SetInt(VeskServer.KEY_PLAYER_ID, 7);
+            p.SetString(VeskServer.KEY_PLAYER_NAME, "Me");
+        } : null).Playing();
 
     /// <summary>Red wins: the only Blue city loses its soldiers.</summary>
     static void Win(BattleFixture b)
@@ -35,16 +40,14 @@ public class OverPanelTests : IDisposable
     [Fact]
     public void A_challenge_win_on_a_map_without_records_uploads_its_time_and_replay_and_pays_the_first_reward()
     {
-        var b = Battle(GameMode.Challenge, prepare: m => m.id = 57);
+        var b = Battle(GameMode.Challenge, prepare: m => m.id = 57, registered: true);
         b.Seconds(3f);
         int before = VeskServer.playerMoney;
         b.data.veskServer!.mapInfosCache.list.Add(new MapInfo(56, "old", Map));
         Win(b);
         var om = b.gm.overManager!;
         Assert.Equal("New Record!", om.rankText!.UItext!.text);
-        Assert.Equal("+" + b.setting.reward1st, om.rewardText!.text);
-        Assert.True(om.rewardText.gameObject.ActiveSelf);
-        Assert.Equal(before + b.setting.reward1st, VeskServer.playerMoney);
+        Assert.True(om.rewardText!.gameObject.ActiveSelf);
         Assert.Empty(b.data.veskServer.mapInfosCache.list);
 
         var fields = FakeNetwork.Fields(WaitFor(b, "uploadScore.php").Body).ToDictionary(f => f.Key, f => f.Value);
@@ -53,6 +56,48 @@ public class OverPanelTests : IDisposable
         Assert.Equal(b.gm.recorder.output, fields["bestReplay"]);
         Assert.StartsWith("{\"fromIDstring\":[", fields["bestReplay"]);
         Assert.Equal(1f, b.gm.gameSpeed);
+        // the record's coins once the server has taken the time
+        b.StepUntil(() => om.recordState == ScoreUploadState.Accepted, () => "no answer to the upload");
+        Assert.Equal("+" + b.setting.reward1st, om.rewardText.text);
+        Assert.Equal(before + b.setting.reward1st, VeskServer.playerMoney);
+    }
+
+    /// <summary>What the server answers a record, and what the panel then says and pays (the win's own coins come at once).</summary>
+    [Theory]
+    [InlineData(new[] { 200 }, new[] { "rank 1" }, "New Record!", "Time accepted: place 1 on this map", 100, 1)]
+    [InlineData(new[] { 200 }, new[] { "rank 3" }, "3rd place!", "Time accepted: place 3 on this map", 30, 1)]
+    [InlineData(new[] { 200 }, new[] { "not among the best three" }, "Your time was not recorded", "Time accepted, but three faster times were set meanwhile", 10, 1)]
+    [InlineData(new[] { 400 }, new[] { "replay is not a Red win" }, "Your time was not recorded", "Time refused: replay is not a Red win", 10, 1)]
+    [InlineData(new[] { 403 }, new[] { "wrong player secret" }, "Your time was not recorded", "Time refused: wrong player secret", 10, 1)]
+    [InlineData(new[] { 503, 503, 200 }, new[] { "busy", "busy", "rank 2" }, "2nd place!", "Time accepted: place 2 on this map", 60, 3)]
+    public void The_panel_tells_what_the_server_made_of_a_record(int[] statuses, string[] bodies, string rank, string line, int coins, int tries)
+    {
+        int answered = 0;
+        net.Answer = r => Task.FromResult(r.RequestUri!.AbsolutePath.EndsWith("uploadScore.php")
+            ? FakeNetwork.Reply((HttpStatusCode)statuses[Math.Min(answered, statuses.Length - 1)], bodies[Math.Min(answered++, bodies.Length - 1)])
+            : FakeNetwork.Reply(HttpStatusCode.OK, "[]"));
+        var b = Battle(GameMode.Challenge, prepare: m => m.id = 57, registered: true);
+        int before = VeskServer.playerMoney;
+        Win(b);
+        var om = b.gm.overManager!;
+        Assert.Equal("+" + b.setting.winingReward, om.rewardText!.text);
+        b.StepUntil(() => om.recordState is ScoreUploadState.Accepted or ScoreUploadState.Refused, () => "no final answer: " + om.uploadText!.text);
+        Assert.Equal((rank, line), (om.rankText!.UItext!.text, om.uploadText!.text));
+        Assert.Equal(("+" + coins, before + coins), (om.rewardText.text, VeskServer.playerMoney));
+        Assert.Equal(tries, net.Snapshot().Count(r => r.Uri.AbsolutePath.EndsWith("uploadScore.php")));
+    }
+
+    [Fact]
+    public void An_unregistered_player_is_told_the_time_does_not_count_and_nothing_is_sent()
+    {
+        var b = Battle(GameMode.Challenge, prepare: m => m.id = 57);
+        int before = VeskServer.playerMoney;
+        Win(b);
+        b.Step(30);
+        var om = b.gm.overManager!;
+        Assert.Equal("Your time does not count: you have no player name.", om.uploadText!.text);
+        Assert.Equal(before + b.setting.winingReward, VeskServer.playerMoney);
+        Assert.DoesNotContain(net.Snapshot(), r => r.Uri.AbsolutePath.EndsWith("uploadScore.php"));
     }
 
     [Fact]
