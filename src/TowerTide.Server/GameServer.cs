@@ -102,8 +102,9 @@ public static class GameServer
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(new Signature(options.Signing));
         builder.Services.AddSingleton<GameStore>();
-        builder.Services.AddSingleton(new ReplayPlayers(options.ReplayPlayers > 0 ? options.ReplayPlayers : Math.Max(1, Environment.ProcessorCount / 2),
-            options.MaxWaitingReplays));
+        // a host (or test) may bring battle players of its own
+        Microsoft.Extensions.DependencyInjection.Extensions.ServiceCollectionDescriptorExtensions.TryAddSingleton(builder.Services,
+            new ReplayPlayers(options.ReplayPlayers > 0 ? options.ReplayPlayers : Math.Max(1, Environment.ProcessorCount / 2), options.MaxWaitingReplays));
         builder.Services.AddMetrics();
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddRoomService(builder.Configuration);

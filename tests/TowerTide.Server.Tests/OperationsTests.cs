@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using TowerTide.Server.Storage;
 
 namespace TowerTide.Server.Tests;
@@ -170,6 +171,24 @@ public class HealthAndMetricsTests
     }
 
     [Fact]
+    public async Task Not_ready_while_the_best_time_queue_is_full()
+    {
+        var release = new ManualResetEventSlim();
+        var players = new Api.ReplayPlayers(1, maxWaiting: 1, load: _ => (_, _, _, _) => { release.Wait(); return null; });
+        await using var s = await TestServer.StartAsync(services: sv => sv.AddSingleton(players));
+        var running = players.JudgeAsync("", "", "", 1);
+        var waiting = players.JudgeAsync("", "", "", 1);
+        while (players.Waiting < 1) await Task.Delay(5);
+        var (status, body) = await Get(s, Health.ReadyPath);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Contains("\"judge\":\"Unhealthy: best-time queue full (1 waiting)\"", body);
+        release.Set();
+        await running;
+        await waiting;
+        Assert.Equal(HttpStatusCode.OK, (await Get(s, Health.ReadyPath)).Item1);
+    }
+
+    [Fact]
     public async Task Best_time_refusals_are_counted_by_reason_and_the_metrics_can_be_turned_off()
     {
         await using (var s = await TestServer.StartAsync(new Dictionary<string, string?> { ["TowerTide:Metrics:Enabled"] = "true", ["TowerTide:Metrics:Listen"] = "" }))
@@ -238,6 +257,33 @@ public class ServerCommandTests
         var (got, output, error) = Run(arg);
         Assert.Equal(status, got);
         Assert.Contains(said, output + error);
+    }
+
+    [Fact]
+    public async Task Migrate_and_backup_commands_bind_no_port_and_leave_a_database_a_server_starts_on()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "towertide-cli-" + Guid.NewGuid().ToString("N"));
+        string copy = Path.Combine(data, "copy", "towertide.db");
+        try
+        {
+            // the standard settings name fixed ports (introducer, metrics): a command binds none of them
+            var (status, output, error) = Run("migrate", "--data", data);
+            Assert.True(status == 0, error);
+            Assert.Contains($"schema version {Migrations.Latest}", output);
+            (status, output, error) = Run("backup", copy, "--data", data);
+            Assert.True(status == 0, error);
+            Assert.True(File.Exists(copy));
+            (status, _, error) = Run("backup", copy, "--data", data);
+            Assert.Equal(1, status);
+            Assert.Contains("exists already", error);
+            using var db = Database.ForSqlite(Path.GetDirectoryName(copy)!);
+            Assert.Empty(await db.EnsureSchemaAsync());
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
     }
 
     [Theory]
