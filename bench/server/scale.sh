@@ -5,6 +5,9 @@
 # best times with real replays, campaign progress, rooms) from CLIENTS players on addresses of their
 # own (127.1.x.y). Every acknowledged write is then looked for in the database.
 #   bench/server/scale.sh [seconds per run, default 600]    (CLIENTS=160 INSTANCES=3 REPLAY_PLAYERS=2)
+# PAUSE=0 makes every player ask as fast as it is answered (capacity rather than a paced load), KILL=0
+# keeps every instance up, SERVER_ENV="Name=value ..." adds settings to every instance (e.g.
+# TowerTide__Limits__RequestsPerSecond=0, since a player asking without pause meets its rate limit).
 # Everything listens on loopback, on free ports; all of it is stopped at the end.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -12,6 +15,9 @@ RUN_SECONDS=${1:-600}
 CLIENTS=${CLIENTS:-160}
 INSTANCES=${INSTANCES:-3}
 REPLAY_PLAYERS=${REPLAY_PLAYERS:-2}
+PAUSE=${PAUSE:-100-200}
+KILL=${KILL:-1}
+SERVER_ENV=${SERVER_ENV:-}
 OUT=${OUT:-$(mktemp -d)/scale.md}
 WORK=$(mktemp -d)
 PIDS=()
@@ -57,7 +63,7 @@ start_instance() {
   eval "PORT_$n=$port; METRICS_$n=$metrics; UDP_$n=$udp"
   env ASPNETCORE_URLS="http://127.0.0.1:$port" ConnectionStrings__Postgres="Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=$db" \
     TowerTide__PostgresPoolSize=60 TowerTide__ReplayPlayers="$REPLAY_PLAYERS" TowerTide__Metrics__Listen="http://127.0.0.1:$metrics" \
-    TowerTide__Rooms__NatPort="$udp" ${trust:+TowerTide__TrustedProxies__0=127.0.0.1} \
+    TowerTide__Rooms__NatPort="$udp" ${trust:+TowerTide__TrustedProxies__0=127.0.0.1} $SERVER_ENV \
     "$WORK/server/TowerTide.Server" >>"$WORK/server-$n.log" 2>&1 &
   PIDS[$n]=$!
   for _ in $(seq 1 300); do curl -fs "http://127.0.0.1:$port/readyz" >/dev/null 2>&1 && return 0; sleep 0.1; done
@@ -68,7 +74,7 @@ restart_instance() { # same ports again
   eval "port=\$PORT_$n; metrics=\$METRICS_$n; udp=\$UDP_$n"
   env ASPNETCORE_URLS="http://127.0.0.1:$port" ConnectionStrings__Postgres="Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=$db" \
     TowerTide__PostgresPoolSize=60 TowerTide__ReplayPlayers="$REPLAY_PLAYERS" TowerTide__Metrics__Listen="http://127.0.0.1:$metrics" \
-    TowerTide__Rooms__NatPort="$udp" ${trust:+TowerTide__TrustedProxies__0=127.0.0.1} \
+    TowerTide__Rooms__NatPort="$udp" ${trust:+TowerTide__TrustedProxies__0=127.0.0.1} $SERVER_ENV \
     "$WORK/server/TowerTide.Server" >>"$WORK/server-$n.log" 2>&1 &
   PIDS[$n]=$!
 }
@@ -78,7 +84,7 @@ echo "# scale-out run, $(date -u +%F), $CLIENTS players, $RUN_SECONDS s a run, $
 # 1. one instance, taken directly
 psql_ -d postgres -c "CREATE DATABASE one"
 start_instance 0 one ""
-$LOAD --base "http://127.0.0.1:$PORT_0" --seconds "$RUN_SECONDS" --clients "$CLIENTS" --demo assets/demo/seed.json \
+$LOAD --base "http://127.0.0.1:$PORT_0" --seconds "$RUN_SECONDS" --clients "$CLIENTS" --pause "$PAUSE" --demo assets/demo/seed.json \
   --verify "Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=one" --label "one instance, direct" --out "$OUT"
 curl -s "http://127.0.0.1:$METRICS_0/metrics" | grep -E '^towertide_best_times_total|^towertide_judge_duration_seconds_(count|sum)' >>"$OUT" || true
 kill "${PIDS[0]}"; wait "${PIDS[0]}" 2>/dev/null || true; PIDS=()
@@ -97,15 +103,17 @@ for n in $(seq 0 $((INSTANCES - 1))); do eval "echo \"    server 127.0.0.1:\$POR
   echo "}"
 } >"$WORK/nginx.conf"
 "$NGINX" -c "$WORK/nginx.conf" -p "$WORK"
-$LOAD --base "http://127.0.0.1:$NPORT" --seconds "$RUN_SECONDS" --clients "$CLIENTS" --demo assets/demo/seed.json \
-  --verify "Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=many" --label "$INSTANCES instances behind nginx, one killed at $((RUN_SECONDS / 2)) s" --out "$OUT" &
+$LOAD --base "http://127.0.0.1:$NPORT" --seconds "$RUN_SECONDS" --clients "$CLIENTS" --pause "$PAUSE" --demo assets/demo/seed.json \
+  --verify "Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=many" --label "$INSTANCES instances behind nginx$([ "$KILL" = 1 ] && echo ", one killed at $((RUN_SECONDS / 2)) s")" --out "$OUT" &
 LOADER=$!
-sleep $((RUN_SECONDS / 2))
-echo "killing instance 1 (pid ${PIDS[1]}) at $(date -u +%T)" | tee -a "$OUT" >&2
-kill -9 "${PIDS[1]}"; wait "${PIDS[1]}" 2>/dev/null || true
-sleep 15
-restart_instance 1 many yes
-echo "instance 1 started again at $(date -u +%T)" | tee -a "$OUT" >&2
+if [ "$KILL" = 1 ]; then
+  sleep $((RUN_SECONDS / 2))
+  echo "killing instance 1 (pid ${PIDS[1]}) at $(date -u +%T)" | tee -a "$OUT" >&2
+  kill -9 "${PIDS[1]}"; wait "${PIDS[1]}" 2>/dev/null || true
+  sleep 15
+  restart_instance 1 many yes
+  echo "instance 1 started again at $(date -u +%T)" | tee -a "$OUT" >&2
+fi
 wait "$LOADER"
 for n in $(seq 0 $((INSTANCES - 1))); do
   eval "m=\$METRICS_$n"

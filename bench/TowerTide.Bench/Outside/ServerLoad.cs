@@ -51,7 +51,10 @@ public static class ServerLoad
         string verify = Opt("--verify", "");
         string label = Opt("--label", "run");
         string outFile = Opt("--out", "");
-        if (baseUrl.Length == 0) { Console.Error.WriteLine("usage: server-load --base URL [--seconds N] [--clients C] [--demo FILE] [--verify POSTGRES] [--label L] [--out FILE]"); return 2; }
+        // the pause between a player's requests, in milliseconds: "100-200" as a player; "0" for as fast as the server answers
+        var pause = Opt("--pause", "100-200").Split('-').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        int pauseLow = pause[0], pauseHigh = pause.Length > 1 ? pause[1] : pause[0];
+        if (baseUrl.Length == 0) { Console.Error.WriteLine("usage: server-load --base URL [--seconds N] [--clients C] [--pause MS-MS] [--demo FILE] [--verify POSTGRES] [--label L] [--out FILE]"); return 2; }
         var keys = ClientSettings.Load();
         var demos = LoadDemos(demoFile);
         if (demos.Count == 0) { Console.Error.WriteLine("server-load: no demo best times in " + demoFile); return 2; }
@@ -67,7 +70,7 @@ public static class ServerLoad
         double wall = clock.Elapsed.TotalSeconds;
 
         var report = new StringBuilder();
-        report.AppendLine($"## {label}: {clients} players on {clients} addresses, {wall:F0} s");
+        report.AppendLine($"## {label}: {clients} players on {clients} addresses, {wall:F0} s, {pauseLow}-{pauseHigh} ms between a player's requests");
         report.AppendLine("| endpoint | requests | per second | p50 ms | p99 ms | failed | failures |");
         report.AppendLine("|---|---:|---:|---:|---:|---:|---|");
         long all = 0, failedAll = 0;
@@ -196,7 +199,7 @@ public static class ServerLoad
                     await Call("room destroy", () => http.PostAsync($"rooms/{roomId}/destroy", Json(new { token = roomToken })));
                     roomId = 0;
                 }
-                await Task.Delay(random.Next(100, 200));
+                if (pauseHigh > 0) await Task.Delay(random.Next(pauseLow, pauseHigh + 1));
             }
             if (roomId != 0) await Call("room destroy", () => http.PostAsync($"rooms/{roomId}/destroy", Json(new { token = roomToken })));
 
