@@ -100,7 +100,16 @@ public static class GameServer
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(proxies);
         builder.Services.AddSingleton(database);
-        builder.Services.AddSingleton(new Signature(options.Signing));
+        Signature signature;
+        try
+        {
+            signature = new Signature(options.Signing);
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or FormatException or ArgumentException)
+        {
+            throw new InvalidOperationException("TowerTide:Signing: the AES key and IV must be the Base64 values of the game's assets/client.json (" + e.Message + ")", e);
+        }
+        builder.Services.AddSingleton(signature);
         builder.Services.AddSingleton<GameStore>();
         // a host (or test) may bring battle players of its own
         Microsoft.Extensions.DependencyInjection.Extensions.ServiceCollectionDescriptorExtensions.TryAddSingleton(builder.Services,

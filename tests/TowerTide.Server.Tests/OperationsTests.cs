@@ -259,6 +259,27 @@ public class ServerCommandTests
         Assert.Contains(said, output + error);
     }
 
+    [Theory]
+    [InlineData("--TowerTide:Signing:AesKey=", "TowerTide:Signing")]
+    [InlineData("--TowerTide:TrustedProxies:0=proxy.example.org", "TrustedProxies: \"proxy.example.org\" is not an IP address")]
+    [InlineData("--TowerTide:Metrics:Listen=9464", "TowerTide:Metrics:Listen")]
+    public void A_setting_that_makes_no_sense_stops_the_start_with_one_line(string setting, string said)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "towertide-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (status, _, error) = Run("migrate", "--data", data, "--TowerTide:Metrics:Enabled=true", setting);
+            Assert.Equal(1, status);
+            Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(said, error);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public async Task Migrate_and_backup_commands_bind_no_port_and_leave_a_database_a_server_starts_on()
     {
