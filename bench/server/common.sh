@@ -45,11 +45,12 @@ PY
 fi
 
 # start_server [VAR=VALUE ...]: the server on core $CORE; extra settings as environment variables.
-# The request-rate and per-address limits are off: one load generator is one address and would only
-# measure the limiter.
+# The request-rate, per-address, per-connection and per-player limits are off: one load generator is
+# one address and would only measure the limiter. A later VAR=VALUE turns one back on.
 start_server() {
   env TOWERTIDE_DATA="$WORK/db" ASPNETCORE_URLS="http://127.0.0.1:$PORT" TowerTide__Limits__RequestsPerSecond=0 \
-    TowerTide__Limits__MaxConnectionsPerAddress=0 \
+    TowerTide__Limits__MaxConnectionsPerAddress=0 TowerTide__Limits__RequestsPerSecondPerConnection=0 \
+    TowerTide__Limits__PostsPerSecondPerPlayer=0 \
     ${PGCONN:+ConnectionStrings__Postgres="$PGCONN"} "$@" \
     taskset -c "$CORE" "$WORK/bin/TowerTide.Server" >"$WORK/server.log" 2>&1 &
   SERVER=$!

@@ -17,7 +17,9 @@ INSTANCES=${INSTANCES:-3}
 REPLAY_PLAYERS=${REPLAY_PLAYERS:-2}
 PAUSE=${PAUSE:-100-200}
 KILL=${KILL:-1}
-SERVER_ENV=${SERVER_ENV:-}
+# a load player posts about twice a second, far more than a player does, standing for many of them:
+# the per-player post limit would measure itself, so it is off (SERVER_ENV can set it again)
+SERVER_ENV="TowerTide__Limits__PostsPerSecondPerPlayer=0 ${SERVER_ENV:-}"
 OUT=${OUT:-$(mktemp -d)/scale.md}
 WORK=$(mktemp -d)
 PIDS=()
@@ -51,6 +53,8 @@ LOAD="dotnet bench/TowerTide.Bench/bin/Release/net10.0/TowerTide.Bench.dll serve
 
 # a private PostgreSQL for the run
 [ "$(id -u)" = 0 ] && chown postgres "$WORK"
+# nginx's workers run as an unprivileged user: their temp folders must be theirs to write
+chmod 755 "$WORK"; mkdir -p "$WORK"/nb "$WORK"/np "$WORK"/nf "$WORK"/nu "$WORK"/ns; chmod 777 "$WORK"/n?
 PGPORT=$(free_port)
 as_pg "$PG_BIN/initdb" -D "$WORK/pg" -A trust -U postgres >/dev/null
 as_pg "$PG_BIN/pg_ctl" -D "$WORK/pg" -l "$WORK/pg.log" -w -o "-p $PGPORT -k $WORK -c listen_addresses=127.0.0.1 -c max_connections=300 -c shared_buffers=256MB" start >/dev/null

@@ -23,6 +23,8 @@ public sealed record LaunchOptions
     public TowerTide.Game.AiLevel? LevelAi { get; init; }
     /// <summary>Armies kept on the march in the --level battle; with --frames the run reports its frame rate.</summary>
     public int? Crowd { get; init; }
+    /// <summary>The UDP port this machine hosts two-player games on (kept in the profile).</summary>
+    public int? LanPort { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Frames to draw before a screenshot is written (a screenshot without --frames takes the default).</summary>
@@ -87,6 +89,8 @@ public static class CommandLine
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
         new("--server", "URL", "base address of the game server (default from assets/client.json)", (o, v) =>
             o with { ServerUrl = ParseUrl(v!) }),
+        new("--lan-port", "N", "host two-player games on UDP port N (kept in the profile; 0 chooses a free port again)", (o, v) =>
+            o with { LanPort = ParseInt(v!, "--lan-port", 0, 65535) }),
         new("--no-local-server", null, "when no game server answers, play offline instead of hosting one in the game", (o, _) =>
             o with { NoLocalServer = true }),
     };

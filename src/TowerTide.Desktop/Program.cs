@@ -50,6 +50,12 @@ catch (Exception e)
 }
 
 if (options.ServerUrl is not null) TowerTide.Game.VeskServer.SetServerUrl(options.ServerUrl);
+if (options.LanPort is int lanPort)
+{
+    if (lanPort == 0) prefs.DeleteKey(TowerTide.Game.LobbyManager.KEY_LAN_PORT);
+    else prefs.SetInt(TowerTide.Game.LobbyManager.KEY_LAN_PORT, lanPort);
+    prefs.Save();
+}
 // a machine with no game server gets one inside the game, started while the rest starts up
 var localServer = options.BenchMeshes is null && options.Frames is null && options.ScreenshotPath is null
     ? LocalServer.StartIfNeededAsync(options, LocalServer.DataFolderFor(options))

@@ -6,11 +6,22 @@ public static class Log
     static readonly object Gate = new();
     static StreamWriter? file;
 
-    /// <summary>Lines written so far in this process, newest last (bounded), so tests can read them.</summary>
-    public static readonly List<string> Recent = new();
+    /// <summary>
+    /// Lines written so far, newest last (bounded), so tests can read them: those of the flow of control
+    /// that made the current worlds (a test and the worlds it runs), else the process's. Worlds made in
+    /// other flows (tests side by side, the server's checks) keep theirs apart.
+    /// </summary>
+    public static List<string> Recent => flowRecent.Value ?? recentOfProcess;
+    static readonly List<string> recentOfProcess = new();
+    static readonly AsyncLocal<List<string>?> flowRecent = new();
+
+    /// <summary>Gives the calling flow a list of recent lines of its own, unless it has one (a new world does this).</summary>
+    public static void OwnRecent() => flowRecent.Value ??= new List<string>();
     const int RecentMax = 2000;
 
-    public static bool ToStdErr { get; set; } = true;
+    // Quieting standard error holds for the flow that asked (a headless run), not for the whole process.
+    static readonly AsyncLocal<bool?> toStdErr = new();
+    public static bool ToStdErr { get => toStdErr.Value ?? true; set => toStdErr.Value = value; }
 
     public static void OpenFile(string path)
     {
@@ -32,8 +43,9 @@ public static class Log
     {
         lock (Gate)
         {
-            Recent.Add(text);
-            if (Recent.Count > RecentMax) Recent.RemoveRange(0, Recent.Count - RecentMax);
+            var recent = Recent;
+            recent.Add(text);
+            if (recent.Count > RecentMax) recent.RemoveRange(0, recent.Count - RecentMax);
             if (ToStdErr) Console.Error.WriteLine(text);
             file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {text}");
         }
@@ -45,8 +57,9 @@ public static class Log
         lock (Gate) return Recent.Exists(l => l.Contains(part, StringComparison.Ordinal));
     }
 
+    /// <summary>Starts the calling flow on an empty list of its own, so lines logged beside it (tests side by side) stay out.</summary>
     public static void ClearRecent()
     {
-        lock (Gate) Recent.Clear();
+        lock (Gate) flowRecent.Value = new List<string>();
     }
 }

@@ -181,7 +181,7 @@ public static class DemoSeed
 
     /// <summary>
     /// Makes the set: each layout becomes a map of a demo player; on every third map computer players stand in
-    /// for demo players, and each Red win whose replay plays back to the same win becomes a best time.
+    /// for demo players, and each Red win that the judge accepts becomes a best time.
     /// </summary>
     public static DemoSet Generate(TextWriter progress)
     {
@@ -201,20 +201,16 @@ public static class DemoSeed
     static DemoScore[] Scores(string code, int index, TextWriter progress)
     {
         var scores = new List<DemoScore>();
-        (OpponentKind red, int seed)[] tries = { (OpponentKind.Player, 1), (OpponentKind.Attack, 2), (OpponentKind.Novice, 3) };
+        // a stand-in for a player at three paces, against the Normal opponents a challenge plays
+        (float period, int seed)[] tries = { (PlayerStandIn.PlayerPeriod, 1), (2.2f, 2), (PlayerStandIn.NovicePeriod, 3) };
         for (int k = 0; k < tries.Length; k++)
         {
-            var map = new MapInfo(-1, "demo", code);
-            var result = SimRunner.Run(new SimSetup
-            {
-                map = map, red = tries[k].red, opponent = OpponentKind.Attack, levelAi = AiLevel.Easy, seed = tries[k].seed, maxSeconds = 600,
-            });
-            if (result.winner != Team.Red || result.replay is null) continue;
-            var check = ReplaySim.Run(new MapInfo(-1, "demo", code), result.replay, Team.Red, expectedGiven: true);
-            int sec = (int)result.seconds;
-            progress.WriteLine($"map {index}: {tries[k].red} won in {sec} s; playback {(check.same ? "agrees" : "differs: " + check.problem)}");
-            if (!check.same || check.winner != Team.Red) continue;
-            scores.Add(new DemoScore { player = Players[(index + k + 1) % Players.Length], sec = sec, replay = result.replay });
+            var (replay, sec, won) = BattleRerun.RecordChallenge(new MapInfo(-1, "demo", code), SimRunner.FrameTime, seed: tries[k].seed, period: tries[k].period);
+            if (!won) continue;
+            var check = Api.ReplayJudge.Judge(code, "", replay, sec);
+            progress.WriteLine($"map {index}: the stand-in won in {sec} s; the judge {(check is null ? "agrees" : "refuses: " + check)}");
+            if (check is not null) continue;
+            scores.Add(new DemoScore { player = Players[(index + k + 1) % Players.Length], sec = sec, replay = replay });
         }
         return scores.ToArray();
     }

@@ -68,20 +68,25 @@ public static class GameServer
         });
         // Registered last, so Kestrel listens through it.
         builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(sp => gate.Wrap(AcceptGate.Sockets(sp)));
-        if (limits.RequestsPerSecond > 0)
+        bool rateLimited = limits.RequestsPerSecond > 0 || limits.RequestsPerSecondPerConnection > 0;
+        if (rateLimited)
             builder.Services.AddRateLimiter(r =>
             {
                 r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-                // After the forwarded headers: behind a trusted proxy each player has a bucket of their own.
-                r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    RateLimitPartition.GetTokenBucketLimiter(ClientAddresses.ClientOf(ctx).ToString(), _ => new TokenBucketRateLimiterOptions
-                    {
-                        TokenLimit = Math.Max(1, limits.RequestBurst),
-                        TokensPerPeriod = limits.RequestsPerSecond,
-                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                        QueueLimit = 0,
-                        AutoReplenishment = true,
-                    }));
+                // A connection's own share first, then its address's: a flood over one connection is slowed
+                // before it can empty the share of the players it shares an address with. The address is the
+                // player's own behind a trusted proxy (the forwarded headers run first).
+                var chain = new List<PartitionedRateLimiter<HttpContext>>();
+                // a trusted proxy's connection carries many players' requests: their addresses' buckets hold them
+                if (limits.RequestsPerSecondPerConnection > 0)
+                    chain.Add(PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                        proxies.IsTrusted(ClientAddresses.PeerOf(ctx))
+                            ? RateLimitPartition.GetNoLimiter("")
+                            : RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.Id, _ => Bucket(limits.RequestsPerSecondPerConnection, limits.RequestBurstPerConnection))));
+                if (limits.RequestsPerSecond > 0)
+                    chain.Add(PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                        RateLimitPartition.GetTokenBucketLimiter(ClientAddresses.ClientOf(ctx).ToString(), _ => Bucket(limits.RequestsPerSecond, limits.RequestBurst))));
+                r.GlobalLimiter = chain.Count == 1 ? chain[0] : PartitionedRateLimiter.CreateChained(chain.ToArray());
             });
 
         // Best times are checked by playing battles with the game's tuning: without it every one would be refused.
@@ -113,7 +118,9 @@ public static class GameServer
         builder.Services.AddSingleton<GameStore>();
         // a host (or test) may bring battle players of its own
         Microsoft.Extensions.DependencyInjection.Extensions.ServiceCollectionDescriptorExtensions.TryAddSingleton(builder.Services,
-            new ReplayPlayers(options.ReplayPlayers > 0 ? options.ReplayPlayers : Math.Max(1, Environment.ProcessorCount / 2), options.MaxWaitingReplays));
+            new ReplayPlayers(options.ReplayPlayers > 0 ? options.ReplayPlayers : Math.Max(1, Environment.ProcessorCount / 2),
+                new ReplayPlayers.Limits(options.MaxWaitingReplays, options.MaxWaitingReplaysPerAddress, options.MaxWaitingReplaysPerPlayer)));
+        builder.Services.AddSingleton(new PlayerPosts(limits.PostsPerSecondPerPlayer, limits.PostBurstPerPlayer));
         builder.Services.AddMetrics();
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddRoomService(builder.Configuration);
@@ -158,7 +165,7 @@ public static class GameServer
                 return Task.CompletedTask;
             });
         }
-        if (limits.RequestsPerSecond > 0) app.UseRateLimiter();
+        if (rateLimited) app.UseRateLimiter();
         if (metricsOptions.Enabled)
         {
             var scrape = app.MapPrometheusScrapingEndpoint(metricsOptions.Path).DisableRateLimiting();
@@ -170,4 +177,13 @@ public static class GameServer
         app.MapRoomService();
         return app;
     }
+
+    static TokenBucketRateLimiterOptions Bucket(int perSecond, int burst) => new()
+    {
+        TokenLimit = Math.Max(1, burst),
+        TokensPerPeriod = perSecond,
+        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
 }

@@ -51,8 +51,17 @@ public sealed class ServerOptions
     /// <summary>Best-time replays played back at once; each takes a core while it runs. 0: half the cores.</summary>
     public int ReplayPlayers { get; set; }
 
-    /// <summary>Best-time checks that may wait for a free battle player; past that an upload gets 503.</summary>
-    public int MaxWaitingReplays { get; set; } = 32;
+    /// <summary>
+    /// Best-time checks that may wait for a free battle player, in all; past that an upload gets 503. A
+    /// waiting check holds its replay (64 KiB at most), so 512 hold at most 32 MiB.
+    /// </summary>
+    public int MaxWaitingReplays { get; set; } = 512;
+
+    /// <summary>Best-time checks that may wait from one client address (a household or café shares one).</summary>
+    public int MaxWaitingReplaysPerAddress { get; set; } = 64;
+
+    /// <summary>Best-time checks that may wait for one player: a player sends one per won challenge.</summary>
+    public int MaxWaitingReplaysPerPlayer { get; set; } = 2;
 
     /// <summary>Largest replay text accepted, in characters, however long the battle.</summary>
     public int MaxReplayLength { get; set; } = 64 * 1024;
@@ -80,16 +89,32 @@ public sealed class LimitOptions
     public int MaxConnections { get; set; } = 10_000;
 
     /// <summary>
-    /// Open connections from one address at most; 0 for no limit. Behind a trusted proxy, which holds
-    /// connections for everyone, it counts one client's requests in progress instead.
+    /// Open connections from one address at most; 0 for no limit. A café's players share one address and
+    /// keep a connection or two alive each. Behind a trusted proxy, which holds connections for everyone,
+    /// it counts one client's requests in progress instead.
     /// </summary>
-    public int MaxConnectionsPerAddress { get; set; } = 64;
+    public int MaxConnectionsPerAddress { get; set; } = 256;
 
-    /// <summary>Requests per second one address may make on average; 0 for no limit.</summary>
-    public int RequestsPerSecond { get; set; } = 50;
+    /// <summary>Requests per second one address may make on average, all its players together; 0 for no limit.</summary>
+    public int RequestsPerSecond { get; set; } = 2000;
 
     /// <summary>Requests one address may make in a burst above the average.</summary>
-    public int RequestBurst { get; set; } = 200;
+    public int RequestBurst { get; set; } = 4000;
+
+    /// <summary>
+    /// Requests per second one connection may make on average (0 for no limit): a flood over one
+    /// connection is slowed without taking the address's share from its neighbours.
+    /// </summary>
+    public int RequestsPerSecondPerConnection { get; set; } = 10;
+
+    /// <summary>Requests one connection may make in a burst above the average (a screen asks a few at once).</summary>
+    public int RequestBurstPerConnection { get; set; } = 30;
+
+    /// <summary>Signed posts per second one player may make on average (0 for no limit); more get 429.</summary>
+    public int PostsPerSecondPerPlayer { get; set; } = 2;
+
+    /// <summary>Signed posts one player may make in a burst above the average.</summary>
+    public int PostBurstPerPlayer { get; set; } = 30;
 
     public int KeepAliveSeconds { get; set; } = 15;
 

@@ -20,6 +20,13 @@ sealed class AppRun : IDisposable
         };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // never the default address nor a server of the game's own: tests run side by side, and a game
+        // hosting one binds fixed ports; nothing listens on the discard port
+        if (!args.Contains("--server") && !args.Contains("--no-local-server"))
+        {
+            psi.ArgumentList.Add("--server");
+            psi.ArgumentList.Add(NoServer);
+        }
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         Process = new Process { StartInfo = psi };
@@ -29,6 +36,8 @@ sealed class AppRun : IDisposable
         Process.BeginOutputReadLine();
         Process.BeginErrorReadLine();
     }
+
+    public const string NoServer = "http://127.0.0.1:9";
 
     public string Output { get { lock (output) return output.ToString(); } }
 

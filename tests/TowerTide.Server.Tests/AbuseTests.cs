@@ -196,6 +196,42 @@ public class AbuseTests
     }
 }
 
+/// <summary>Shares smaller than an address: a connection's, a player's.</summary>
+public class ShareTests
+{
+    [Fact]
+    public async Task A_flood_over_one_connection_does_not_take_its_neighbours_share()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["TowerTide:Limits:RequestsPerSecondPerConnection"] = "1", ["TowerTide:Limits:RequestBurstPerConnection"] = "3",
+            ["TowerTide:Limits:RequestsPerSecond"] = "0",
+        });
+        var flood = new List<HttpStatusCode>();
+        for (int i = 0; i < 8; i++) flood.Add((await server.GetAsync("getMapList.php?page=1")).Status);
+        Assert.Contains(HttpStatusCode.TooManyRequests, flood);
+        // a neighbour on the same address, on a connection of its own
+        using var neighbour = new HttpClient { BaseAddress = server.BaseAddress };
+        using var reply = await neighbour.GetAsync("/TowerTide/api/getMapList.php?page=1");
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_player_who_posts_too_fast_is_slowed_alone()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["TowerTide:Limits:PostsPerSecondPerPlayer"] = "1", ["TowerTide:Limits:PostBurstPerPlayer"] = "3",
+        });
+        int ann = await server.RegisterAsync("Ann"), bob = await server.RegisterAsync("Bob");
+        int map = await server.UploadMapAsync(bob, "Bob");
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 6; i++) statuses.Add((await server.PlayOnceAsync(ann, map)).Status);
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
+        Assert.Equal(HttpStatusCode.OK, (await server.PlayOnceAsync(bob, map)).Status);
+    }
+}
+
 /// <summary>At the connection cap nothing more is accepted, so a flood waits in the system's queue instead of using files.</summary>
 public class AcceptGateTests
 {

@@ -34,12 +34,15 @@ public static class Battles
         }
     }
 
-    /// <summary>A Red win's replay and its time in whole seconds, as the game over panel uploads them.</summary>
+    /// <summary>
+    /// A Red win's replay and its time in whole seconds, as the game over panel uploads them: a challenge
+    /// against the server's Normal opponents, a stand-in for the player moving between the battle's steps.
+    /// </summary>
     public static (string Replay, int Sec) RedWin(string map = RedMap, bool[]? fulls = null, int seed = 1)
     {
-        var r = Play(map, fulls, seed);
-        Assert.Equal(Team.Red, r.winner);
-        return (r.replay!, (int)Math.Floor(r.seconds));
+        var (log, sec, won) = BattleRerun.RecordChallenge(new MapInfo(0, "battle", map) { isFulls = fulls ?? Array.Empty<bool>() }, SimRunner.FrameTime, seed: seed);
+        Assert.True(won, "Red did not win " + map);
+        return (log, sec);
     }
 
     /// <summary>How a played win was played: the battle speed, pauses, and uneven frames as a window has them.</summary>
@@ -48,21 +51,20 @@ public static class Battles
     public readonly record struct Style(float Speed = 1f, int PauseEvery = 0, int PauseFrames = 0, int Jitter = 0);
 
     /// <summary>
-    /// A Red win played the way a player's window plays it: the Hard opponent moves for Red against Normal
-    /// attack opponents, the battle is paused and resumed, frames come unevenly. The replay is exported at
-    /// the frame the win is decided, as the game-over panel does.
+    /// A Red win played the way a player's window plays it: a stand-in for the player moves for Red between
+    /// the battle's steps against Normal opponents, the battle is paused and resumed, frames come unevenly.
+    /// The replay is exported at the frame the win is decided, as the game-over panel does.
     /// </summary>
     public static (string Replay, int Sec) WindowWin(string map, Style style, int seed = 1)
     {
         var world = new World(seed, new MemoryPreferenceStore()) { Unseen = true };
         var info = new MapInfo(0, "battle", map);
-        DataObject.Create(withServer: false).SetCurrentMap(info, GameMode.Testing, AiLevel.Normal);
+        DataObject.Create(withServer: false).SetCurrentMap(info, GameMode.Challenge, AiLevel.Normal);
         Game3DScene.Register(world);
         world.Scenes.LoadSceneNow(Game3DScene.Name);
         var gm = GameManager.inst;
         gm.gameSpeed = style.Speed;
-        gm.playerTeam = Team.White;
-        SimRunner.SeatOpponents(gm.aiManager, new SimSetup { map = info, red = OpponentKind.Hard, opponent = OpponentKind.Attack, levelAi = AiLevel.Normal });
+        OpponentTemplates.SetSlot(gm.aiManager, Team.Red, OpponentKind.Player);
         var frames = style.Jitter > 0 ? new Random(style.Jitter) : null;
         int pausedFor = 0;
         for (long frame = 1; gm.recorder.timer < 300; frame++)

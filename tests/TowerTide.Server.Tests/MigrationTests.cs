@@ -12,7 +12,7 @@ namespace TowerTide.Server.Tests;
 public class MigrationTests
 {
     /// <summary>The schemas shipped before the version table, as their releases created them.</summary>
-    public enum Shipped { FirstRelease, WithSalts, WithRanksAndSkeletons, WithRooms, WithSecrets }
+    public enum Shipped { FirstRelease, WithSalts, WithRanksAndSkeletons, WithRooms, WithSecrets, WithResults }
 
     static IEnumerable<string> Fixture(Shipped shipped, bool postgres)
     {
@@ -59,6 +59,13 @@ public class MigrationTests
                 """;
             yield return "CREATE INDEX IF NOT EXISTS rooms_seen ON rooms (seen_unix)";
             yield return "INSERT INTO rooms (name, players, size, host_address, port, local_addresses, token_hash, created_unix, seen_unix) VALUES ('r', 1, 2, '1.2.3.4', 7777, '', 'h', 1, 1)";
+        }
+        if (shipped >= Shipped.WithResults)
+        {
+            yield return $"CREATE TABLE IF NOT EXISTS pvp_claims (id {bigKey}, room_id BIGINT NOT NULL, player_id INTEGER NOT NULL, opponent_id INTEGER NOT NULL, won INTEGER NOT NULL, claimed_unix BIGINT NOT NULL)";
+            yield return "CREATE INDEX IF NOT EXISTS pvp_claims_room ON pvp_claims (room_id, player_id, opponent_id)";
+            yield return "CREATE TABLE IF NOT EXISTS pvp_records (player_id INTEGER PRIMARY KEY, wins INTEGER NOT NULL, losses INTEGER NOT NULL)";
+            yield return "INSERT INTO pvp_records (player_id, wins, losses) VALUES (1, 2, 1)";
         }
         // Ann made a map whose best time Bob holds; a Cyrillic "Аnn" registered before look-alikes were folded.
         yield return "INSERT INTO players (name, created_utc) VALUES ('Ann', '2026-12-01 00:00:00'), ('Bob', '2026-12-01 00:00:00'), ('\u0410nn', '2026-12-01 00:00:00')";
@@ -178,6 +185,7 @@ public class MigrationTests
         Assert.Equal(names.Select(NameRules.Skeleton), await old.ColumnAsync("SELECT skeleton FROM players ORDER BY id"));
         Assert.Equal(shipped >= Shipped.WithSalts ? ["1"] : ["0"], await old.ColumnAsync("SELECT COUNT(*) FROM used_salts"));
         Assert.Equal(shipped >= Shipped.WithRooms ? ["1"] : ["0"], await old.ColumnAsync("SELECT COUNT(*) FROM rooms"));
+        Assert.Equal(shipped >= Shipped.WithResults ? ["1"] : ["0"], await old.ColumnAsync("SELECT COUNT(*) FROM pvp_records"));
         // ids go on after the old rows
         Assert.Equal(4, await new GameStore(upgraded).RegisterAsync("Cai", NameRules.Skeleton("Cai"), "2.3"));
     }

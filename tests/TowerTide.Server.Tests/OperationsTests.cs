@@ -72,6 +72,25 @@ public class ClientAddressTests
         Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync(Health.ReadyPath)).StatusCode);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", HttpStatusCode.OK)]             // the proxy's connection carries many players
+    [InlineData(null, HttpStatusCode.TooManyRequests)]       // a player's own connection keeps its bucket
+    public async Task The_per_connection_bucket_is_not_the_proxys(string? trusted, HttpStatusCode third)
+    {
+        await using var s = await TestServer.StartAsync(Trusting(trusted,
+            ("TowerTide:Limits:RequestsPerSecondPerConnection", "1"), ("TowerTide:Limits:RequestBurstPerConnection", "2")));
+        var got = new List<HttpStatusCode>();
+        // one kept-alive connection, three players behind it
+        foreach (string player in new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" })
+        {
+            using var m = new HttpRequestMessage(HttpMethod.Get, "/TowerTide/api/getMapList.php?page=1");
+            m.Headers.Add("X-Forwarded-For", player);
+            using var r = await s.Http.SendAsync(m);
+            got.Add(r.StatusCode);
+        }
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, third], got);
+    }
+
     [Fact]
     public async Task A_trusted_proxy_may_hold_many_connections_and_each_player_behind_it_a_few_requests()
     {
@@ -118,7 +137,15 @@ public class ClientAddressTests
     }
 }
 
+/// <summary>
+/// Meters are matched by name across the process: another test's server would count into these, so
+/// the metrics tests run alone.
+/// </summary>
+[CollectionDefinition(nameof(MetricsAlone), DisableParallelization = true)]
+public sealed class MetricsAlone;
+
 /// <summary>/healthz while the process serves, /readyz while it can work; metrics in Prometheus form.</summary>
+[Collection(nameof(MetricsAlone))]
 public class HealthAndMetricsTests
 {
     static async Task<(HttpStatusCode, string)> Get(TestServer s, string path)

@@ -63,13 +63,13 @@ public class ReplayCheckTests
 
         data.Add("{}", "no city event");
         // Both other cities simply turn Red at the claimed time.
-        data.Add($"{{\"cityIDs\":[1,2],\"teams\":[1,1],\"pops\":[1,1],\"timeCitys\":[{sec * 100},{sec * 100}]}}", "no army");
+        data.Add($"{{\"cityIDs\":[1,2],\"teams\":[1,1],\"pops\":[1,1],\"timeCitys\":[{sec * 100},{sec * 100}]}}", "is not the battle the map plays");
         // The log's own city events with every move taken out: the cities change hands by themselves.
         var noMoves = node.DeepClone().AsObject();
         noMoves["fromIDstring"] = new JsonArray();
         noMoves["toIDs"] = new JsonArray();
         noMoves["times"] = new JsonArray();
-        data.Add(noMoves.ToJsonString(), "no army");
+        data.Add(noMoves.ToJsonString(), "is not the battle the map plays");
         // A Red city given a hundred soldiers out of nowhere.
         var fat = node.DeepClone().AsObject();
         var teams = fat["teams"]!.AsArray().Select(t => (int)t!).ToArray();
@@ -83,7 +83,7 @@ public class ReplayCheckTests
         }
         Assert.True(redEvent >= 0, "the battle has no event of a city Red already holds");
         fat["pops"]![redEvent] = 500;
-        data.Add(fat.ToJsonString(), "soldiers no army brought");
+        data.Add(fat.ToJsonString(), "is not the battle the map plays");
         var extra = node.DeepClone().AsObject();
         extra["note"] = new string('x', 1000);
         data.Add(extra.ToJsonString(), "unknown member");
@@ -178,6 +178,60 @@ public class ReplayPlayersTests
         Assert.Equal(new ReplayPlayers.Verdict(false, null), await first);
         Assert.Equal(new ReplayPlayers.Verdict(false, null), await second);
         Assert.Equal(2, played);
+    }
+
+    /// <summary>One battle player held busy; checks queued from a flooding address, a second player there and a quiet address.</summary>
+    [Fact]
+    public async Task Checks_are_served_in_turn_by_address_then_by_player()
+    {
+        var release = new TaskCompletionSource();
+        var order = new List<int>();
+        var players = new ReplayPlayers(1, new ReplayPlayers.Limits(Waiting: 100, PerAddress: 100, PerPlayer: 100), load: _ => (_, _, _, sec) =>
+        {
+            lock (order) order.Add(sec);
+            release.Task.Wait();
+            return null;
+        });
+        var running = players.JudgeAsync("m", "", "r", 0, address: "flood", player: 1);
+        while (players.Waiting > 0) await Task.Delay(1);
+        var queued = new List<Task<ReplayPlayers.Verdict>>();
+        for (int i = 1; i <= 4; i++) queued.Add(players.JudgeAsync("m", "", "r", 10 + i, address: "flood", player: 1));
+        queued.Add(players.JudgeAsync("m", "", "r", 21, address: "flood", player: 2));
+        queued.Add(players.JudgeAsync("m", "", "r", 31, address: "quiet", player: 3));
+        release.SetResult();
+        await Task.WhenAll(queued.Append(running));
+        // the quiet address goes second, the flood's second player before its first player's other checks
+        Assert.Equal(new[] { 0, 11, 31, 21, 12, 13, 14 }, order);
+    }
+
+    /// <summary>
+    /// With one battle player busy, <paramref name="queued"/> checks wait from address "a" (players 1, 2, ...
+    /// or all player 1); the next check of (refusedAddress, refusedPlayer) is busy, while one of
+    /// (otherAddress, otherPlayer) still gets a place unless the whole queue is full.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 10, 2, 2, true, "a", 1, "a", 7, true)]     // the player's share; a neighbour gets in
+    [InlineData(10, 3, 10, 3, false, "a", 7, "b", 7, true)]    // the address's share, whoever asks; another address gets in
+    [InlineData(4, 10, 10, 4, false, "b", 7, "c", 8, false)]   // the whole queue: nobody
+    public async Task A_full_share_is_busy_while_others_still_get_in(int waiting, int perAddress, int perPlayer, int queued, bool samePlayer,
+        string refusedAddress, int refusedPlayer, string otherAddress, int otherPlayer, bool otherGetsIn)
+    {
+        var release = new TaskCompletionSource();
+        var players = new ReplayPlayers(1, new ReplayPlayers.Limits(waiting, perAddress, perPlayer), load: _ => (_, _, _, _) =>
+        {
+            release.Task.Wait();
+            return null;
+        });
+        var checks = new List<Task<ReplayPlayers.Verdict>> { players.JudgeAsync("m", "", "r", 1, address: "x", player: 100) };
+        while (players.Waiting > 0) await Task.Delay(1);
+        for (int i = 0; i < queued; i++) checks.Add(players.JudgeAsync("m", "", "r", 1, address: "a", player: samePlayer ? 1 : 1 + i));
+        Assert.True((await players.JudgeAsync("m", "", "r", 1, address: refusedAddress, player: refusedPlayer)).Busy);
+        var other = players.JudgeAsync("m", "", "r", 1, address: otherAddress, player: otherPlayer);
+        // a refusal is at once; a place waits for the battle player
+        Assert.Equal(!otherGetsIn, other.IsCompleted);
+        release.SetResult();
+        Assert.All(await Task.WhenAll(checks), v => Assert.False(v.Busy));
+        Assert.Equal(!otherGetsIn, (await other).Busy);
     }
 
     [Fact]

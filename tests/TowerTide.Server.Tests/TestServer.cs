@@ -74,6 +74,7 @@ public sealed class TestServer : IAsyncDisposable
             var values = new Dictionary<string, string?>
             {
                 ["TowerTide:DataFolder"] = folder, ["ConnectionStrings:Postgres"] = connection, ["TowerTide:Limits:RequestsPerSecond"] = "0",
+                ["TowerTide:Limits:RequestsPerSecondPerConnection"] = "0", ["TowerTide:Limits:PostsPerSecondPerPlayer"] = "0",
                 // no fixed ports: the introducer and the metrics listener only where a test asks for them
                 ["TowerTide:Rooms:NatPort"] = "0", ["TowerTide:Metrics:Enabled"] = "false",
             };

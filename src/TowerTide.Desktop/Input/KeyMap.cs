@@ -33,6 +33,8 @@ public static class KeyMap
             XnaKeys.RightControl => KeyCode.RightControl,
             XnaKeys.LeftAlt => KeyCode.LeftAlt,
             XnaKeys.RightAlt => KeyCode.RightAlt,
+            XnaKeys.OemPlus or XnaKeys.Add => KeyCode.Plus,
+            XnaKeys.OemMinus or XnaKeys.Subtract => KeyCode.Minus,
             _ => KeyCode.None,
         };
     }

@@ -79,8 +79,23 @@ public abstract class Behaviour : Component
         // finished ones leave, so a behaviour that starts many short routines keeps a short list
         routines.RemoveAll(static x => x.IsDone);
         routines.Add(r);
-        World.Current.AddRoutine(r);
-        r.Advance(World.Current.Time);
+        var world = World.Current;
+        world.AddRoutine(r);
+        r.Advance(world.Time.frameCount, world.Time.timeD);
+        return r;
+    }
+
+    /// <summary>
+    /// Starts a routine on <paramref name="clock"/>: its waits count that clock's time and it moves on only
+    /// when the clock steps (a battle's routines stand still while the battle does). It runs at once up to its first yield.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body, StepClock clock)
+    {
+        var r = new Routine(this, body);
+        routines.RemoveAll(static x => x.IsDone);
+        routines.Add(r);
+        clock.Add(r);
+        r.Advance(clock.steps, clock.Now);
         return r;
     }
 
@@ -168,16 +183,16 @@ public sealed class Routine
     }
 
     /// <summary>Runs the routine on until its next wait; called once per frame by the engine.</summary>
-    internal void Advance(EngineTime time)
+    internal void Advance(long frame, double now)
     {
         if (IsDone) return;
         if (owner.destroyed || owner.gameObject.destroyed) { Stop(); return; }
-        if (lastFrame == time.frameCount) return; // at most one step per frame
-        if (time.timeD + 1e-6 < resumeAt) return;
+        if (lastFrame == frame) return; // at most one step per frame
+        if (now + 1e-6 < resumeAt) return;
         if (until is not null && !until()) return;
         if (whileCond is not null && whileCond()) return;
         if (waitFor is not null && !waitFor.IsDone) return;
-        lastFrame = time.frameCount;
+        lastFrame = frame;
         resumeAt = double.NegativeInfinity; until = null; whileCond = null; waitFor = null;
         while (stack.Count > 0)
         {
@@ -197,7 +212,7 @@ public sealed class Routine
                 case null:
                     return;
                 case WaitForSeconds w:
-                    resumeAt = time.timeD + w.seconds;
+                    resumeAt = now + w.seconds;
                     return;
                 case WaitUntil u:
                     if (u.condition()) continue;

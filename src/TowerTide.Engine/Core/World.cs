@@ -9,11 +9,29 @@ namespace TowerTide.Engine;
 /// </summary>
 public sealed class World
 {
-    static World? current;
+    // The current world follows the flow of control (threads and awaits), not the process: several
+    // worlds run side by side on several threads, each reaching its own objects through the accessors.
+    static readonly AsyncLocal<World?> current = new();
 
-    /// <summary>The engine that objects created now belong to. Set by the constructor and by <see cref="MakeCurrent"/>.</summary>
-    public static World Current => current ?? throw new InvalidOperationException("no engine has been created");
-    public static bool HasCurrent => current is not null;
+    /// <summary>The engine that objects created now belong to. Set by the constructor, by <see cref="Step"/> and by <see cref="MakeCurrent"/>.</summary>
+    public static World Current => current.Value ?? throw new InvalidOperationException("no engine has been created");
+    public static bool HasCurrent => current.Value is not null;
+
+    /// <summary>The current world, or null; one read of the flow's value.</summary>
+    public static World? CurrentOrNull => current.Value;
+
+    // What the game keeps per world (its singletons and their state), by slot number (see WorldSlot).
+    object?[] slots = new object?[16];
+    static int slotCount;
+    internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
+
+    internal object? GetSlot(int index) => index < slots.Length ? slots[index] : null;
+
+    internal void SetSlot(int index, object? value)
+    {
+        if (index >= slots.Length) Array.Resize(ref slots, Math.Max(index + 1, slots.Length * 2));
+        slots[index] = value;
+    }
 
     public readonly EngineTime Time = new();
     public readonly InputState Input = new();
@@ -70,7 +88,8 @@ public sealed class World
 
     public World(int seed = 12345, IPreferenceStore? prefs = null)
     {
-        current = this;
+        current.Value = this;
+        Log.OwnRecent();
         Random = new GameRandom(seed);
         Prefs = prefs ?? new MemoryPreferenceStore();
         Scenes = new SceneManagerImpl(this);
@@ -79,7 +98,7 @@ public sealed class World
     }
 
     /// <summary>Makes this engine the one static accessors use (tests that keep two engines).</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent() => current.Value = this;
 
     internal long NextSerial() => ++serial;
     internal string SceneForNewObjects => buildingScene ?? activeScene;
@@ -152,7 +171,7 @@ public sealed class World
     /// <summary>Runs one frame: queued main-thread work, input, Start, Update, routines, LateUpdate, destroys, scene loads.</summary>
     public void Step(float deltaTime)
     {
-        current = this;
+        if (current.Value != this) current.Value = this;
         Time.deltaTime = deltaTime;
         Time.frameCount++;
         Time.timeD += deltaTime;
@@ -179,7 +198,7 @@ public sealed class World
         for (int i = 0; i < rn; i++)
         {
             var r = routines[i];
-            if (!r.IsDone) r.Advance(Time);
+            if (!r.IsDone) r.Advance(Time.frameCount, Time.timeD);
         }
         routines.RemoveAll(r => r.IsDone);
 

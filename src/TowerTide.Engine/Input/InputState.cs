@@ -7,6 +7,8 @@ public enum KeyCode
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    /// <summary>"+" (with or without Shift, and the keypad's), "-" likewise.</summary>
+    Plus, Minus,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -7,12 +7,12 @@ namespace TowerTide.Engine;
 /// </summary>
 public static class DefaultControls
 {
-    public static Color PanelColor = new(0.12f, 0.14f, 0.18f, 0.92f);
-    public static Color ButtonColor = new(0.93f, 0.94f, 0.96f);
-    public static Color FieldColor = Color.white;
-    public static Color TrackColor = new(0, 0, 0, 0.25f);
-    public static Color HandleColor = new(0.85f, 0.87f, 0.9f);
-    public static Color PlaceholderColor = new(0.5f, 0.5f, 0.5f);
+    public static readonly Color PanelColor = new(0.12f, 0.14f, 0.18f, 0.92f);
+    public static readonly Color ButtonColor = new(0.93f, 0.94f, 0.96f);
+    public static readonly Color FieldColor = Color.white;
+    public static readonly Color TrackColor = new(0, 0, 0, 0.25f);
+    public static readonly Color HandleColor = new(0.85f, 0.87f, 0.9f);
+    public static readonly Color PlaceholderColor = new(0.5f, 0.5f, 0.5f);
 
     public static Canvas CreateCanvas(string name, int sortingOrder = 0)
     {

@@ -88,7 +88,7 @@ public sealed class Text : Graphic, ILayoutElement
     /// The smallest letter size in window pixels: where a small window would shrink a text below it, the
     /// text keeps this size and its layout (wrapping, preferred sizes) follows, so panels reflow.
     /// </summary>
-    public static float MinPixels = 12f;
+    public const float MinPixels = 12f;
 
     static float Px(float size, float scale) => MathF.Max(size * scale, MinPixels);
 

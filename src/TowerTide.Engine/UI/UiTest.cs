@@ -8,7 +8,7 @@ namespace TowerTide.Engine;
 public static class UiTest
 {
     /// <summary>Frame time used by the helpers' steps.</summary>
-    public static float FrameTime = 1f / 60f;
+    public const float FrameTime = 1f / 60f;
 
     static World W => World.Current;
 

@@ -23,7 +23,8 @@ public sealed class Texture
     Texture(string name, string path, int width, int height) { this.name = name; this.path = path; this.width = width; this.height = height; }
 
     /// <summary>Folder that asset paths are relative to; the host may point it elsewhere.</summary>
-    public static string AssetRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string AssetRoot { get => assetRoot.Value; set => assetRoot.Value = value; }
+    static readonly WorldValue<string> assetRoot = new(() => Path.Combine(AppContext.BaseDirectory, "assets"));
 
     /// <summary>A PNG under the assets folder. Its size is read from the file's header, so layouts know it before the host loads the pixels.</summary>
     public static Texture FromAsset(string path)
@@ -116,7 +117,7 @@ public sealed class TextMesh : Component
     public Color outlineColor = new(0, 0, 0, 0.75f);
 
     /// <summary>The smallest letter size, in window pixels, a label is drawn at: a small window keeps it readable.</summary>
-    public static float MinPixels = 14f;
+    public const float MinPixels = 21f;
 
     /// <summary>
     /// The height of one line in world units as drawn through <paramref name="cam"/>: its own size, or
@@ -247,10 +248,23 @@ public sealed class Light : Component
 /// <summary>Scene-wide look settings.</summary>
 public static class RenderSettings
 {
-    public static Color ambientLight = new(0.45f, 0.45f, 0.5f);
-    public static bool fog;
-    public static Color fogColor = new(0.7f, 0.8f, 0.9f);
-    public static float fogStart = 30f, fogEnd = 120f;
+    // each world has its own look (a scene sets it for its world)
+    sealed class Look
+    {
+        public Color ambientLight = new(0.45f, 0.45f, 0.5f);
+        public bool fog;
+        public Color fogColor = new(0.7f, 0.8f, 0.9f);
+        public float fogStart = 30f, fogEnd = 120f;
+    }
+
+    static readonly WorldState<Look> look = new();
+    static Look Current => look.IfAny ?? (World.HasCurrent ? look.Value : new Look());
+
+    public static Color ambientLight { get => Current.ambientLight; set => look.Value.ambientLight = value; }
+    public static bool fog { get => Current.fog; set => look.Value.fog = value; }
+    public static Color fogColor { get => Current.fogColor; set => look.Value.fogColor = value; }
+    public static float fogStart { get => Current.fogStart; set => look.Value.fogStart = value; }
+    public static float fogEnd { get => Current.fogEnd; set => look.Value.fogEnd = value; }
 }
 
 /// <summary>

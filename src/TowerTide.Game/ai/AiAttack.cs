@@ -63,12 +63,12 @@ public class AiAttack : AiBase
         if ((levelOverride ?? BattleData.data.aiLevel) == AiLevel.Easy)
         {
             tactic = AiTactics.Easy;
-            StartRoutine(Easy());
+            StartRoutine(Easy(), Manager.clock);
         }
         else
         {
             tactic = AiTactics.use_Fast_on_nentual_Best_one_Go;
-            StartRoutine(Fast_on_nentual_Best_one_Go());
+            StartRoutine(Fast_on_nentual_Best_one_Go(), Manager.clock);
         }
         // the routine's first step only waits, so the path exists before anything is sent
         findPath();
@@ -186,7 +186,7 @@ public class AiAttack : AiBase
         while (true)
         {
             yield return new WaitUntil(IsPlaying);
-            yield return new WaitForSeconds(timeInterval / GameSpeed + look_per_city_time * OwnPathCities());
+            yield return new WaitForSeconds(timeInterval + look_per_city_time * OwnPathCities());
             ActNormal();
         }
     }
@@ -198,11 +198,10 @@ public class AiAttack : AiBase
             if (myReadyCatapult(c)) { catapult = c; break; }
         if (catapult is not null)
         {
-            float r = Rng.value;
             // no enemy at the start means no random shot; the path logic still runs
-            if (r < BattleData.setting.catapultRandomAttack_Fre && enemyCities.Count > 0)
+            if (enemyCities.Count > 0 && ChanceShot(catapult) is { } shot)
             {
-                SendLocal(catapult, RandomCity(enemyCities));
+                SendLocal(catapult, shot);
                 Log.Line("randomwAttack!!");
                 return;
             }
@@ -216,13 +215,23 @@ public class AiAttack : AiBase
         if (source is not null) SendLocal(source, target);
     }
 
+    /// <summary>
+    /// The random shot of a ready catapult at an enemy city, or none: drawn from the battle's random source,
+    /// or, where the battle says so (a judge re-running a log), the choice the log made.
+    /// </summary>
+    City? ChanceShot(City catapult)
+    {
+        if (Manager.chanceShot is { } choose) return choose(catapult, enemyCities);
+        return GameManager.inst.random.value < BattleData.setting.catapultRandomAttack_Fre ? RandomCity(enemyCities) : null;
+    }
+
     /// <summary>Easy: slower, sometimes aimless, and slower still as it grows.</summary>
     public IEnumerator Easy()
     {
         while (true)
         {
             yield return new WaitUntil(IsPlaying);
-            yield return new WaitForSeconds(Easy_Fre_sec + timeInterval / GameSpeed + look_per_city_time_Easy * OwnPathCities());
+            yield return new WaitForSeconds(Easy_Fre_sec + timeInterval + look_per_city_time_Easy * OwnPathCities());
             ActEasy();
         }
     }
@@ -232,7 +241,7 @@ public class AiAttack : AiBase
         var target = FirstTarget();
         if (target is null) return;
         var source = GetBestCityOver(target.team == Team.White ? my50City : my100City);
-        if (Rng.value < Easy_Random_Fre) target = attackPathCities[Rng.Range(0, attackPathCities.Count)];
+        if (GameManager.inst.random.value < Easy_Random_Fre) target = attackPathCities[GameManager.inst.random.Range(0, attackPathCities.Count)];
         if (source is not null) Send(source, target);
     }
 
@@ -241,7 +250,7 @@ public class AiAttack : AiBase
         while (true)
         {
             yield return new WaitUntil(IsPlaying);
-            yield return new WaitForSeconds(timeInterval / GameSpeed);
+            yield return new WaitForSeconds(timeInterval);
             var target = FirstTarget();
             var source = GetBestCityOver(my75City);
             if (target is not null && source is not null) Send(source, target);
@@ -253,7 +262,7 @@ public class AiAttack : AiBase
         while (true)
         {
             yield return new WaitUntil(IsPlaying);
-            yield return new WaitForSeconds(timeInterval / GameSpeed);
+            yield return new WaitForSeconds(timeInterval);
             var target = FirstTarget();
             var source = FirstOnPath(my100City);
             if (target is not null && source is not null) Send(source, target);
@@ -265,7 +274,7 @@ public class AiAttack : AiBase
         while (true)
         {
             yield return new WaitUntil(IsPlaying);
-            yield return new WaitForSeconds(timeInterval / GameSpeed);
+            yield return new WaitForSeconds(timeInterval);
             var target = FirstTarget();
             if (target is null) continue;
             City? source = null;
@@ -284,7 +293,7 @@ public class AiAttack : AiBase
         while (true)
         {
             yield return new WaitUntil(IsPlaying);
-            yield return new WaitForSeconds(timeInterval / GameSpeed);
+            yield return new WaitForSeconds(timeInterval);
             yield return Relay(0.7f);
         }
     }
@@ -294,7 +303,7 @@ public class AiAttack : AiBase
         while (true)
         {
             yield return new WaitUntil(IsPlaying);
-            yield return new WaitForSeconds(timeInterval / GameSpeed);
+            yield return new WaitForSeconds(timeInterval);
             yield return Relay(1f);
         }
     }

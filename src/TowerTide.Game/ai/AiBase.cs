@@ -14,7 +14,7 @@ public abstract class AiBase : Behaviour
     public List<City>? fromCities;
 
     /// <summary>Starting best distance of the nearest-city searches; a distance this large is never chosen.</summary>
-    public static float MAX_DISTANCE = 10000f;
+    public const float MAX_DISTANCE = 10000f;
 
     public City? myWeakestCity;
     public City? enemyWeakestCity;
@@ -67,7 +67,6 @@ public abstract class AiBase : Behaviour
 
     protected static GameManager Manager => GameManager.inst;
     protected static Statistics Stats => GameManager.inst.statistics;
-    protected static float GameSpeed => GameManager.inst.gameSpeed;
 
     /// <summary>True while the battle runs; routines wait on it at the start of each cycle.</summary>
     protected static bool IsPlaying() => GameManager.inst && GameManager.inst.isPlaying;
@@ -104,7 +103,7 @@ public abstract class AiBase : Behaviour
     public List<City> WhiteCities() => Stats.getCities(Team.White);
 
     /// <summary>A uniformly random element; the caller never passes an empty list.</summary>
-    public static City RandomCity(List<City> cities) => cities[Rng.Range(0, cities.Count)];
+    public static City RandomCity(List<City> cities) => cities[GameManager.inst.random.Range(0, cities.Count)];
 
     // ---- distances ----
 
@@ -190,9 +189,9 @@ public abstract class AiBase : Behaviour
         return (int)MathF.Round(grown, MidpointRounding.ToEven);
     }
 
-    /// <summary>Seconds an army needs from one city to the other at the current battle speed.</summary>
+    /// <summary>Battle seconds an army needs from one city to the other.</summary>
     public static float TimeToWalk(City cityA, City cityB) =>
-        cityA.DistanceTo(cityB) / (GameManager.ARMY_SPEED * GameManager.inst.gameSpeed);
+        cityA.DistanceTo(cityB) / GameManager.inst.armySpeed;
 
     /// <summary>Soldiers left after a half-army from <paramref name="from"/> meets the grown garrison of <paramref name="to"/>; positive is a win.</summary>
     public static int ResultIfAttack(City from, City to) =>
@@ -201,7 +200,7 @@ public abstract class AiBase : Behaviour
     /// <summary>Whether a marching army is expected to beat its target's garrison on arrival.</summary>
     public static bool isArmyWin(Army army, out int popLeft)
     {
-        float s = MathF.Round(army.distance / (GameManager.ARMY_SPEED * GameManager.inst.gameSpeed), MidpointRounding.ToEven);
+        float s = MathF.Round(army.distance / GameManager.inst.armySpeed, MidpointRounding.ToEven);
         popLeft = army.GetPopulation() - PopAfter(army.toCity, s);
         return popLeft > 0;
     }

@@ -31,7 +31,7 @@ public class AiHard : AiBase
             return;
         }
         GetNextTarget();
-        StartRoutine(Fast_on_nentual_Best_one_Go());
+        StartRoutine(Fast_on_nentual_Best_one_Go(), Manager.clock);
     }
 
     /// <summary>Target: the city closest on average to all own cities; front: the own city nearest to it.</summary>
@@ -65,7 +65,7 @@ public class AiHard : AiBase
         while (true)
         {
             yield return new WaitUntil(IsPlaying);
-            yield return new WaitForSeconds(timeInterval / GameSpeed + look_per_city_time * OwnPathCities());
+            yield return new WaitForSeconds(timeInterval + look_per_city_time * OwnPathCities());
             if (targetCity is null || targetCity.team == myTeam) GetNextTarget();
             if (targetCity is null) continue;
             City? best = null;

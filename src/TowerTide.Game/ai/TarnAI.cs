@@ -18,7 +18,7 @@ public class TarnAI : AiBase
     public override void OnGameStart()
     {
         fromCities = new List<City>();
-        StartRoutine(PlayGame());
+        StartRoutine(PlayGame(), Manager.clock);
     }
 
     public IEnumerator PlayGame()
@@ -26,7 +26,7 @@ public class TarnAI : AiBase
         while (true)
         {
             yield return new WaitUntil(IsPlaying);
-            yield return new WaitForSeconds(timeInterval / GameSpeed);
+            yield return new WaitForSeconds(timeInterval);
             if (!See()) continue;
             Think();
             Act();

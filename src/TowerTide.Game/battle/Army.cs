@@ -38,7 +38,8 @@ public class Army : Behaviour
     /// <summary>Soldiers in this army (the two-player state hash counts them).</summary>
     public int Population => population;
 
-    static GameManager gm => GameManager.inst;
+    GameManager? battle;
+    GameManager gm => battle ??= GameManager.inst;
 
     public virtual void Setup(int population, Team team, City from, City to)
     {
@@ -81,7 +82,6 @@ public class Army : Behaviour
     protected override void Update()
     {
         StepSquad();
-        OnUpdate();
         KeepLabelClear();
     }
 
@@ -300,7 +300,7 @@ public class Army : Behaviour
 
     public virtual void UpdatePostion()
     {
-        go += Time.deltaTime * GameManager.ARMY_SPEED * gm.gameSpeed;
+        go += GameManager.StepSecondsF * gm.armySpeed;
         var s = startPos;
         var e = endPos;
         var d = e - s;

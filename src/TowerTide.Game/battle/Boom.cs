@@ -8,7 +8,7 @@ namespace TowerTide.Game;
 /// </summary>
 public class Boom : Behaviour
 {
-    public static string COUNT = "boom";
+    public const string COUNT = "boom";
 
     public Vector3 initPos;
     public float rotateSpeed = 60f;
@@ -32,7 +32,7 @@ public class Boom : Behaviour
     {
         if (BattleCamera.inst is BattleCamera bc)
         {
-            bc.Refitted += PlaceAtRest;
+            bc.ViewChanged += PlaceAtRest;
             PlaceAtRest();
         }
         ShowCount();
@@ -41,7 +41,7 @@ public class Boom : Behaviour
 
     protected override void OnDestroy()
     {
-        if (BattleCamera.inst is BattleCamera bc) bc.Refitted -= PlaceAtRest;
+        if (BattleCamera.inst is BattleCamera bc) bc.ViewChanged -= PlaceAtRest;
     }
 
     void PlaceAtRest()

@@ -32,7 +32,9 @@ public class City : Behaviour
     int topPop, startPop;
     Func<bool>? isPlayingNow, isOwned, topChanged;
 
-    protected static GameManager gm => GameManager.inst;
+    // the battle this city belongs to, found once (read at every step)
+    GameManager? battle;
+    protected GameManager gm => battle ??= GameManager.inst;
     protected static Setting setting => BattleData.setting;
     protected static bool isReplay => BattleData.mode == GameMode.Replay;
 
@@ -73,14 +75,17 @@ public class City : Behaviour
         StartGrowing();
     }
 
-    public virtual void StartGrowing() => StartRoutine(Grow());
+    public virtual void StartGrowing() => StartRoutine(Grow(), gm.clock);
+
+    /// <summary>One step of the battle for what a city does on its own (a catapult's throw, a tower's shots).</summary>
+    public virtual void OnStep(float dt) { }
 
     IEnumerator Grow()
     {
         isPlayingNow ??= () => gm.isPlaying;
         isOwned ??= () => !IsNeutral();
         topChanged ??= () => population != topPop;
-        // the waits are kept: a city grows every second of the battle
+        // the waits are kept: a city grows every second of the battle; they run on the battle's clock
         var waitPlaying = new WaitUntil(isPlayingNow);
         var waitOwned = new WaitUntil(isOwned);
         var waitTopChanged = new WaitUntil(topChanged);
@@ -93,7 +98,7 @@ public class City : Behaviour
             if (population < topPop)
             {
                 if (isGrowable) SetPopulation(population + 1);
-                growWait.seconds = (1f - 0.15f * (int)type) / gm.gameSpeed;
+                growWait.seconds = 1f - 0.15f * (int)type;
                 yield return growWait;
             }
             else if (population == topPop)
@@ -104,7 +109,7 @@ public class City : Behaviour
             else
             {
                 SetPopulation(population - 1);
-                growWait.seconds = 0.1f / gm.gameSpeed;
+                growWait.seconds = 0.1f;
                 yield return growWait;
                 gm.aiManager.OnOverload(this);
             }
@@ -222,10 +227,10 @@ public class City : Behaviour
         gm.statistics.allArmies.Add(army);
         army.Setup(half, team, this, targetCity);
         gm.aiManager.OnBuildArmy(army);
-        if (targetCity.team == team) StartRoutine(setReinCache(targetCity, half));
+        if (targetCity.team == team) StartRoutine(setReinCache(targetCity, half), gm.clock);
     }
 
-    /// <summary>Counts soldiers on their way to a friendly city for two seconds of real time.</summary>
+    /// <summary>Counts soldiers on their way to a friendly city for two seconds of the battle.</summary>
     public IEnumerator setReinCache(City target, int num)
     {
         target.upcomingReinforcement += num;

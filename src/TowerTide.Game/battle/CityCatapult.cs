@@ -164,12 +164,12 @@ public class CityCatapult : City
         RockInHand.model = look.transform;
         RockInHand.impactPre = BattleTemplates.RockDust;
         RockInHand.Load(targetCity!, this);
+        gm.shots.Add(RockInHand);
     }
 
-    protected override void Update()
+    public override void OnStep(float dt)
     {
         if (!gm.isPlaying || IsNeutral()) return;
-        float dt = Time.deltaTime * gm.gameSpeed;
         switch (state)
         {
             case State.Broken:
@@ -281,7 +281,7 @@ public class CityCatapult : City
 }
 
 /// <summary>A rock: held in the catapult's arm until thrown, then flies to its city and removes soldiers there.</summary>
-public class CityCatapultRock : Behaviour
+public class CityCatapultRock : Behaviour, IBattleStep
 {
     City target = null!;
     bool isFlying;
@@ -296,7 +296,11 @@ public class CityCatapultRock : Behaviour
     public bool IsFlying => isFlying;
     public City Target => target;
 
-    static GameManager gm => GameManager.inst;
+    GameManager? battle;
+    GameManager gm => battle ??= GameManager.inst;
+
+    public bool Done => gone || !IsAlive;
+    bool gone;
 
     public void Load(City target, CityCatapult catapult)
     {
@@ -313,17 +317,21 @@ public class CityCatapultRock : Behaviour
         isFlying = true;
         var mapParent = catapult.transform.parent?.parent;
         transform.SetParent(mapParent, true);
+        // the flight starts from the catapult itself, not from the arm's animated hand: where the
+        // animation stands depends on the frames drawn, and the battle must not
+        float scale = gm ? gm.modelScale : 1f;
+        transform.position = catapult.transform.position + new Vector3(0, LaunchHeight * scale, 0);
         transform.localScale = Vector3.One * (gm ? gm.modelScale : 1f);
         flightLength = target ? Vector3.Distance(transform.position, target.transform.position) : 0f;
         flown = 0;
     }
 
-    protected override void Update()
+    public void OnStep(float dt)
     {
-        if (!isFlying || !gm.isPlaying) return;
-        if (!target) { Destroy(gameObject); return; }
+        if (gone || !isFlying || !gm.isPlaying) return;
+        if (!target) { Gone(); return; }
         var data = BattleData.setting.catapultData;
-        float step = data.bulletSpeed * Time.deltaTime * gm.gameSpeed;
+        float step = data.bulletSpeed * dt;
         var goal = target.transform.position;
         transform.position = MathX.MoveTowards(transform.position, goal, step);
         flown += step;
@@ -346,9 +354,18 @@ public class CityCatapultRock : Behaviour
                 var puff = impactPre();
                 puff.transform.position = new Vector3(goal.X, 0.05f, goal.Z);
             }
-            Destroy(gameObject);
+            Gone();
         }
     }
+
+    void Gone()
+    {
+        gone = true;
+        Destroy(gameObject);
+    }
+
+    /// <summary>World units above the catapult's foot where a rock leaves the arm.</summary>
+    public const float LaunchHeight = 1.2f;
 
     static float ArcHeight(float length) => MathF.Min(length * 0.25f, 6f);
 }

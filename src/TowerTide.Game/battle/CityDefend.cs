@@ -106,13 +106,14 @@ public class CityDefend : City
         var go = data.bulletObj.Instantiate();
         var bullet = go.GetComponent<CityDefendBullet>() ?? go.AddComponent<CityDefendBullet>();
         bullet.Setup(target, this);
+        gm.shots.Add(bullet);
     }
 
-    protected override void Update()
+    public override void OnStep(float dt)
     {
         if (!gm.isPlaying || IsNeutral() || population < GetTopPop()) return;
-        // real time on purpose: the tower fires every gap seconds at any game speed
-        timer += Time.deltaTime;
+        // battle time, as everything of the battle: at any speed the same battle
+        timer += dt;
         if (timer >= data.gap)
         {
             if (TryGetArmy(out var army)) Fire(army!);
@@ -122,7 +123,7 @@ public class CityDefend : City
 }
 
 /// <summary>A tower's bullet: flies to its army at game speed and always hits it unless the army is gone first.</summary>
-public class CityDefendBullet : Behaviour
+public class CityDefendBullet : Behaviour, IBattleStep
 {
     Vector3 instPos;
     float timer;
@@ -130,7 +131,11 @@ public class CityDefendBullet : Behaviour
 
     public Army Target => army;
 
-    static GameManager gm => GameManager.inst;
+    GameManager? battle;
+    GameManager gm => battle ??= GameManager.inst;
+
+    public bool Done => gone || !IsAlive;
+    bool gone;
 
     public void Setup(Army army, CityDefend defender)
     {
@@ -141,21 +146,23 @@ public class CityDefendBullet : Behaviour
         this.army = army;
     }
 
-    protected override void Update()
+    public void OnStep(float dt)
     {
-        if (!gm.isPlaying) return;
+        if (gone || !gm.isPlaying) return;
         if (!army || army.isDead)
         {
+            gone = true;
             Destroy(gameObject);
             return;
         }
         var data = BattleData.setting.defendTowerData;
-        timer += Time.deltaTime * gm.gameSpeed * data.bulletSpeed;
+        timer += dt * data.bulletSpeed;
         var aim = army.transform.position + Vector3.UnitY * 0.25f * (gm ? gm.modelScale : 1f);
         transform.position = Vector3.Lerp(instPos, aim, MathX.Clamp01(timer));
         if (timer >= 1f)
         {
             army.getHurt(data.damage);
+            gone = true;
             Destroy(gameObject);
         }
     }

@@ -12,17 +12,21 @@ public class GameManager : Behaviour
     public bool choosing;
     public bool isPlaying;
     public float gameSpeed = 1f;
-    /// <summary>Grid units per second at speed 1; the training scene replaces it.</summary>
-    public static float ARMY_SPEED = 50f;
-    public static int TOP_RATE = 4;
+    /// <summary>Grid units per second at speed 1 in an ordinary battle.</summary>
+    public const float ARMY_SPEED = 50f;
+    public const int TOP_RATE = 4;
+    /// <summary>This battle's walking speed, grid units per second at speed 1: <see cref="ARMY_SPEED"/>, faster in training.</summary>
+    public float armySpeed = ARMY_SPEED;
     public Team playerTeam = Team.Red;
     public bool isOver;
-    public static GameManager inst = null!;
+    /// <summary>The battle of the current world (null between battles).</summary>
+    public static GameManager inst { get => instSlot.Get()!; set => instSlot.Set(value); }
+    static readonly WorldSlot<GameManager> instSlot = new();
     public City? MyTargetCity;
     public List<City> MyFromCities = new();
     public Func<GameObject> armyPre = null!, cityPre = null!, defenderPre = null!, catapultPre = null!;
     public GameObject MapObj = null!;
-    public static float SCALE = 0.05f;
+    public const float SCALE = 0.05f;
     public OverManager? overManager;
     public GameObject? targetObj;
     /// <summary>This device's player object in a two-player battle; set by the multiplayer code.</summary>
@@ -47,13 +51,51 @@ public class GameManager : Behaviour
     /// <summary>Set while the player drags the bomb: passing over cities then chooses no sources.</summary>
     public bool isDraggingPowerUp;
 
+    /// <summary>
+    /// Battle seconds per step of the battle clock: one hundredth, the replay's unit, so every stamp of a
+    /// log is a step of the battle and a battle re-run from its log meets each entry on its own step.
+    /// </summary>
+    public const double StepSeconds = 0.01;
+    public const float StepSecondsF = (float)StepSeconds;
+
+    /// <summary>The battle's clock: it steps only while the battle plays; the battle's routines run on it.</summary>
+    public readonly StepClock clock = new(StepSeconds);
+
+    /// <summary>Battle seconds that real time has asked for and the clock has not stepped yet.</summary>
+    double owed;
+
+    /// <summary>
+    /// Called before every step of the battle, with the steps taken so far: whoever replaces the player
+    /// (the judge re-running a log, a headless stand-in) makes the player's moves here, where the window
+    /// makes them between frames.
+    /// </summary>
+    public Action<GameManager>? beforeStep;
+
+    /// <summary>
+    /// Where the opponents' chance choice of a random catapult shot is made: null draws it from the
+    /// battle's random source; the judge takes it from the log it checks.
+    /// </summary>
+    public Func<City, List<City>, City?>? chanceShot;
+
+    /// <summary>The things in flight (rocks, bullets), stepped with the battle.</summary>
+    public readonly List<IBattleStep> shots = new();
+    readonly List<Army> armyBuffer = new();
+
     /// <summary>Widest map extent, in grid units, that built-in maps reach; wider maps scale their models up.</summary>
     public const float BuiltInExtent = 1200f;
 
     protected override void Awake() => Initialise();
     protected override void Start() => BeginBattle();
 
-    public virtual void Initialise() => inst = this;
+    public virtual void Initialise()
+    {
+        inst = this;
+        // the battle's own chance, apart from the world's (which the scenery and the looks draw from, frame by frame)
+        random = new GameRandom(World.Current.Random.Range(0, int.MaxValue));
+    }
+
+    /// <summary>The battle's random source: the opponents' chance and nothing else draws from it.</summary>
+    public GameRandom random = new(1);
 
     public virtual void BeginBattle()
     {
@@ -285,7 +327,6 @@ public class GameManager : Behaviour
             }
             MyFromCities = new List<City>();
         }
-        if (!isOver) CheckState();
         if (mode == GameMode.Challenge && !isUploadedplayOnceInChallengeMode && Time.timeSinceLevelLoad > 10f)
         {
             isUploadedplayOnceInChallengeMode = true;
@@ -299,6 +340,46 @@ public class GameManager : Behaviour
             shownPing = localPvpPlayer.RoundTripMilliseconds;
             pingText.text = "Ping:" + shownPing.ToString(CultureInfo.InvariantCulture);
         }
+        Advance(Time.deltaTime);
+    }
+
+    /// <summary>
+    /// Runs as many steps of the battle as <paramref name="realSeconds"/> of real time at the battle's speed
+    /// ask for; what is left over waits for the next frame. The same battle at any frame rate and any speed
+    /// takes the same steps.
+    /// </summary>
+    public void Advance(float realSeconds)
+    {
+        if (!isPlaying) return;
+        owed += realSeconds * (double)gameSpeed;
+        int due = (int)Math.Floor(owed / StepSeconds + 1e-6);
+        if (due <= 0) return;
+        owed = Math.Max(0, owed - due * StepSeconds);
+        for (int i = 0; i < due && isPlaying; i++) StepBattle();
+    }
+
+    /// <summary>
+    /// One step of the battle, in this order: the player's moves (<see cref="beforeStep"/>), the clock and the
+    /// replay, the armies in the order they were sent, the cities (catapults and towers), the shots in
+    /// flight, the battle's routines (growth, opponents), the result.
+    /// </summary>
+    public void StepBattle()
+    {
+        beforeStep?.Invoke(this);
+        clock.Tick();
+        recorder.OnStep();
+        var armies = statistics.allArmies;
+        armyBuffer.Clear();
+        for (int i = 0; i < armies.Count; i++) armyBuffer.Add(armies[i]);
+        for (int i = 0; i < armyBuffer.Count; i++) armyBuffer[i].OnUpdate();
+        armyBuffer.Clear();
+        var cities = statistics.allCities;
+        for (int i = 0; i < cities.Count; i++) cities[i].OnStep(StepSecondsF);
+        int n = shots.Count;
+        for (int i = 0; i < n; i++) shots[i].OnStep(StepSecondsF);
+        shots.RemoveAll(static s => s.Done);
+        clock.RunRoutines();
+        if (!isOver) CheckState();
     }
 
     public void CheckState()
@@ -392,4 +473,12 @@ public interface IPvpPlayer
     /// <summary>Asks the lobby to bring both players back to it.</summary>
     void BackToLobby();
     int RoundTripMilliseconds { get; }
+    /// <summary>Leaves (or, on the host, closes) the room; a battle still going counts as lost.</summary>
+    void LeaveRoom();
+    /// <summary>Gives the battle up: this player loses, the other wins, on both devices.</summary>
+    void Surrender();
+    /// <summary>Asks for the same battle again; it starts when both asked.</summary>
+    void AskRematch();
+    /// <summary>This device's battle ended (the result is kept).</summary>
+    void OnBattleOver(bool isWin);
 }

@@ -41,12 +41,21 @@ public partial class OverManager : Behaviour
     int coinsShown;
     public bool isWin;
     public VeskTracker? veskTracker;
+    /// <summary>Two-player battles: giving up from the pause panel, and asking for the same battle again.</summary>
+    public Button? btnSurrender, btnRematch;
+    public Text? rematchText;
+    /// <summary>Asks a question over the battle (text, caption of the button that does it, what it does); set by the screen.</summary>
+    public Action<string, string, Action>? confirm;
+    /// <summary>Makes room in the pause panel for the two-player button; set by the screen.</summary>
+    public Action? growPausePanel;
 
     /// <summary>The campaign's closing panel after its last level; the campaign screen sets its own.</summary>
-    public static Func<Transform?, GameObject>? chapterEndPanelPre;
+    public static Func<Transform?, GameObject>? chapterEndPanelPre { get => chapterEndPanelPre_w.Value; set => chapterEndPanelPre_w.Value = value; }
+    static readonly WorldValue<Func<Transform?, GameObject>?> chapterEndPanelPre_w = new(() => null);
 
     /// <summary>Whether this device hosts the two-player room (set by the multiplayer code).</summary>
-    public static Func<bool>? isRoomHost;
+    public static Func<bool>? isRoomHost { get => isRoomHost_w.Value; set => isRoomHost_w.Value = value; }
+    static readonly WorldValue<Func<bool>?> isRoomHost_w = new(() => null);
 
     /// <summary>The closing panel shown instead of a level that does not exist, once opened.</summary>
     public GameObject? chapterEndPanel;
@@ -90,22 +99,104 @@ public partial class OverManager : Behaviour
     void BackTo(string scene)
     {
         btnBack?.onClick.AddListener(() => BattleLauncher.LeaveTo(scene));
-        btnBackViaStop?.onClick.AddListener(() => BattleLauncher.LeaveTo(scene));
+        btnBackViaStop?.onClick.AddListener(() =>
+        {
+            if (mode == GameMode.Replay) LeaveReplayAsked(scene);
+            else BattleLauncher.LeaveTo(scene);
+        });
+    }
+
+    /// <summary>
+    /// Leaving a bought replay before its end asks first: the coins it cost are said, and that watching it
+    /// again costs none.
+    /// </summary>
+    public ConfirmPanel? LeaveReplayAsked(string scene)
+    {
+        var map = data.GetCurrentMapInfo();
+        bool bought = map is not null && ReplayManager.hasBuyRplay(map.id);
+        if (!bought || GameManager.inst.isOver || !SpendQuestion.Asks(SpendQuestion.LeaveReplay))
+        {
+            BattleLauncher.LeaveTo(scene);
+            return null;
+        }
+        ConfirmPanel? panel = null;
+        string text = string.Format(CultureInfo.InvariantCulture,
+            VeskText.Translate("You paid {0} coins for this replay. It stays yours: watching it again costs nothing. You have {1} coins."),
+            setting.replayCost, VeskServer.playerMoney);
+        panel = ConfirmPanel.Open("Leave the replay before its end?", text, "Leave", "Keep watching", () =>
+        {
+            if (panel!.DontAskAgain) SpendQuestion.Remember(SpendQuestion.LeaveReplay);
+            BattleLauncher.LeaveTo(scene);
+        }, withDontAsk: true);
+        return panel;
+    }
+
+    /// <summary>The end of a replay: whose win it was and its time, never "You Win!" for somebody else's battle.</summary>
+    public static string ReplayOverText(MapInfo? map, float timer)
+    {
+        int sec = map is not null && map.record1 > 0 ? map.record1 : (int)timer;
+        string holder = map?.playerName1 ?? "";
+        return holder.Length == 0
+            ? string.Format(CultureInfo.InvariantCulture, VeskText.Translate("The best win took {0}"), Recorder.toTime(sec))
+            : string.Format(CultureInfo.InvariantCulture, VeskText.Translate("{0} won in {1}"), holder, Recorder.toTime(sec));
     }
 
     void SetUpPvp()
     {
         Action back = () => GameManager.inst.localPvpPlayer?.BackToLobby();
+        Action leave = () => GameManager.inst.localPvpPlayer?.LeaveRoom();
+        // mid-battle, both buttons of the pause panel end the battle for two: they ask first
         btnBack?.onClick.AddListener(back);
-        btnBackViaStop?.onClick.AddListener(back);
+        btnBackViaStop?.onClick.AddListener(() => Ask("Both players go back to the lobby and this battle ends. Go back?", "Back to Lobby", back));
         if (btnReplay) btnReplay!.gameObject.SetActive(false);
         btnAgain?.onClick.RemoveAllListeners();
         btnAgainViaStop?.onClick.RemoveAllListeners();
-        btnAgain?.onClick.AddListener(back);
-        btnAgainViaStop?.onClick.AddListener(back);
-        string caption = isRoomHost?.Invoke() == true ? CLOSE_ROOM : EXIT_ROOM;
+        btnAgain?.onClick.AddListener(leave);
+        bool host = isRoomHost?.Invoke() == true;
+        string caption = host ? CLOSE_ROOM : EXIT_ROOM;
+        btnAgainViaStop?.onClick.AddListener(() => Ask(host ? "Close the room? The battle ends and counts as your loss." : "Leave the room? The battle ends and counts as your loss.",
+            caption, leave));
         btnAgainText?.SetText(caption);
         btnAgainViaStopText?.SetText(caption);
+        // the pause panel's labels are plain texts: the caption is set on them directly
+        if (btnAgainViaStop && btnAgainViaStopText is null) UiKit.CaptionOf(btnAgainViaStop!).text = VeskText.Translate(caption);
+        if (btnAgain && btnAgainText is null) UiKit.CaptionOf(btnAgain!).text = VeskText.Translate(caption);
+        if (btnSurrender)
+        {
+            btnSurrender!.gameObject.SetActive(true);
+            growPausePanel?.Invoke();
+            btnSurrender.onClick.RemoveAllListeners();
+            btnSurrender.onClick.AddListener(() => Ask("Surrender? The other player wins this battle.", "Surrender", () => GameManager.inst.localPvpPlayer?.Surrender()));
+        }
+        if (btnRematch)
+        {
+            btnRematch!.onClick.RemoveAllListeners();
+            btnRematch.onClick.AddListener(OnBtnRematch);
+        }
+    }
+
+    void Ask(string question, string yes, Action action)
+    {
+        PlayClick();
+        if (confirm is null) action();
+        else confirm(question, yes, action);
+    }
+
+    /// <summary>Asks for the same battle again; it starts once both players asked.</summary>
+    public void OnBtnRematch()
+    {
+        PlayClick();
+        GameManager.inst.localPvpPlayer?.AskRematch();
+        if (btnRematch) btnRematch!.interactable = false;
+        if (rematchText) rematchText!.text = VeskText.Translate("Waiting for the other player...");
+    }
+
+    /// <summary>The other player asked for a rematch (shown on this device's panel).</summary>
+    public void OnRematchAsked(bool byMe)
+    {
+        if (byMe || !rematchText) return;
+        if (btnRematch && !btnRematch!.interactable) return;
+        rematchText!.text = VeskText.Translate("The other player wants a rematch");
     }
 
     /// <summary>Called once by the battle manager with the result.</summary>
@@ -139,6 +230,11 @@ public partial class OverManager : Behaviour
                 break;
             case GameMode.Pvp:
                 Show(btnAgain, false);
+                Show(btnRematch, true);
+                if (btnRematch) btnRematch!.interactable = true;
+                Show(btnSurrender, false);
+                if (rematchText) rematchText!.text = "";
+                GameManager.inst.localPvpPlayer?.OnBattleOver(isWin);
                 break;
             case GameMode.Replay:
                 Show(btnAds, false);
@@ -147,18 +243,22 @@ public partial class OverManager : Behaviour
                 break;
         }
 
-        if (isWin) data.soundEffect?.playCelebrate();
-        if (isWin && timeText)
+        // a replay shows somebody else's battle: no cheering, their name and time instead of "You Win!"
+        bool replay = mode == GameMode.Replay;
+        bool celebrate = isWin && !replay;
+        if (celebrate) data.soundEffect?.playCelebrate();
+        if (celebrate && timeText)
         {
             timeText!.text = VeskText.Translate("Time") + " " + Recorder.toTime(GameManager.inst.recorder?.timer ?? 0);
             timeText.gameObject.SetActive(true);
         }
-        FrontKit.Show(confetti, isWin);
+        FrontKit.Show(confetti, celebrate);
 
-        overText?.SetText(isWin ? "You Win!" : "You Lose!");
+        if (replay) overText?.SetText(ReplayOverText(data.GetCurrentMapInfo(), GameManager.inst.recorder?.timer ?? 0));
+        else overText?.SetText(isWin ? "You Win!" : "You Lose!");
         if (overPanelGo) overPanelGo!.SetActive(true);
         Show(btnStop, false);
-        if (celebrateEffect) celebrateEffect!.SetActive(isWin);
+        if (celebrateEffect) celebrateEffect!.SetActive(celebrate);
         data.soundEffect?.playOver(isWin);
         this.isWin = isWin;
         isShown = true;
@@ -298,6 +398,12 @@ public partial class OverManager : Behaviour
         PlayClick();
         if (btnUpload) btnUpload!.interactable = false;
         if (uploadText) uploadText!.text = VeskText.Translate("Uploading...");
+        if (!VeskServer.isRegiested)
+        {
+            // the server takes maps from registered players only: say so instead of sending a post it refuses
+            if (uploadText) uploadText!.text = VeskText.Translate("Uploading a map needs a player name: choose one on the title screen.");
+            return;
+        }
         if (map is null || data.veskServer is null)
         {
             afterUpload(VeskText.Translate(map is null ? "There is no map to upload." : "The game server is not available."), true);
@@ -323,7 +429,7 @@ public partial class OverManager : Behaviour
             }
             return;
         }
-        overText?.SetText("complete!");
+        overText?.SetText("Upload complete!");
         if (btnUpload && btnUpload!.GetComponentInChildren<VeskText>(true) is { } done) done.SetText("Upload");
         if (uploadText && UploadedMapId(result) is int id)
             uploadText!.text = VeskText.Translate("Uploaded as map #") + id.ToString(CultureInfo.InvariantCulture);
@@ -400,6 +506,7 @@ public partial class OverManager : Behaviour
         if (!rewardText) return;
         rewardText!.gameObject.SetActive(true);
         rewardText.text = "+" + coinsShown.ToString(CultureInfo.InvariantCulture);
+        PlaceReward();
     }
 
     void ShowStars(int earned)
@@ -407,6 +514,17 @@ public partial class OverManager : Behaviour
         if (stars.Length == 0) return;
         for (int i = 0; i < stars.Length; i++) stars[i].sprite = i < earned ? Icons.Star : Icons.StarEmpty;
         FrontKit.Show(starsRow, true);
+        PlaceReward();
+    }
+
+    /// <summary>Where the coins stand on the panel: beside the stars when a campaign win shows them, else under the rank line.</summary>
+    public static readonly Vector2 RewardUnderRank = new(30, -280), RewardBesideStars = new(330, -260);
+
+    void PlaceReward()
+    {
+        if (!rewardText) return;
+        bool stars = starsRow is not null && starsRow.IsAlive && starsRow.ActiveSelf;
+        rewardText!.rectTransform.anchoredPosition = stars ? RewardBesideStars : RewardUnderRank;
     }
 
     static void Show(Button? b, bool on)

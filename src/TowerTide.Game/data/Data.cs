@@ -42,6 +42,8 @@ public partial class Data : Behaviour
     public SkinManager? skinManager;
     public float uiToy;
     public bool IsMultiplayerSelectingMap;
+    /// <summary>The campaign screen asked to show the coming level's lesson again; the lesson takes it back.</summary>
+    public bool lessonAsked;
     /// <summary>The last version notice the server sent; empty until one arrives.</summary>
     public NewVersions newVersions = new();
 
@@ -296,7 +298,8 @@ public partial class Data : Behaviour
 
     /// <summary>
     /// After a campaign battle: a win marks the level by the difficulty played and opens the next one;
-    /// win or loss, the record is stored and sent to the server.
+    /// win or loss, the record is stored and sent to the server. A win never lowers what the level held:
+    /// an Easy win (a lesson played again, say) after a Normal win keeps the Normal win.
     /// </summary>
     public void SetLevelStage(bool iswin)
     {
@@ -305,7 +308,7 @@ public partial class Data : Behaviour
         {
             if (id >= 0 && id < record.Length)
             {
-                record[id] = aiLevel == AiLevel.Normal ? (char)LevelStage.WonNormal : (char)LevelStage.Won;
+                record[id] = BetterStage(record[id], aiLevel == AiLevel.Normal ? LevelStage.WonNormal : LevelStage.Won);
                 if (id + 1 < record.Length && record[id + 1] == (char)LevelStage.Unavailable)
                     record[id + 1] = (char)LevelStage.Available;
             }
@@ -319,6 +322,9 @@ public partial class Data : Behaviour
         PlayerPrefs.Save();
         veskServer?.UploadRecord(text);
     }
+
+    /// <summary>The better of a level's stage and a new win: a better result replaces, a worse one never does.</summary>
+    public static char BetterStage(char held, LevelStage won) => held > (char)won && held <= (char)LevelStage.WonHard ? held : (char)won;
 
     /// <summary>The stage of a level; a level beyond the record counts as locked.</summary>
     public LevelStage GetLevelStage(int levelId)

@@ -114,8 +114,13 @@ public class MapInfo
         return uploadedTimeD.ToString("d", CultureInfo.CurrentCulture);
     }
 
-    static string Ago(double amount, string key) =>
-        Math.Round(amount, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + VeskText.Translate(key);
+    // one of a unit reads "1 minute ago", not "1 minutes ago"
+    static string Ago(double amount, string key)
+    {
+        double n = Math.Round(amount, MidpointRounding.ToEven);
+        if (n == 1) key = key.Replace("s ago", " ago", StringComparison.Ordinal);
+        return n.ToString(CultureInfo.InvariantCulture) + VeskText.Translate(key);
+    }
 }
 
 /// <summary>Wrapper of a server map list.</summary>

@@ -36,7 +36,6 @@ public static class PictureLibrary
 {
     static readonly Dictionary<string, Func<Sprite>> painters = new(StringComparer.Ordinal);
     static readonly object gate = new();
-    static bool builtInsDone;
 
     public static void Register(string name, Func<Sprite> paint)
     {
@@ -58,13 +57,7 @@ public static class PictureLibrary
         return paint is not null;
     }
 
-    static void EnsureBuiltIns()
-    {
-        lock (gate)
-        {
-            if (builtInsDone) return;
-            builtInsDone = true;
-        }
-        GameTemplates.RegisterAll();
-    }
+    // waits while another thread registers them: a flag set before the registration ended let a second
+    // thread read a half-filled table
+    static void EnsureBuiltIns() => GameTemplates.RegisterAll();
 }

@@ -1,21 +1,16 @@
 namespace TowerTide.Game;
 
 /// <summary>
-/// The one instance of a component that lives for the whole run, across scene loads. It counts only in the
-/// world that made it: an instance left behind by another world (tests make many) reads as none.
+/// The one instance of a component that lives for the whole run of a world, across scene loads. Each
+/// world has its own (tests and the server's judge run many side by side).
 /// </summary>
 public sealed class RunInstance<T> where T : Behaviour
 {
-    T? living;
-    World? world;
+    readonly WorldSlot<T> slot = new();
 
-    public T? Get() => living is not null && living.IsAlive && World.HasCurrent && ReferenceEquals(world, World.Current) ? living : null;
+    public T? Get() => slot.Get() is { IsAlive: true } living ? living : null;
 
-    public void Set(T? value)
-    {
-        living = value;
-        world = value is null ? null : World.Current;
-    }
+    public void Set(T? value) => slot.Set(value);
 
     /// <summary>
     /// For Awake: the first instance stays and is kept across scene loads; a later copy destroys its object at
@@ -37,6 +32,6 @@ public sealed class RunInstance<T> where T : Behaviour
     /// <summary>For OnDestroy: forgets the instance when it is the one going.</summary>
     public void Release(T self)
     {
-        if (ReferenceEquals(living, self)) living = null;
+        if (World.CurrentOrNull is not null && ReferenceEquals(slot.Get(), self)) slot.Set(null);
     }
 }

@@ -35,7 +35,6 @@ public static class TemplateLibrary
 {
     static readonly Dictionary<string, Func<GameObject>> builders = new(StringComparer.Ordinal);
     static readonly object gate = new();
-    static bool builtInsDone;
 
     public static void Register(string name, Func<GameObject> build)
     {
@@ -59,13 +58,7 @@ public static class TemplateLibrary
         get { EnsureBuiltIns(); lock (gate) return builders.Keys.ToArray(); }
     }
 
-    static void EnsureBuiltIns()
-    {
-        lock (gate)
-        {
-            if (builtInsDone) return;
-            builtInsDone = true;
-        }
-        GameTemplates.RegisterAll();
-    }
+    // waits while another thread registers them: a flag set before the registration ended let a second
+    // thread read a half-filled table
+    static void EnsureBuiltIns() => GameTemplates.RegisterAll();
 }

@@ -1,12 +1,13 @@
 namespace TowerTide.Game;
 
 /// <summary>
-/// The language screen: English or Chinese. The choice is stored, every label switches at once, and
-/// the game goes straight into the first campaign level.
+/// The language screen: English or Chinese. The choice is stored and every label switches at once; on a
+/// first start the game then goes straight into the first campaign level, later it goes back to the title.
 /// </summary>
 public class LanguageManager : Behaviour
 {
-    public static LanguageManager? inst;
+    public static LanguageManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<LanguageManager> instSlot = new();
 
     /// <summary>The stored key of each choice; anything but "Chinese" means English.</summary>
     public const string ENGLISH = "English";
@@ -49,8 +50,13 @@ public class LanguageManager : Behaviour
             Log.Line(key + " " + remote.GetString(key));
     }
 
+    /// <summary>
+    /// A choice of language. The first choice of a new player goes on into the first level, as a first start
+    /// does; a later choice changes the language only and goes back to the title, progress untouched.
+    /// </summary>
     public void OnLanguageToggle(string key)
     {
+        bool firstChoice = !PlayerPrefs.HasKey(Data.KEY_LANGUAGE);
         PlayerPrefs.SetString(Data.KEY_LANGUAGE, key);
         PlayerPrefs.Save();
         var data = Data.inst;
@@ -60,6 +66,12 @@ public class LanguageManager : Behaviour
             return;
         }
         data!.isChinese = key == CHINESE;
+        if (!firstChoice)
+        {
+            FrontKit.Click();
+            SceneManager.LoadScene("title");
+            return;
+        }
         Log.Line("ab test " + Platform.remoteSettings.GetBool("toturialFrist"));
         if (loadingText) loadingText!.gameObject.SetActive(true);
         data.SetCurrentMap(0, GameMode.Campaign, AiLevel.Easy);

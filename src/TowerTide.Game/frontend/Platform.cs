@@ -6,9 +6,14 @@ namespace TowerTide.Game;
 /// </summary>
 public static class Platform
 {
-    public static IRewardedVideo rewardedVideo { get; set; } = new LocalRewardedVideo();
-    public static IAnalyticsTracker analytics { get; set; } = new JsonLinesAnalytics();
-    public static IRemoteSettings remoteSettings { get; set; } = new LocalRemoteSettings();
+    public static IRewardedVideo rewardedVideo { get => video.Value; set => video.Value = value; }
+    public static IAnalyticsTracker analytics { get => tracker.Value; set => tracker.Value = value; }
+    public static IRemoteSettings remoteSettings { get => remote.Value; set => remote.Value = value; }
+
+    // one set per world: a test that swaps one never reaches another world's
+    static readonly WorldValue<IRewardedVideo> video = new(() => new LocalRewardedVideo());
+    static readonly WorldValue<IAnalyticsTracker> tracker = new(() => new JsonLinesAnalytics());
+    static readonly WorldValue<IRemoteSettings> remote = new(() => new LocalRemoteSettings());
 
     /// <summary>
     /// The folder of the player's profile: the folder of the preference file, or none when the

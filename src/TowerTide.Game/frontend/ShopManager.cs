@@ -14,7 +14,8 @@ public sealed class Bools
 /// </summary>
 public sealed class ShopManager : Behaviour
 {
-    public static ShopManager? inst;
+    public static ShopManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<ShopManager> instSlot = new();
 
     public static readonly string PURCHASE_KEY_SKIN = "PURCHASE_SKIN";
 
@@ -214,6 +215,16 @@ public sealed class ShopManager : Behaviour
             btnUse[t].interactable = !using_;
             FrontKit.SetKey(useTexts[t], using_ ? "Using" : "Use");
         }
+    }
+
+    /// <summary>The buy button: asks first, with the price and the coins left, then buys.</summary>
+    public void OnBtnBuyAsked()
+    {
+        var sel = currentSkinBtn;
+        if (sel is null || sel.isOwned) return;
+        FrontKit.Click();
+        string question = string.Format(System.Globalization.CultureInfo.InvariantCulture, VeskText.Translate("Buy {0}?"), Describe(sel.skin).name);
+        SpendQuestion.Ask(SpendQuestion.BuySkin, question, sel.skin.price, OnBtnBuy);
     }
 
     /// <summary>

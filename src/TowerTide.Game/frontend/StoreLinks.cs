@@ -10,7 +10,8 @@ public static class StoreLinks
     /// the handler gives up later (no browser, no program for the scheme). Replaced in tests; the
     /// default is the desktop's URL handler.
     /// </summary>
-    public static Action<string, Action> opener = OpenWithSystem;
+    public static Action<string, Action> opener { get => opener_w.Value; set => opener_w.Value = value; }
+    static readonly WorldValue<Action<string, Action>> opener_w = new(() => OpenWithSystem);
 
     public static string GooglePlayUrl(string appIdentifier) => "market://details?id=" + appIdentifier;
 

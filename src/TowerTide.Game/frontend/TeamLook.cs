@@ -17,8 +17,11 @@ public static class TeamLook
 
     static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f);
 
-    static IPreferenceStore? readFrom;
-    static bool safe;
+    static IPreferenceStore? readFrom { get => readFrom_w.Value; set => readFrom_w.Value = value; }
+    static readonly WorldValue<IPreferenceStore?> readFrom_w = new(() => null);
+
+    static bool safe { get => safe_w.Value; set => safe_w.Value = value; }
+    static readonly WorldValue<bool> safe_w = new(() => default);
 
     /// <summary>The colour-blind look is on (read once from each preference store).</summary>
     public static bool Safe

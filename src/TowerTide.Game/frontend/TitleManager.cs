@@ -6,7 +6,8 @@ namespace TowerTide.Game;
 /// </summary>
 public sealed class TitleManager : Behaviour
 {
-    public static TitleManager? inst;
+    public static TitleManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<TitleManager> instSlot = new();
 
     public Image volumnImg = null!;
     public Sprite volumnOn = null!, volumnOff = null!;
@@ -20,7 +21,8 @@ public sealed class TitleManager : Behaviour
     public bool isGotUpdate;
 
     /// <summary>Ends a two-player lobby that is still open; the lobby sets it.</summary>
-    public static Action? destroyLobbyManager;
+    public static Action? destroyLobbyManager { get => destroyLobbyManager_w.Value; set => destroyLobbyManager_w.Value = value; }
+    static readonly WorldValue<Action?> destroyLobbyManager_w = new(() => null);
 
     protected override void Awake()
     {
@@ -65,12 +67,15 @@ public sealed class TitleManager : Behaviour
         FrontKit.Click();
     }
 
-    /// <summary>Runs <paramref name="action"/> with the click sound for a registered player; the name panel otherwise.</summary>
-    void Registered(Action action)
+    /// <summary>
+    /// Runs <paramref name="action"/> with the click sound for a registered player; the name panel otherwise,
+    /// after which the action runs when <paramref name="goOn"/>, so the player lands on the screen they asked for.
+    /// </summary>
+    void Registered(Action action, bool goOn = true)
     {
         if (!VeskServer.isRegiested)
         {
-            nameSetter.Setup();
+            nameSetter.Setup(goOn ? action : null);
             return;
         }
         action();
@@ -85,7 +90,8 @@ public sealed class TitleManager : Behaviour
     public void OnBtnChallenge() => Registered(() => SceneManager.LoadScene("Challenge"));
     public void OnBtnTitleMap() => Registered(() => titleMapUI.OnBtnMap());
     public void OnBtnMapEditor() => Registered(() => SceneManager.LoadScene("makeMap"));
-    public void OnBtnProfile() => Registered(() => MapUI.showProfile(VeskServer.playerID, VeskServer.playerName, "title"));
+    // "Sign In" for a player without a name: once signed in, the title greets them by it
+    public void OnBtnProfile() => Registered(() => MapUI.showProfile(VeskServer.playerID, VeskServer.playerName, "title"), goOn: false);
     public void OnBtnExit() => World.Current.Quit();
     public void OnBtnInfo() => InfoPanel.Setup(0);
     public void OnBtnUpdate() => Data.inst?.setting?.newVersionPanelPre.Instantiate();

@@ -8,7 +8,8 @@ namespace TowerTide.Game;
 public partial class VeskText : Behaviour
 {
     static readonly Dictionary<string, string> standalone = new(StringComparer.Ordinal);
-    static bool standaloneChinese;
+    static bool standaloneChinese { get => standaloneChinese_w.Value; set => standaloneChinese_w.Value = value; }
+    static readonly WorldValue<bool> standaloneChinese_w = new(() => default);
 
     /// <summary>
     /// English text to Chinese text: the settings' dictionary once the game state lives, otherwise a
@@ -30,9 +31,10 @@ public partial class VeskText : Behaviour
     }
 
     /// <summary>Raised when the interface language switches; labels refresh on it.</summary>
-    public static event Action? LanguageChanged;
+    public static event Action? LanguageChanged { add => languageChanged.Value += value; remove => languageChanged.Value -= value; }
+    static readonly WorldValue<Action?> languageChanged = new(() => null);
 
-    internal static void RaiseLanguageChanged() => LanguageChanged?.Invoke();
+    internal static void RaiseLanguageChanged() => languageChanged.Value?.Invoke();
 
     /// <summary>The Chinese text of an English key when the interface is Chinese and the dictionary has it; else the key.</summary>
     public static string Translate(string key) =>
@@ -62,9 +64,14 @@ public partial class VeskText : Behaviour
         return text;
     }
 
-    static Dictionary<string, string>? patternsOf;
-    static int patternsCount = -1;
-    static List<(System.Text.RegularExpressions.Regex, string)> patterns = new();
+    static Dictionary<string, string>? patternsOf { get => patternsOf_w.Value; set => patternsOf_w.Value = value; }
+    static readonly WorldValue<Dictionary<string, string>?> patternsOf_w = new(() => null);
+
+    static int patternsCount { get => patternsCount_w.Value; set => patternsCount_w.Value = value; }
+    static readonly WorldValue<int> patternsCount_w = new(() => -1);
+
+    static List<(System.Text.RegularExpressions.Regex, string)> patterns { get => patterns_w.Value; set => patterns_w.Value = value; }
+    static readonly WorldValue<List<(System.Text.RegularExpressions.Regex, string)>> patterns_w = new(() => new());
 
     static List<(System.Text.RegularExpressions.Regex, string)> Patterns(Dictionary<string, string> dict)
     {

@@ -23,7 +23,8 @@ public sealed class SmallCamp : Behaviour
     public const int ChapterEndMark = 13;
 
     /// <summary>Set before loading the screen to open it on the end-of-chapter panel (after the last level's win).</summary>
-    public static bool openChapterEnd;
+    public static bool openChapterEnd { get => openChapterEnd_w.Value; set => openChapterEnd_w.Value = value; }
+    static readonly WorldValue<bool> openChapterEnd_w = new(() => default);
 
     /// <summary>Loads the campaign screen with its end-of-chapter panel open.</summary>
     public static void LoadAtChapterEnd()
@@ -79,10 +80,24 @@ public sealed class SmallCamp : Behaviour
     public static float ScrollToShow(float fraction, float pictureWidth, float viewWidth) =>
         pictureWidth <= viewWidth ? 0.5f : Math.Clamp((fraction * pictureWidth - viewWidth / 2) / (pictureWidth - viewWidth), 0f, 1f);
 
+    /// <summary>"Show the lesson": offered for a level whose lesson was seen, so it plays again only when asked.</summary>
+    public Toggle? lessonToggle;
+    public RectTransform? difficultyBox;
+
+    /// <summary>The level chosen has a lesson the player has been through.</summary>
+    public static bool OffersLesson(int mapID) => ToturialData.Shipped.haveLession(mapID) && LessonsSeen.Has(mapID);
+
     public void OnBtnLevel(int mapID)
     {
         currMapID = mapID;
         difficultyTitle.text = Level.Caption("Level " + (mapID + 1).ToString(CultureInfo.InvariantCulture));
+        bool offer = OffersLesson(mapID);
+        if (lessonToggle is not null)
+        {
+            lessonToggle.SetIsOnWithoutNotify(false);
+            FrontKit.Show(lessonToggle, offer);
+        }
+        if (difficultyBox is not null) difficultyBox.sizeDelta = new Vector2(difficultyBox.sizeDelta.X, offer ? 500 : 420);
         difficultyPanel.SetActive(true);
         FrontKit.Click();
     }
@@ -100,6 +115,7 @@ public sealed class SmallCamp : Behaviour
             return;
         }
         data.SetCurrentMap(currMapID, GameMode.Campaign, level);
+        data.lessonAsked = lessonToggle is not null && lessonToggle.isOn && lessonToggle.gameObject.activeInHierarchy;
         SceneManager.LoadScene("game3D");
         FrontKit.Click();
     }

@@ -9,7 +9,8 @@ namespace TowerTide.Game;
 /// </summary>
 public sealed class ChanllengeManager : Behaviour
 {
-    public static ChanllengeManager? inst;
+    public static ChanllengeManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<ChanllengeManager> instSlot = new();
 
     public MapSelector2 mapSelector2 = null!;
     public MapInfosCache hottestCache = new(), hardestCache = new(), unsolvedCache = new();
@@ -85,8 +86,9 @@ public sealed class ChanllengeManager : Behaviour
     {
         FrontKit.Click();
         mapSelector2.ScrollTo(0);
-        // the list being left keeps everything loaded into it, pulled batches included
-        if (getCache(mapsType) is { } left) left.list = mapSelector2.mapInfos;
+        // the list being left keeps everything loaded into it, pulled batches included; a search result is no list
+        if (!searching && getCache(mapsType) is { } left) left.list = mapSelector2.mapInfos;
+        searching = false;
         mapSelector2.Clean();
         ticket++;
         mapsType = type;
@@ -128,7 +130,7 @@ public sealed class ChanllengeManager : Behaviour
 
     public void OnMapSelectorNoMoreMapToShow()
     {
-        var next = NextBatch(mapsType, mapSelector2.mapInfos);
+        var next = searching ? null : NextBatch(mapsType, mapSelector2.mapInfos);
         if (next is not { } n)
         {
             // an empty row has no last map to go on from; a Latest row at id 1 has shown every map
@@ -170,6 +172,10 @@ public sealed class ChanllengeManager : Behaviour
             mapSelector2.SetHint(problem);
             return;
         }
+        // the row shows one map now, of no list: no tab stays lit, and any tab brings its list back
+        if (!searching && getCache(mapsType) is { } left) left.list = mapSelector2.mapInfos;
+        searching = true;
+        UnlightTabs();
         mapSelector2.Clean();
         mapSelector2.SetHint("Loading...");
         int t = ++ticket;
@@ -179,6 +185,24 @@ public sealed class ChanllengeManager : Behaviour
             mapSelector2.ShowMap(maps, isError);
             if (!isError && mapSelector2.mapInfos.Count == 0) mapSelector2.SetHint("No map has this id");
         });
+    }
+
+    /// <summary>The row shows a search result rather than one of the four lists.</summary>
+    public bool searching { get; private set; }
+
+    void UnlightTabs()
+    {
+        foreach (var toggle in toggles)
+        {
+            if (toggle.group is { } group)
+            {
+                bool was = group.allowSwitchOff;
+                group.allowSwitchOff = true;
+                toggle.isOn = false;
+                group.allowSwitchOff = was;
+            }
+            else toggle.isOn = false;
+        }
     }
 
     /// <summary>Enter in the id field looks the map up.</summary>

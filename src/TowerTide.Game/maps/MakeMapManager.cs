@@ -10,13 +10,14 @@ namespace TowerTide.Game;
 /// </summary>
 public sealed class MakeMapManager : Behaviour
 {
-    public static MakeMapManager? inst;
+    public static MakeMapManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<MakeMapManager> instSlot = new();
 
     /// <summary>The version a player needs for maps with full cities.</summary>
     public const float FullCityVersion = 2.286f;
 
-    public const string NeedEnemies = "You Need Some Enemies!";
-    public const string NeedRed = "You Need Red Castle!";
+    public const string NeedEnemies = MapRules.NeedEnemies;
+    public const string NeedRed = MapRules.NeedRed;
     public const string TooEasy = "it's too easy!";
 
     public ModelBtn[] modelBtns = Array.Empty<ModelBtn>();
@@ -52,6 +53,8 @@ public sealed class MakeMapManager : Behaviour
     public GameObject? leavePanel;
     /// <summary>The half extents of the ground in world units, which bound where cities may stand.</summary>
     public Vector2 groundHalfSize = new(28f, 15f);
+    /// <summary>The ground's outline; it takes the chosen environment's edge colour so it reads on sand and snow.</summary>
+    public LineRenderer? groundEdge;
 
     float toastLeft;
     Toy? hoverToy;
@@ -110,6 +113,8 @@ public sealed class MakeMapManager : Behaviour
             // the scenery keeps clear of the whole ground, wherever cities are put
             foreach (var trees in background.GetComponentsInChildren<Trees>(true))
                 trees.clearHalfSize = Vector2.Max(trees.clearHalfSize, groundHalfSize + new Vector2(3f, 3f));
+            if (groundEdge is not null && background.GetComponent<EnvironmentLook>() is { } look)
+                groundEdge.startColor = groundEdge.endColor = look.edge;
         }
         backgroundSelectPanel.SetActive(false);
         if (tempBackground is not null) Destroy(tempBackground);
@@ -211,9 +216,11 @@ public sealed class MakeMapManager : Behaviour
         SaveMap();
         if (Check() is { } problem)
         {
-            ShowInfo(problem);
+            ShowInfo(Explain(problem));
             return;
         }
+        // a playable map of one's own is kept for two-player battles without a server
+        if (data.currentMapInfo is { } made) OwnMaps.Remember(made);
         SceneManager.LoadScene(BattleLauncher.SceneName);
         FrontKit.Click();
     }
@@ -230,10 +237,63 @@ public sealed class MakeMapManager : Behaviour
             scores[team] += table[type].mapEditorScore;
         }
         int red = scores[(int)Team.Red];
+        redScore = red;
         scores[(int)Team.White] = 0;
         scores[(int)Team.Red] = 0;
         return scores.Max() * 1.5f < red;
     }
+
+    /// <summary>
+    /// A refusal in words: the check's message, then what the rule is and what to change. For "too easy"
+    /// the two strengths compared (from the last <see cref="IsTooEasy"/>) and how far each side is off.
+    /// </summary>
+    public string Explain(string problem)
+    {
+        string message = VeskText.Translate(problem);
+        return problem switch
+        {
+            NeedEnemies => message + "\n" + VeskText.Translate("Place at least one Blue, Yellow or Purple city: they are the opponents."),
+            NeedRed => message + "\n" + VeskText.Translate("Place at least one Red city: Red is you."),
+            TooEasy => message + "\n" + TooEasyText(redScore, scores, data.setting.cityInfos),
+            _ => message,
+        };
+    }
+
+    /// <summary>Red's editor score in the last balance check.</summary>
+    public int redScore { get; private set; }
+
+    /// <summary>
+    /// Why a map is too easy: Red's strength against the strongest single opponent's (<paramref name="opponents"/>,
+    /// indexed by team, White and Red left at 0), the rule, what each city is worth (a full city like any
+    /// other), and how much to add to that opponent or take from Red.
+    /// </summary>
+    public static string TooEasyText(int red, int[] opponents, CitySetting[] table)
+    {
+        int strongest = 0, team = (int)Team.Blue;
+        for (int t = 0; t < opponents.Length; t++)
+        {
+            if (t == (int)Team.White || t == (int)Team.Red || opponents[t] <= strongest) continue;
+            strongest = opponents[t];
+            team = t;
+        }
+        var (need, cut) = Remedy(red, strongest);
+        string name = VeskText.Translate(((Team)team).ToString());
+        var ci = CultureInfo.InvariantCulture;
+        string limit = (strongest * 1.5f).ToString("0.#", ci);
+        string worth = string.Join(VeskText.isChinese ? "、" : ", ",
+            table.Select(c => VeskText.Translate(c.name) + " " + c.mapEditorScore.ToString(ci)));
+        return string.Format(ci, VeskText.Translate("Red's strength is {0}; the strongest opponent, {1}, has {2}."), red, name, strongest) + "\n"
+            + string.Format(ci, VeskText.Translate("A map is refused when Red has more than 1.5 times the strongest opponent's strength: here more than {0}."), limit) + "\n"
+            + string.Format(ci, VeskText.Translate("Each city counts by its type, full or not: {0}."), worth) + "\n"
+            + string.Format(ci, VeskText.Translate("Give {0} cities worth {1} more, or remove red cities worth {2}."), name, need, cut);
+    }
+
+    /// <summary>
+    /// The least strength to add to the strongest opponent, or to take from Red, for the map to pass: Red
+    /// passes while its strength is at most 1.5 times the opponent's.
+    /// </summary>
+    public static (int add, int remove) Remedy(int red, int strongest) =>
+        (Math.Max(0, (2 * red + 2) / 3 - strongest), Math.Max(0, red - 3 * strongest / 2));
 
     public void OnBtnInfo(int index)
     {

@@ -8,7 +8,7 @@ namespace TowerTide.Game;
 public partial class MapBuilder : Behaviour
 {
     /// <summary>Grid units per unit of a flat 2D scene.</summary>
-    public static float SCALE = 100f;
+    public const float SCALE = 100f;
 
     /// <summary>Height over width of the tall-format card picture.</summary>
     public const float PictureAspect = 1.778645f;

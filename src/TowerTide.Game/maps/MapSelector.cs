@@ -16,7 +16,8 @@ public sealed class MapSelector : Behaviour
 
     public const int PageSize = 6;
 
-    public static MapSelector? inst;
+    public static MapSelector? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<MapSelector> instSlot = new();
 
     public ISelectMap? iSelectMap;
     public SelectMapBtn[] mapBtn = Array.Empty<SelectMapBtn>();
@@ -27,15 +28,17 @@ public sealed class MapSelector : Behaviour
     public int pageID;
 
     /// <summary>Requests of the picker; the server client by default, tests replace them.</summary>
-    public static Action<Behaviour, int, Action<MapInfoList?, bool>?> downloadPage = (host, page, reply) =>
+    public static Action<Behaviour, int, Action<MapInfoList?, bool>?> downloadPage { get => downloadPage_w.Value; set => downloadPage_w.Value = value; }
+    static readonly WorldValue<Action<Behaviour, int, Action<MapInfoList?, bool>?>> downloadPage_w = new(() => (host, page, reply) =>
     {
         if (Data.inst?.veskServer is not { } server) { reply?.Invoke(null, true); return; }
         if (reply is null) server.DownloadMaps(page);
         else server.DownloadMaps(page, reply);
-    };
+    });
 
-    public static Action<Behaviour, string, Action<MapInfoList?, bool>> lookUp = (host, typed, reply) =>
-        VeskHtml.DownLoadJson(host, VeskServer.MapLookupUrl(typed), true, reply);
+    public static Action<Behaviour, string, Action<MapInfoList?, bool>> lookUp { get => lookUp_w.Value; set => lookUp_w.Value = value; }
+    static readonly WorldValue<Action<Behaviour, string, Action<MapInfoList?, bool>>> lookUp_w = new(() => (host, typed, reply) =>
+        VeskHtml.DownLoadJson(host, VeskServer.MapLookupUrl(typed), true, reply));
 
     static List<MapInfo> Cache => Data.inst?.veskServer?.mapInfosCache.list ?? new List<MapInfo>();
 

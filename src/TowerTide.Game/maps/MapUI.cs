@@ -23,17 +23,20 @@ public sealed class MapUI : Behaviour
     public MapBuilder mapBuilder = null!;
 
     /// <summary>The application's version number, read once; tests set it.</summary>
-    public static float appVersion = AppInfo.VersionNumber;
+    public static float appVersion { get => appVersion_w.Value; set => appVersion_w.Value = value; }
+    static readonly WorldValue<float> appVersion_w = new(() => AppInfo.VersionNumber);
 
     /// <summary>Opens a player's profile; the profile screen sets it. Until then the profile scene is asked for by name.</summary>
-    public static Action<int, string, string> showProfile = (id, name, back) =>
+    public static Action<int, string, string> showProfile { get => showProfile_w.Value; set => showProfile_w.Value = value; }
+    static readonly WorldValue<Action<int, string, string>> showProfile_w = new(() => (id, name, back) =>
     {
         Log.Line($"profile of #{id.ToString(CultureInfo.InvariantCulture)} {name} asked from {back}");
         SceneManager.LoadScene("playerProfile");
-    };
+    });
 
     /// <summary>Hands a chosen map to the two-player lobby; the lobby sets it.</summary>
-    public static Action<MapInfo>? selectLobbyMap;
+    public static Action<MapInfo>? selectLobbyMap { get => selectLobbyMap_w.Value; set => selectLobbyMap_w.Value = value; }
+    static readonly WorldValue<Action<MapInfo>?> selectLobbyMap_w = new(() => null);
 
     public const float DefaultWidth = 560, DefaultHeight = 340;
     const float RecordsWidth = 210;
@@ -127,6 +130,20 @@ public sealed class MapUI : Behaviour
         SceneManager.LoadScene("game3D");
     }
 
+    /// <summary>The replay button: a replay not bought yet asks first, with its price and the coins left.</summary>
+    public void OnBtnReplayAsked()
+    {
+        if (mapInfo is null || Data.inst is not { } data) return;
+        if (ReplayManager.hasBuyRplay(mapInfo.id))
+        {
+            OnBtnReplay();
+            return;
+        }
+        FrontKit.Click();
+        string question = string.Format(CultureInfo.InvariantCulture, VeskText.Translate("Watch the best win on map #{0}?"), mapInfo.id);
+        SpendQuestion.Ask(SpendQuestion.BuyReplay, question, data.setting.replayCost, OnBtnReplay);
+    }
+
     public void OnBtnReplay()
     {
         if (mapInfo is null || Data.inst is not { } data) return;
@@ -212,7 +229,7 @@ public sealed class MapUI : Behaviour
         FrontKit.Panel(bottom, FrontKit.StripColor, 8).raycastTarget = false;
         ui.labelPlayCount = FrontKit.Label(FrontKit.Fill("PlayCount", bottom, 12, sz.X * 0.5f, 0, 0), "", FrontKit.SmallSize, Color.white, TextAnchor.MiddleLeft);
         var replay = FrontKit.Box("BtnReplay", bottom, new Vector2(1, 0.5f), new Vector2(200, 40), new Vector2(-6, 0));
-        ui.btnReplay = FrontKit.Button(replay, "", ui.OnBtnReplay, FrontKit.Style.Secondary, FrontKit.SmallSize);
+        ui.btnReplay = FrontKit.Button(replay, "", ui.OnBtnReplayAsked, FrontKit.Style.Secondary, FrontKit.SmallSize);
         ui.btnReplayText = FrontKit.CaptionOf(ui.btnReplay)!;
         ui.btnReplayText.rectTransform.Stretch(8, 40, 2, 2);
         ui.btnReplayCoinIcon = FrontKit.Picture(FrontKit.Box("Coin", replay, new Vector2(1, 0.5f), new Vector2(28, 28), new Vector2(-8, 0)), Icons.Coin);

@@ -39,13 +39,13 @@ public sealed class ToturialData
 
     public Lession? GetLession(int levelID) => haveLession(levelID) ? lessions[levelID] : null;
 
-    static ToturialData? shipped;
+    static readonly WorldValue<ToturialData?> shipped = new(() => null);
 
-    /// <summary>The lessons shipped under assets/lessons/, read once; tests put their own.</summary>
+    /// <summary>The lessons shipped under assets/lessons/, read once per world; tests put their own.</summary>
     public static ToturialData Shipped
     {
-        get => shipped ??= Load();
-        internal set => shipped = value;
+        get => shipped.Value ?? (World.HasCurrent ? shipped.Value = Load() : Load());
+        internal set => shipped.Value = value;
     }
 
     public static ToturialData Load()
@@ -109,13 +109,39 @@ public sealed class ToturialData
 }
 
 /// <summary>
+/// The levels whose lesson the player has been through (finished, skipped, or the battle decided during it),
+/// under "lessonsSeen" as level numbers with commas between. A level already won counts as seen too.
+/// </summary>
+public static class LessonsSeen
+{
+    public const string KEY = "lessonsSeen";
+
+    public static bool Has(int level)
+    {
+        if (Data.inst is { } data && data.GetLevelStage(level) >= LevelStage.Won) return true;
+        foreach (var part in PlayerPrefs.GetString(KEY).Split(','))
+            if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n == level) return true;
+        return false;
+    }
+
+    public static void Add(int level)
+    {
+        if (level < 0 || Has(level)) return;
+        string stored = PlayerPrefs.GetString(KEY);
+        PlayerPrefs.SetString(KEY, (stored.Length == 0 ? "" : stored + ",") + level.ToString(CultureInfo.InvariantCulture));
+        PlayerPrefs.Save();
+    }
+}
+
+/// <summary>
 /// Plays the lesson of the current campaign level on the battle screen and removes itself when it is over.
 /// The battle is held while the lesson's first steps are read: it starts only when a step asks for a move,
 /// or when the lesson ends.
 /// </summary>
 public sealed class Toturial : Behaviour
 {
-    public static Toturial? inst;
+    public static Toturial? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<Toturial> instSlot = new();
 
     public TutorialHand hand = null!;
     public Text description = null!;
@@ -127,9 +153,13 @@ public sealed class Toturial : Behaviour
     public RectTransform? box;
     public ToturialData toturialData = null!;
     public Lession? lession;
+    /// <summary>Holds the box, the pointer and the hand; hidden while the battle's pause panel is open.</summary>
+    public RectTransform? content;
     int index;
     bool holding;
     GameManager? gm;
+    /// <summary>The campaign level whose lesson runs; -1 when none does.</summary>
+    int level = -1;
 
     public int StepIndex => index;
     /// <summary>The battle is held until the lesson first lets it run.</summary>
@@ -164,6 +194,15 @@ public sealed class Toturial : Behaviour
             End();
             return;
         }
+        // a lesson is shown once per level, unless the campaign screen asked for it again
+        bool asked = data.lessonAsked;
+        data.lessonAsked = false;
+        if (!asked && LessonsSeen.Has(map.id))
+        {
+            End();
+            return;
+        }
+        level = map.id;
         gm.PlayerMoved += OnPlayerMoved;
         lession = toturialData.GetLession(map.id);
         index = -1;
@@ -171,8 +210,10 @@ public sealed class Toturial : Behaviour
         holding = true;
         gm.Stop();
         FrontKit.Show(gm.panelStop, false);
-        FrontKit.Show(btnStop, false);
+        // the pause button stays: Esc or a click pauses a lesson like any battle
         Next();
+        // the field is framed for the whole battle now, so no city moves when the lesson ends
+        PlaceBox(mayFrame: true);
     }
 
     protected override void LateUpdate()
@@ -186,8 +227,11 @@ public sealed class Toturial : Behaviour
             Leave();
             return;
         }
+        // the pause panel and the skip question lie under the lesson's layer: it steps aside for them
+        bool paused = gm is not null && gm.panelStop is { } panel && panel.activeInHierarchy;
+        if (content is not null && content.gameObject.ActiveSelf == paused) content.gameObject.SetActive(!paused);
         if (lession is not null && index >= 0 && index < lession.steps.Length) PlaceAids(lession.steps[index]);
-        PlaceBox();
+        PlaceBox(mayFrame: false);
     }
 
     /// <summary>Where the box may stand: wide at the bottom or under the clock, or narrower in a corner.</summary>
@@ -204,8 +248,12 @@ public sealed class Toturial : Behaviour
     int boxPlace = -1;
     const float BoxMargin = 70;
 
-    /// <summary>Keeps the box where it covers the fewest cities (none when it can), staying put on a tie.</summary>
-    void PlaceBox()
+    /// <summary>
+    /// Keeps the box where it covers the fewest cities (none when it can), staying put on a tie. Only at the
+    /// lesson's start (<paramref name="mayFrame"/>) may the field make room for it: the framing then holds
+    /// for the whole battle.
+    /// </summary>
+    void PlaceBox(bool mayFrame)
     {
         if (box is null || gm?.statistics?.allCities is not { } cities || Camera.main is not Camera cam) return;
         var area = layer.rect;
@@ -217,10 +265,11 @@ public sealed class Toturial : Behaviour
             if (covered < bestCovered) { best = i; bestCovered = covered; }
         }
         // no place is free: the field makes room above the box at the bottom
-        if (bestCovered > 0 && BattleCamera.inst is { } view && view.bottomBand == 0)
+        if (mayFrame && bestCovered > 0 && BattleCamera.inst is { } view && view.bottomBand == 0)
         {
             best = 0;
             view.bottomBand = (BoxPlaces[0].height + BoxPlaces[0].y + BoxMargin) / area.height;
+            view.Fit();
         }
         if (best == boxPlace) return;
         boxPlace = best;
@@ -283,8 +332,25 @@ public sealed class Toturial : Behaviour
 
     public void SetDescription(string des) => description.text = VeskText.Translate(des);
 
+    /// <summary>The lesson's Skip button: asks once, then ends the lesson.</summary>
+    public void OnBtnSkip()
+    {
+        FrontKit.Click();
+        if (skipQuestion is { IsOpen: true }) return;
+        bool wasPlaying = gm is not null && gm.isPlaying;
+        gm?.SetIsPlaying(false);
+        skipQuestion = ConfirmPanel.Open("Skip the lesson?", VeskText.Translate(SkipNote), "Skip", "Keep learning",
+            onOk: End,
+            onCancel: () => { if (wasPlaying && !holding) gm?.SetIsPlaying(true); });
+    }
+
+    public const string SkipNote = "You can see it again from the campaign screen: choose the level and tick \"Show the lesson\".";
+
+    ConfirmPanel? skipQuestion;
+
     public void End()
     {
+        if (level >= 0) LessonsSeen.Add(level);
         holding = false;
         gm ??= GameManager.inst is { IsAlive: true } live ? live : null;
         gm?.Continue();
@@ -297,10 +363,12 @@ public sealed class Toturial : Behaviour
 
     void Leave()
     {
+        // a battle decided during the lesson has been through it
+        if (level >= 0 && gm is not null && gm.isOver) LessonsSeen.Add(level);
         left = true;
         holding = false;
-        // the field takes the whole window again
-        if (BattleCamera.inst is { } view) view.bottomBand = 0;
+        if (skipQuestion is { IsOpen: true }) skipQuestion.Close();
+        // the field keeps its framing: the cities stay where the player has learnt them
         if (ReferenceEquals(inst, this)) inst = null;
         if (gm is not null) gm.PlayerMoved -= OnPlayerMoved;
         Destroy(gameObject);
@@ -331,23 +399,27 @@ public sealed class Toturial : Behaviour
         var canvas = FrontKit.NewCanvas("Toturial", 20);
         var t = canvas.gameObject.AddComponent<Toturial>();
         t.layer = canvas.rectTransform;
+        var content = FrontKit.Fill("Lesson", canvas.transform);
+        t.content = content;
 
         // at the bottom: the battle keeps its bar and clock at the top
-        var box = FrontKit.Box("Description", canvas.transform, new Vector2(0.5f, 0), new Vector2(1180, 170), new Vector2(0, 24));
+        var box = FrontKit.Box("Description", content, new Vector2(0.5f, 0), new Vector2(1180, 170), new Vector2(0, 24));
         t.box = box;
         FrontKit.Panel(box, FrontKit.PanelColor, 20).raycastTarget = true;
         t.description = FrontKit.Label(FrontKit.Fill("Text", box, 30, 250, 16, 16), "", FrontKit.BodySize + 2, Color.white, TextAnchor.MiddleLeft);
         t.description.wrap = true;
-        t.btnNext = FrontKit.Button(FrontKit.Box("BtnNext", box, new Vector2(1, 0.5f), new Vector2(200, 80), new Vector2(-26, 0), new Vector2(1, 0.5f)),
+        t.btnNext = FrontKit.Button(FrontKit.Box("BtnNext", box, new Vector2(1, 0.5f), new Vector2(200, 72), new Vector2(-26, 24), new Vector2(1, 0.5f)),
             "Next", t.OnBtnNext, FrontKit.Style.Accent, FrontKit.HeadingSize - 4);
         KeyShortcut.Bind(t.btnNext, KeyCode.Return);
+        FrontKit.Button(FrontKit.Box("BtnSkip", box, new Vector2(1, 0.5f), new Vector2(200, 50), new Vector2(-26, -46), new Vector2(1, 0.5f)),
+            "Skip", t.OnBtnSkip, FrontKit.Style.Quiet, FrontKit.SmallSize);
 
-        t.pointer = FrontKit.Box("Pointer", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(130, 130), Vector2.Zero);
+        t.pointer = FrontKit.Box("Pointer", content, new Vector2(0.5f, 0.5f), new Vector2(130, 130), Vector2.Zero);
         FrontKit.Picture(t.pointer, Icons.Pointer);
         t.pointer.gameObject.AddComponent<PointerPulse>();
         t.pointer.gameObject.SetActive(false);
 
-        var handRt = FrontKit.Box("Hand", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(110, 110), Vector2.Zero, new Vector2(0.4f, 0.9f));
+        var handRt = FrontKit.Box("Hand", content, new Vector2(0.5f, 0.5f), new Vector2(110, 110), Vector2.Zero, new Vector2(0.4f, 0.9f));
         FrontKit.Picture(handRt, Icons.Hand);
         t.hand = handRt.gameObject.AddComponent<TutorialHand>();
         t.hand.rect = handRt;

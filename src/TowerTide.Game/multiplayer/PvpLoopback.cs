@@ -3,64 +3,60 @@ using TowerTide.Engine.Net;
 namespace TowerTide.Game;
 
 /// <summary>
-/// One device of a two-player session run headless in this process (tests and benchmarks): its own world,
-/// game state and lobby. The game's singletons are static, so each device puts its own back before it runs.
+/// One device of a two-player session run headless in this process (tests and benchmarks): a world of its
+/// own with its game state, lobby and battle, as on a device of its own.
 /// </summary>
 public sealed class PvpDevice : IDisposable
 {
     public readonly World world;
     public readonly LobbyManager lobby;
-    GameManager? gm;
-    LobbyManager? singleton;
-    bool isHost;
-    PvpMapManager? maps;
-    LobbyPlayerList? list;
     readonly Data data;
-    readonly SkinManager? skins;
 
     public PvpDevice(int seed)
     {
         world = new World(seed);
         VeskText.isChinese = false;
         data = DataObject.Create(withServer: false);
-        skins = SkinManager.inst;
         NetworkLobbyScene.Register(world);
         Game3DScene.Register(world);
-        LobbyManager.s_Singleton = null;
         world.Scenes.LoadSceneNow(NetworkLobbyScene.Name);
         lobby = LobbyManager.s_Singleton!;
         lobby.networkPort = 0;
         lobby.prematchCountdown = 0.5f;
-        Save();
     }
 
-    public void Enter()
-    {
-        world.MakeCurrent();
-        Data.inst = data;
-        SkinManager.inst = skins;
-        GameManager.inst = gm!;
-        LobbyManager.s_Singleton = singleton;
-        LobbyManager.isHost = isHost;
-        PvpMapManager.inst = maps;
-        LobbyPlayerList._instance = list;
-    }
-
-    void Save()
-    {
-        gm = GameManager.inst is { } g && g.IsAlive && g.gameObject.SceneName == world.Scenes.ActiveScene && ReferenceEquals(World.Current, world) ? g : gm;
-        singleton = LobbyManager.s_Singleton;
-        isHost = LobbyManager.isHost;
-        maps = PvpMapManager.inst;
-        list = LobbyPlayerList._instance;
-    }
+    /// <summary>Makes this device's world the current one (what a test reads through the accessors is then this device's).</summary>
+    public void Enter() => world.MakeCurrent();
 
     /// <summary>One frame of this device.</summary>
-    public void Step(float dt = 1 / 60f)
+    public void Step(float dt = 1 / 60f) => world.Step(dt);
+
+    GameManager? gm
     {
-        Enter();
-        world.Step(dt);
-        Save();
+        get
+        {
+            Enter();
+            return GameManager.inst is { } g && g.IsAlive && g.gameObject.SceneName == world.Scenes.ActiveScene ? g : null;
+        }
+    }
+
+    LobbyPlayerList? list
+    {
+        get
+        {
+            Enter();
+            return LobbyPlayerList._instance;
+        }
+    }
+
+    /// <summary>This device runs the room.</summary>
+    public bool IsHost
+    {
+        get
+        {
+            Enter();
+            return LobbyManager.isHost;
+        }
     }
 
     public NetSession Session => lobby.Session;
@@ -68,7 +64,7 @@ public sealed class PvpDevice : IDisposable
     public MapInfo? CurrentMap => data.currentMapInfo;
     public string Scene => world.Scenes.ActiveScene;
     /// <summary>This device's battle, once its scene runs.</summary>
-    public GameManager? Battle => Scene == Game3DScene.Name && gm is not null && gm.IsAlive ? gm : null;
+    public GameManager? Battle => Scene == Game3DScene.Name ? gm : null;
     public LobbyPlayer? LocalLobbyPlayer => list?._players.FirstOrDefault(p => p && p.isLocalPlayer);
     public int Rows => list?._players.Count(p => p) ?? 0;
 

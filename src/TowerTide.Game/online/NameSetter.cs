@@ -32,8 +32,15 @@ public sealed class NameSetter : Behaviour
         else server.Register(name, onResult);
     };
 
-    public void Setup()
+    /// <summary>What the screen that opened the panel does once the name is registered (open the screen that asked for it).</summary>
+    public Action? afterRegistration;
+
+    public void Setup() => Setup(null);
+
+    /// <summary>Opens the panel; <paramref name="then"/> runs once a name is registered, so the player goes on where they meant to.</summary>
+    public void Setup(Action? then)
     {
+        afterRegistration = then;
         HintBox.SetActive(false);
         FrontKit.SetKey(confirmText, "Confirm");
         panel.SetActive(true);
@@ -76,6 +83,7 @@ public sealed class NameSetter : Behaviour
         FrontKit.Click();
         inputField.DeactivateInputField();
         panel.SetActive(false);
+        afterRegistration = null;
     }
 
     public void OnGetResult(string result, bool isError)
@@ -97,6 +105,9 @@ public sealed class NameSetter : Behaviour
             panel.SetActive(false);
             VeskServer.OnRegisted(id, usingName);
             titleManager?.SetUpHelloText();
+            var then = afterRegistration;
+            afterRegistration = null;
+            then?.Invoke();
             return;
         }
         if (result == ReplyNameUsed)

@@ -10,12 +10,18 @@ public sealed class ProfileManager : Behaviour
 {
     public const string SceneName = "playerProfile";
 
-    public static ProfileManager? inst;
+    public static ProfileManager? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<ProfileManager> instSlot = new();
 
     // the profile asked for; kept across the scene load
-    public static int playerID;
-    public static string playerName = "";
-    public static string fromScene = "title";
+    public static int playerID { get => playerID_w.Value; set => playerID_w.Value = value; }
+    static readonly WorldValue<int> playerID_w = new(() => default);
+
+    public static string playerName { get => playerName_w.Value; set => playerName_w.Value = value; }
+    static readonly WorldValue<string> playerName_w = new(() => "");
+
+    public static string fromScene { get => fromScene_w.Value; set => fromScene_w.Value = value; }
+    static readonly WorldValue<string> fromScene_w = new(() => "title");
 
     public Text textName = null!, textID = null!, textMyMap = null!, text1st = null!, text2nd = null!, text3rd = null!, textRank = null!;
     public MapSelector2 mapSelector2 = null!;
@@ -33,11 +39,12 @@ public sealed class ProfileManager : Behaviour
     public readonly List<RankEntry> rows = new();
 
     /// <summary>Fetches a profile; the server client by default, tests replace it.</summary>
-    public static Action<Behaviour, int, Action<ProfileData?, bool>> download = (host, id, reply) =>
+    public static Action<Behaviour, int, Action<ProfileData?, bool>> download { get => download_w.Value; set => download_w.Value = value; }
+    static readonly WorldValue<Action<Behaviour, int, Action<ProfileData?, bool>>> download_w = new(() => (host, id, reply) =>
     {
         if (Data.inst?.veskServer is { } server) server.DownloadPlayerProfileData(id, reply);
         else reply(null, true);
-    };
+    });
 
     public static void ShowProfile(int theplayerID, string theplayerName, string thefromScene)
     {

@@ -20,21 +20,25 @@ public static class VeskHtml
     /// Largest reply body read, in bytes (the client setting "maxReplyBytes"). A longer reply is dropped
     /// as it arrives and counts as a network failure, so no reply can fill the memory or hold the frame.
     /// </summary>
-    public static int MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
+    public static int MaxReplyBytes { get => maxReplyBytes.Value; set => maxReplyBytes.Value = value; }
+    static readonly WorldValue<int> maxReplyBytes = new(() => DefaultMaxReplyBytes);
 
     /// <summary>Characters of a reply that reach the log; the rest is cut.</summary>
     public const int LoggedReplyLength = 300;
 
-    static HttpClient client = NewClient(new SocketsHttpHandler());
+    // one client for the process; a world (a test) may put its own network in front of its requests
+    static readonly HttpClient shared = NewClient(new SocketsHttpHandler());
+    static readonly WorldValue<HttpClient> clientOfWorld = new(() => shared);
+    static HttpClient client => clientOfWorld.Value;
 
     static HttpClient NewClient(HttpMessageHandler handler) => new(handler, disposeHandler: true) { Timeout = Timeout };
 
-    /// <summary>Sends every later request through <paramref name="handler"/> (tests put a fake network here).</summary>
+    /// <summary>Sends every later request of the current world through <paramref name="handler"/> (tests put a fake network here).</summary>
     public static void UseHandler(HttpMessageHandler handler)
     {
-        var old = client;
-        client = NewClient(handler);
-        old.Dispose();
+        var old = clientOfWorld.Value;
+        clientOfWorld.Value = NewClient(handler);
+        if (!ReferenceEquals(old, shared)) old.Dispose();
     }
 
     public static void DownLoadText(Behaviour host, string url, Action<string, bool> callback)
@@ -49,7 +53,8 @@ public static class VeskHtml
     }
 
     /// <summary>Sends a JSON body (or none) with any method; the reply's status and body reach the caller on the main thread.</summary>
-    public static void SendJson(Behaviour host, HttpMethod method, string url, string? json, Action<int, string, bool> callback)
+    public static void SendJson(Behaviour host, HttpMethod method, string url, string? json, Action<int, string, bool> callback,
+        (string name, string value)[]? headers = null)
     {
         var queue = World.Current.MainThread;
         var http = client;
@@ -57,6 +62,7 @@ public static class VeskHtml
         {
             using var request = new HttpRequestMessage(method, url);
             if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+            foreach (var (name, value) in headers ?? Array.Empty<(string, string)>()) request.Headers.TryAddWithoutValidation(name, value);
             var (status, body, failed, _) = await Exchange(http, request).ConfigureAwait(false);
             queue.Post(host, () => callback(status, failed ? "" : body, failed));
         });

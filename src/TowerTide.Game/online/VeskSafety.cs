@@ -12,13 +12,17 @@ public class VeskSafety
     const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
     /// <summary>AES-256 key (44 Base64 characters) shared with the game server; signs requests.</summary>
-    public static string S_KEY { get; private set; } = "";
+    public static string S_KEY { get => keys.Value.aesKey; private set => keys.Value = keys.Value with { aesKey = value }; }
 
     /// <summary>AES IV (24 Base64 characters) shared with the game server.</summary>
-    public static string S_IV { get; private set; } = "";
+    public static string S_IV { get => keys.Value.aesIv; private set => keys.Value = keys.Value with { aesIv = value }; }
 
-    static string defaultAKey = "";
-    static string defaultAIv = "";
+    static string defaultAKey => keys.Value.desKey;
+    static string defaultAIv => keys.Value.desIv;
+
+    // the keys of the client settings each world reads (tests use several)
+    sealed record Keys(string aesKey, string aesIv, string desKey, string desIv);
+    static readonly WorldValue<Keys> keys = new(() => new Keys("", "", "", ""));
 
     /// <summary>Three-key triple-DES key (32 Base64 characters).</summary>
     public string A_KEY = defaultAKey;
@@ -30,10 +34,7 @@ public class VeskSafety
 
     public static void Configure(string aesKey, string aesIv, string tripleDesKey, string tripleDesIv)
     {
-        S_KEY = aesKey;
-        S_IV = aesIv;
-        defaultAKey = tripleDesKey;
-        defaultAIv = tripleDesIv;
+        keys.Value = new Keys(aesKey, aesIv, tripleDesKey, tripleDesIv);
     }
 
     public static string GetMd5Hash(string input)

@@ -19,24 +19,37 @@ public class VeskServer : Behaviour
     /// <summary>The name of a player who has not registered.</summary>
     public const string UnregisteredName = "unRegistion";
 
-    public static VeskServer? inst;
+    public static VeskServer? inst { get => instSlot.Get(); set => instSlot.Set(value); }
+    static readonly WorldSlot<VeskServer> instSlot = new();
 
-    public static int playerID;
-    public static string playerName = UnregisteredName;
-    public static bool isRegiested;
-    public static int playerMoney { get; private set; }
+    public static int playerID { get => playerID_w.Value; set => playerID_w.Value = value; }
+    static readonly WorldValue<int> playerID_w = new(() => default);
+
+    public static string playerName { get => playerName_w.Value; set => playerName_w.Value = value; }
+    static readonly WorldValue<string> playerName_w = new(() => UnregisteredName);
+
+    public static bool isRegiested { get => isRegiested_w.Value; set => isRegiested_w.Value = value; }
+    static readonly WorldValue<bool> isRegiested_w = new(() => default);
+
+    public static int playerMoney { get => playerMoney_w.Value; private set => playerMoney_w.Value = value; }
+    static readonly WorldValue<int> playerMoney_w = new(() => 0);
 
     /// <summary>Fixed: one server for everyone.</summary>
     public static readonly bool isInChina = false;
 
-    static ClientSettings? settings;
-    static string? serverUrlOverride;
+    static ClientSettings? settings { get => settings_w.Value; set => settings_w.Value = value; }
+    static readonly WorldValue<ClientSettings?> settings_w = new(() => null);
+
+    static string? serverUrlOverride { get => serverUrlOverride_w.Value; set => serverUrlOverride_w.Value = value; }
+    static readonly WorldValue<string?> serverUrlOverride_w = new(() => null);
 
     /// <summary>The games service to sign in to; the desktop's local stand-in unless a test sets another.</summary>
-    public static IGamesService gamesService = new LocalGamesService();
+    public static IGamesService gamesService { get => gamesService_w.Value; set => gamesService_w.Value = value; }
+    static readonly WorldValue<IGamesService> gamesService_w = new(() => new LocalGamesService());
 
     /// <summary>Number of replays the player has bought, reported at login; the replay shop sets the source.</summary>
-    public static Func<int> boughtReplayCount = () => 0;
+    public static Func<int> boughtReplayCount { get => boughtReplayCount_w.Value; set => boughtReplayCount_w.Value = value; }
+    static readonly WorldValue<Func<int>> boughtReplayCount_w = new(() => () => 0);
 
     /// <summary>Shows the balance; the scene binds it to its coin label.</summary>
     public Action<string>? MoneyText;

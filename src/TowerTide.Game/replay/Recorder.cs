@@ -5,8 +5,8 @@ namespace TowerTide.Game;
 /// <summary>
 /// The battle's clock and log, and in Replay mode the playback of a map's best win. During a
 /// challenge it shows the map's three best times beside the clock and keeps the player's place.
-/// Create it before the battle manager in its scene, so that the clock of a frame is set before
-/// anything of that frame is recorded or played.
+/// The battle manager steps its clock first in every step of the battle (<see cref="OnStep"/>), so what
+/// a step records carries that step's time.
 /// </summary>
 public partial class Recorder : Behaviour
 {
@@ -25,6 +25,8 @@ public partial class Recorder : Behaviour
     public int movePointer;
     public int cityPointer;
     public GameObject? replayCanvas;
+    /// <summary>The playback bar's top edge above the window's bottom, with a margin, in reference units.</summary>
+    public const float ReplayBarTop = 160f;
     public Text? totalTimeText;
     public Image? timeBar;
     public Text? BtnReplaySpeedText;
@@ -60,12 +62,34 @@ public partial class Recorder : Behaviour
         SetPreviousRecords();
     }
 
-    protected override void Update()
+    /// <summary>Steps of the battle the clock has counted: it stands still before the battle plays and after its result.</summary>
+    public long clockSteps => (long)Math.Round(timer / GameManager.StepSeconds);
+
+    /// <summary>
+    /// The clock's part of a battle step: while the battle is not over the clock counts the step, and in
+    /// Replay mode the entries due at the new time are played.
+    /// </summary>
+    public void OnStep()
+    {
+        var gm = GameManager.inst;
+        if (!gm || gm.isOver) return;
+        // the time is a whole number of steps, counted afresh each step, so it never drifts
+        timer = (float)((clockSteps + 1) * GameManager.StepSeconds);
+        if (isReplayMode && replayProblem is null) OnReplay();
+    }
+
+    // after the frame's steps, so the clock shows the time they came to
+    protected override void LateUpdate()
+    {
+        ShowClock();
+        SnapshotAfterEvents();
+    }
+
+    void ShowClock()
     {
         var gm = GameManager.inst;
         if (gm && gm.isPlaying && !gm.isOver)
         {
-            timer += Time.deltaTime * gm.gameSpeed;
             if (label)
             {
                 // the clock reads whole seconds: a new text only when the second changes
@@ -77,12 +101,11 @@ public partial class Recorder : Behaviour
                     label!.text = shownText;
                 }
             }
-            if (isReplayMode && replayProblem is null) OnReplay();
         }
         checkRank();
     }
 
-    protected override void LateUpdate()
+    void SnapshotAfterEvents()
     {
         if (!cityEventThisFrame) return;
         cityEventThisFrame = false;
@@ -179,6 +202,8 @@ public partial class Recorder : Behaviour
         movePointer = 0;
         cityPointer = 0;
         if (replayCanvas) replayCanvas!.SetActive(true);
+        // the playback bar covers no city
+        if (BattleCamera.inst is { } view) view.bottomClearUnits = ReplayBarTop;
         if (totalTimeText) totalTimeText!.text = toTime(LastEventStamp / 100);
         if (timeBar) timeBar!.fillAmount = 0f;
     }
@@ -208,18 +233,21 @@ public partial class Recorder : Behaviour
     /// <summary>Reached when the clock's own stamp has come to the entry's: the frame it was recorded on.</summary>
     bool IsDue(int stamp) => VeskCode.Stamp(timer) >= stamp;
 
-    /// <summary>One playback step: at most one move and one city event, in log order.</summary>
+    /// <summary>
+    /// One playback step: every move and then every city event due by now, in log order. A step is one
+    /// hundredth, so each entry is played on the step it was recorded on.
+    /// </summary>
     public void OnReplay()
     {
         var gm = GameManager.inst;
         var code = veskCode;
-        if (movePointer < code.MoveCount && IsDue(code.times[movePointer]))
+        while (movePointer < code.MoveCount && IsDue(code.times[movePointer]))
         {
             var sources = code.fromCities?[movePointer] ?? new List<City>();
             gm.BuildFroce(sources, gm.statistics.allCities[code.toIDs[movePointer]]);
             movePointer++;
         }
-        if (cityPointer < code.CityEventCount && IsDue(code.timeCitys[cityPointer]))
+        while (cityPointer < code.CityEventCount && IsDue(code.timeCitys[cityPointer]))
         {
             var city = gm.statistics.allCities[code.cityIDs[cityPointer]];
             city.SetPopulation(code.pops[cityPointer]);

@@ -6,10 +6,11 @@ public static class ReplayManager
     public const string REPLAY_KEY = "replayKey";
 
     /// <summary>Bought map ids; null until first used.</summary>
-    public static List<int>? replayList;
-
+    public static List<int>? replayList { get => replayList_w.Value; set => replayList_w.Value = value; }
+    static readonly WorldValue<List<int>?> replayList_w = new(() => null);
     // The list belongs to the store it was read from; a new world (a restart) reads its own.
-    static IPreferenceStore? loadedFrom;
+    static IPreferenceStore? loadedFrom { get => loadedFrom_w.Value; set => loadedFrom_w.Value = value; }
+    static readonly WorldValue<IPreferenceStore?> loadedFrom_w = new(() => null);
 
     static List<int> List
     {

@@ -12,6 +12,16 @@ public partial class VeskCode
     public void RecordCity(City city, Recorder recorder) =>
         RecordCity(city.id, city.GetTeam(), city.GetPopulation(), VeskCode.Stamp(recorder.timer));
 
+    /// <summary>The source cities of move <paramref name="move"/>, those of its ids that are cities of the battle.</summary>
+    public List<City> SourcesOf(int move, IReadOnlyList<City> cities)
+    {
+        var list = new List<City>();
+        if (!TryParseIds(fromIDstring[move], out var ids)) return list;
+        foreach (int id in ids)
+            if (id >= 0 && id < cities.Count) list.Add(cities[id]);
+        return list;
+    }
+
     /// <summary>Rebuilds <see cref="fromCities"/> from the id texts with the battle's cities.</summary>
     public void setUp() => setUp(GameManager.inst.statistics.allCities);
 

@@ -6,10 +6,10 @@ namespace TowerTide.Game;
 /// </summary>
 public static class BattleMeshes
 {
-    static Mesh? marker, bomb, arrow;
+    static readonly Lazy<Mesh> marker = new(BuildMarker), bomb = new(BuildBomb), arrow = new(BuildArrow);
 
     /// <summary>The target marker: a ring on the ground with four arrow heads pointing in.</summary>
-    public static Mesh Marker => marker ??= BuildMarker();
+    public static Mesh Marker => marker.Value;
 
     static Mesh BuildMarker()
     {
@@ -41,7 +41,7 @@ public static class BattleMeshes
     }
 
     /// <summary>A round bomb with a fuse, about 0.9 units across, standing on the origin.</summary>
-    public static Mesh Bomb => bomb ??= BuildBomb();
+    public static Mesh Bomb => bomb.Value;
 
     static Mesh BuildBomb()
     {
@@ -53,7 +53,7 @@ public static class BattleMeshes
     }
 
     /// <summary>A flat arrow head lying on the ground, pointing along +z.</summary>
-    public static Mesh Arrow => arrow ??= BuildArrow();
+    public static Mesh Arrow => arrow.Value;
 
     static Mesh BuildArrow()
     {

@@ -8,15 +8,17 @@ public static class BattleTemplates
 {
     // ----- shared pictures -----
 
-    static Sprite? white, ring, dots;
+    static readonly Lazy<Sprite> white = new(() => new Sprite(Texture.Solid("battle-white", Color.white)));
+    static readonly Lazy<Sprite> ring = new(() => new Sprite(MakeRing(128)));
+    static readonly Lazy<Sprite> dots = new(() => new Sprite(MakeDots()));
 
-    public static Sprite White => white ??= new Sprite(Texture.Solid("battle-white", Color.white));
+    public static Sprite White => white.Value;
 
     /// <summary>A soft filled disc with a bright rim: the tower's range.</summary>
-    public static Sprite RangeRing => ring ??= new Sprite(MakeRing(128));
+    public static Sprite RangeRing => ring.Value;
 
     /// <summary>Dashes along the catapult's aiming line.</summary>
-    public static Sprite Dots => dots ??= new Sprite(MakeDots());
+    public static Sprite Dots => dots.Value;
 
     // ----- the map's camera and light: the battle, the editor and the lobby stage show a map alike -----
 

@@ -99,6 +99,9 @@ public static class CampaignScene
         FrontKit.Button(FrontKit.Box("BtnEasy", box, new Vector2(0.5f, 0.5f), new Vector2(280, 90), new Vector2(-160, -20)), "Easy", camp.OnBtnEasy, FrontKit.Style.Secondary, FrontKit.HeadingSize);
         FrontKit.Button(FrontKit.Box("BtnNormal", box, new Vector2(0.5f, 0.5f), new Vector2(280, 90), new Vector2(160, -20)), "Normal", camp.OnBtnNormay, FrontKit.Style.Accent, FrontKit.HeadingSize);
         KeyShortcut.Bind(FrontKit.Button(FrontKit.Box("BtnCancel", box, new Vector2(0.5f, 0), new Vector2(220, 64), new Vector2(0, 30)), "Cancel", camp.OnBtnCloseDifficulty, FrontKit.Style.Quiet), KeyCode.Escape);
+        // offered for a level whose lesson the player has been through; the panel grows to hold it
+        camp.lessonToggle = ConfirmPanel.CheckBox(FrontKit.Box("ToggleLesson", box, new Vector2(0.5f, 0), new Vector2(460, 56), new Vector2(0, 112)), "Show the lesson", false);
+        camp.difficultyBox = box;
         camp.difficultyPanel = overlay;
     }
 

@@ -50,17 +50,15 @@ public static class LanguageScene
         go.name = name;
         var toggle = go.GetComponent<Toggle>()!;
         toggle.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 100), position);
-        // a card behind each choice, so the whole row reads as one big button and takes the click
-        if (go.GetComponent<Image>() is null)
-        {
-            var card = go.AddComponent<Image>();
-            card.color = new Color(1, 1, 1, 0.09f);
-            card.cornerRadius = 18;
-        }
+        // a card behind each choice, so the whole row reads as one big button, takes the click and lights under the pointer
+        var card = go.GetComponent<Image>() ?? go.AddComponent<Image>();
+        card.color = FrontKit.Quiet;
+        card.cornerRadius = 18;
+        toggle.targetGraphic = card;
         var label = go.GetComponentInChildren<Text>(true);
         if (label is not null) { label.fontSize = 48; label.color = UiKit.Light; }
         // the check box and its label keep a margin from the card's edge
-        if (toggle.targetGraphic is { } box) box.rectTransform.anchoredPosition = new Vector2(46, 0);
+        if (go.transform.Find("Background")?.gameObject.GetComponent<Image>() is { } box) box.rectTransform.anchoredPosition = new Vector2(46, 0);
         if (label is not null) label.rectTransform.Stretch(86, 16, 0, 0);
         toggle.onValueChanged.AddListener(on =>
         {

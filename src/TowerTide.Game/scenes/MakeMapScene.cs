@@ -9,8 +9,8 @@ public static class MakeMapScene
 {
     public const string Name = "makeMap";
 
-    /// <summary>Half extents of the editor's ground in world units: as wide as the built-in maps reach.</summary>
-    public static readonly Vector2 GroundHalfSize = new(28f, 15f);
+    /// <summary>Half extents of the editor's ground in world units (the map rules' field).</summary>
+    public static Vector2 GroundHalfSize => MapRules.GroundHalfSize;
 
     static readonly Team[] Teams = { Team.White, Team.Red, Team.Blue, Team.Yellow, Team.Purple };
 
@@ -54,6 +54,7 @@ public static class MakeMapScene
         });
         edge.startWidth = edge.endWidth = 0.18f;
         edge.startColor = edge.endColor = new Color(1f, 1f, 1f, 0.55f);
+        editor.groundEdge = edge;
 
         // plain grass until an environment is chosen
         var temp = new GameObject("TempBackground");
@@ -205,16 +206,21 @@ public static class MakeMapScene
         editor.fullToggle = toggle;
         toggle.onValueChanged.AddListener(on => { FrontKit.Click(); editor.OnToggleFlag(on); });
 
-        FrontKit.Label(FrontKit.Box("Hints", root, new Vector2(1, 0), new Vector2(760, 112), new Vector2(-20, 16), new Vector2(1, 0)),
+        // on a dark strip of its own: white on the snow or the sand would not read
+        var hints = FrontKit.Box("Hints", root, new Vector2(1, 0), new Vector2(780, 112), new Vector2(-14, 14), new Vector2(1, 0));
+        FrontKit.Panel(hints, FrontKit.StripColor).raycastTarget = false;
+        FrontKit.Label(FrontKit.Fill("Text", hints, 16, 16, 8, 8),
             "Drag or click a city (keys 1 to 6), then click the ground. Right-click or Esc: put it away. F: full cities. Delete: remove the city under the pointer. Wheel: zoom.",
-            FrontKit.SmallSize, new Color(1, 1, 1, 0.85f), TextAnchor.LowerRight);
+            FrontKit.SmallSize, Color.white, TextAnchor.MiddleLeft).wrap = true;
     }
 
     static void BuildInfoPanel(MakeMapManager editor, Transform root)
     {
-        var (overlay, panel) = FrontKit.Modal("InfoMessage", root, new Vector2(760, 340));
-        var text = FrontKit.Label(FrontKit.Box("Message", panel, new Vector2(0.5f, 1), new Vector2(700, 180), new Vector2(0, -30)),
-            "", FrontKit.HeadingSize, Color.white);
+        // room for a refusal and its explanation, a few lines long
+        var (overlay, panel) = FrontKit.Modal("InfoMessage", root, new Vector2(1240, 660));
+        var text = FrontKit.Label(FrontKit.Fill("Message", panel, 56, 56, 34, 130),
+            "", FrontKit.HeadingSize - 2, Color.white, TextAnchor.MiddleLeft);
+        text.wrap = true;
         var v = text.gameObject.AddComponent<VeskText>();
         v.UItext = text;
         editor.info = v;

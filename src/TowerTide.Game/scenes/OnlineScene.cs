@@ -9,7 +9,11 @@ public sealed class OnlineScene : Behaviour
     /// One quiet line at the foot of the online screens saying where their maps come from (an English key),
     /// or null; the desktop host sets it when it plays on a server of its own.
     /// </summary>
-    public static Func<string?> serverNote = () => null;
+    public static Func<string?> serverNote { get => serverNote_w.Value; set => serverNote_w.Value = value; }
+    static readonly WorldValue<Func<string?>> serverNote_w = new(() => () => null);
+
+    /// <summary>Asks an unregistered player for a name before a screen whose times and maps go to the server.</summary>
+    public NameSetter? nameSetter;
 
     static void Go(string scene)
     {
@@ -17,13 +21,31 @@ public sealed class OnlineScene : Behaviour
         FrontKit.Click();
     }
 
-    public void OnBtnMakeMap() => Go("makeMap");
-    public void OnBtnChallenge() => Go(ChallengeScene.AltName);
+    /// <summary>Opens <paramref name="scene"/>; for a player without a name the name panel first, then the scene.</summary>
+    void GoRegistered(string scene)
+    {
+        if (!VeskServer.isRegiested && nameSetter is not null)
+        {
+            FrontKit.Click();
+            nameSetter.Setup(() => SceneManager.LoadScene(scene));
+            return;
+        }
+        Go(scene);
+    }
+
+    public void OnBtnMakeMap() => GoRegistered("makeMap");
+    public void OnBtnChallenge() => GoRegistered(ChallengeScene.AltName);
     public void OnBtnBack() => Go("title");
+
+    // the name panel's Cancel may take this frame's Escape before Update runs
+    bool nameSetterWasOpen;
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) OnBtnBack();
+        bool open = nameSetter?.panel.ActiveSelf ?? false;
+        bool taken = open || nameSetterWasOpen;
+        nameSetterWasOpen = open;
+        if (Input.GetKeyDown(KeyCode.Escape) && !taken) OnBtnBack();
     }
 
     public static void Build()
@@ -49,5 +71,8 @@ public sealed class OnlineScene : Behaviour
                 e.hint, FrontKit.SmallSize, FrontKit.Muted);
             hint.wrap = true;
         }
+        menu.nameSetter = NameSetter.Create(root, null);
+        FrontKit.Label(FrontKit.Box("NameNote", menu.nameSetter.panel.transform.Find("Panel")!, new Vector2(0.5f, 1), new Vector2(700, 40), new Vector2(0, -290)),
+            "Without a name your times and maps are not sent to the server.", FrontKit.SmallSize, FrontKit.Muted);
     }
 }

@@ -14,7 +14,8 @@ public static class ReinforcementLearningScene
     public const int DefaultLevel = 0;
 
     /// <summary>Off for the headless trainer: the battle without the training screen.</summary>
-    public static bool withScreen = true;
+    public static bool withScreen { get => withScreen_w.Value; set => withScreen_w.Value = value; }
+    static readonly WorldValue<bool> withScreen_w = new(() => true);
 
     public static void Register(World world) => world.Scenes.Register(Name, () => Build());
 

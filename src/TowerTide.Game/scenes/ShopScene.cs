@@ -146,7 +146,7 @@ public static class ShopScene
 
         // buy: the price with a coin on the button
         var buy = FrontKit.Box("BtnBuy", about, new Vector2(0.5f, 0), new Vector2(420, 110), new Vector2(0, 40), new Vector2(0.5f, 0));
-        shop.btnBuy = FrontKit.Button(buy, "Buy", shop.OnBtnBuy, FrontKit.Style.Accent, FrontKit.HeadingSize);
+        shop.btnBuy = FrontKit.Button(buy, "Buy", shop.OnBtnBuyAsked, FrontKit.Style.Accent, FrontKit.HeadingSize);
         var caption = FrontKit.CaptionOf(shop.btnBuy)!.rectTransform;
         caption.Stretch(20, 210, 4, 4);
         FrontKit.Picture(FrontKit.Box("Coin", buy, new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-150, 0), new Vector2(1, 0.5f)), Icons.Coin);

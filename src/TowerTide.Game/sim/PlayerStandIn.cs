@@ -21,15 +21,28 @@ public class PlayerStandIn : AiBase
     public const float NovicePeriod = 3f;
     public const float PlayerPeriod = 1.5f;
 
-    public override void OnGameStart() => StartRoutine(Play());
+    bool moveDue;
+
+    public override void OnGameStart()
+    {
+        // a person moves between the battle's steps, as the window lets the player: the move is made
+        // before the next step, where a re-run of the log makes it too
+        Manager.beforeStep += _ =>
+        {
+            if (!moveDue || !this) return;
+            moveDue = false;
+            Move();
+        };
+        StartRoutine(Play(), Manager.clock);
+    }
 
     IEnumerator Play()
     {
         while (true)
         {
             yield return new WaitUntil(IsPlaying);
-            yield return new WaitForSeconds((period + Rng.Range(0f, jitter)) / GameSpeed);
-            Move();
+            yield return new WaitForSeconds(period + GameManager.inst.random.Range(0f, jitter));
+            moveDue = true;
         }
     }
 

@@ -49,7 +49,8 @@ public static class SimRunner
     /// The finished battle's replay text, which the sim prints as its "replay" member; the recorder's by
     /// default. Null leaves the member out.
     /// </summary>
-    public static Func<GameManager, string?>? ReplayText = gm => gm.recorder.Export();
+    public static Func<GameManager, string?>? ReplayText { get => ReplayText_w.Value; set => ReplayText_w.Value = value; }
+    static readonly WorldValue<Func<GameManager, string?>?> ReplayText_w = new(() => gm => gm.recorder.Export());
 
     public static SimResult Run(SimSetup setup)
     {

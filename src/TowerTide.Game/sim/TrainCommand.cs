@@ -151,14 +151,13 @@ public static class TrainCommand
     public static Qdic Train(TrainOptions o, Qdic? start, TextWriter? progress)
     {
         bool logToStdErr = Log.ToStdErr;
-        bool screen = ReinforcementLearningScene.withScreen;
         // the agents' learning lines are for the game's log, not the trainer's output
         Log.ToStdErr = false;
-        ReinforcementLearningScene.withScreen = false;
         try
         {
             // played without a window: nobody sees it
             var world = new World(o.seed, new MemoryPreferenceStore()) { Unseen = true };
+            ReinforcementLearningScene.withScreen = false;
             var data = DataObject.Create(withServer: false);
             data.SetCurrentMap(new MapInfo(o.level, o.level.ToString(CultureInfo.InvariantCulture), Data.CampaignMapCodes[o.level]),
                 GameMode.ReinforcementLearning, o.opponentLevel);
@@ -199,9 +198,6 @@ public static class TrainCommand
         finally
         {
             Log.ToStdErr = logToStdErr;
-            ReinforcementLearningScene.withScreen = screen;
-            // the abandoned training world must not leave its walking speed to later battles in this process
-            GameManager.ARMY_SPEED = RL_GameManager.ordinarySpeed;
         }
     }
 }

@@ -17,7 +17,6 @@ public static class GameApi
     const float FullCityVersion = 2.286f;
 
     const int MaxMapCodeLength = 64 * 1024;
-    const int MaxCoordinate = 100_000;
 
     public static void MapGameApi(this IEndpointRouteBuilder app)
     {
@@ -163,8 +162,14 @@ public static class GameApi
                 // The best replay of a map is public: sent under another name it is no win of that player's.
                 if (map.BestHolder != id && ReplayCheck.SameMoves(compact, map.BestReplay)) return Refused(ServerMetrics.Refusal.Copied, Bad(CopiedReplay));
                 long started = System.Diagnostics.Stopwatch.GetTimestamp();
-                var verdict = await players.JudgeAsync(map.Code, map.IsFullsCode, compact, sec, req.HttpContext.RequestAborted);
-                if (verdict.Busy) return Refused(ServerMetrics.Refusal.Busy, Plain("busy checking other best times, try again later", 503));
+                // checks wait in turn by address and by player, so a flood from one costs the others one turn
+                var verdict = await players.JudgeAsync(map.Code, map.IsFullsCode, compact, sec, req.HttpContext.RequestAborted,
+                    req.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "", id);
+                if (verdict.Busy)
+                {
+                    req.HttpContext.Response.Headers.RetryAfter = "2";
+                    return Refused(ServerMetrics.Refusal.Busy, Plain("busy checking other best times, try again later", 503));
+                }
                 metrics.JudgeTime(System.Diagnostics.Stopwatch.GetElapsedTime(started));
                 if (verdict.Problem is { } foul) return Refused(ServerMetrics.Refusal.Judged, Bad(foul));
                 var result = await store.AddScoreAsync(mapId, id, NameRules.Normalize(f["playerName"]), sec, compact);
@@ -212,9 +217,9 @@ public static class GameApi
         {
             if (c.buildingCode is < 0 or > 4) return "map code: unknown building code";
             if (c.colorCode is < 0 or > 4) return "map code: unknown team";
-            if (Math.Abs((long)c.x) > MaxCoordinate || Math.Abs((long)c.y) > MaxCoordinate) return "map code: city far off the map";
         }
-        return null;
+        // only maps the editor can make: on its ground, apart, Red against another team
+        return MapRules.Problem(cities);
     }
 
     /// <summary>Why a full-city code cannot be stored, or null with one flag per city.</summary>
@@ -237,9 +242,14 @@ public static class GameApi
         var p = id > 0 ? await store.GetPlayerAsync(id) : null;
         if (p == null) return Plain("unknown player", 403);
         if (name != null && p.Name != NameRules.Normalize(name)) return Plain("unknown player", 403);
-        if (p.SecretHash.Length == 0) return null;
-        if (req.Headers[PlayerSecret.Header].Count == 0) return Plain(SecretMissing, 403);
-        return Secrets.Carries(req, p.SecretHash) ? null : Plain(SecretWrong, 403);
+        if (p.SecretHash.Length > 0)
+        {
+            if (req.Headers[PlayerSecret.Header].Count == 0) return Plain(SecretMissing, 403);
+            if (!Secrets.Carries(req, p.SecretHash)) return Plain(SecretWrong, 403);
+        }
+        if (!req.HttpContext.RequestServices.GetRequiredService<PlayerPosts>().TryTake(id))
+            return Plain("too many posts for this player; try again in a little while", 429);
+        return null;
     }
 
     public const string CopiedReplay = "this replay is another player's best win of this map";

@@ -14,8 +14,8 @@ public sealed class RoomOptions
     public int NatPort { get; set; } = 7780;
     /// <summary>Whether a taken UDP port stops the server (a stand-alone one); otherwise rooms go on without the introducer (a game hosting one).</summary>
     public bool NatPortRequired { get; set; } = true;
-    /// <summary>A room whose host has not been heard from for this long is gone.</summary>
-    public int ExpirySeconds { get; set; } = 40;
+    /// <summary>A room whose host has not been heard from for this long is gone (hosts beat every 2 s, so a crashed host's room goes within seconds).</summary>
+    public int ExpirySeconds { get; set; } = 8;
     /// <summary>Open rooms one address may hold at once.</summary>
     public int MaxRoomsPerAddress { get; set; } = 4;
     /// <summary>Open rooms in all.</summary>

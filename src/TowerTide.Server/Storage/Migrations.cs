@@ -174,6 +174,28 @@ public static class Migrations
         new(6, "skeletons from " + SkeletonData, RecomputeSkeletonsAsync),
         // A player's secret, hashed; empty for players whose client asked for none (they keep posting by id and name).
         new(7, "player secrets", async m => await m.AddColumnAsync("players", "secret_hash", "TEXT NOT NULL DEFAULT ''")),
+        // Two-player results: each player's claim, and the records once both claims agree.
+        new(8, "two-player results", async m =>
+        {
+            await m.RunAsync($"""
+                CREATE TABLE IF NOT EXISTS pvp_claims (
+                    id {m.BigKey},
+                    room_id BIGINT NOT NULL,
+                    player_id INTEGER NOT NULL,
+                    opponent_id INTEGER NOT NULL,
+                    won INTEGER NOT NULL,
+                    claimed_unix BIGINT NOT NULL
+                )
+                """);
+            await m.RunAsync("CREATE INDEX IF NOT EXISTS pvp_claims_room ON pvp_claims (room_id, player_id, opponent_id)");
+            await m.RunAsync("""
+                CREATE TABLE IF NOT EXISTS pvp_records (
+                    player_id INTEGER PRIMARY KEY,
+                    wins INTEGER NOT NULL,
+                    losses INTEGER NOT NULL
+                )
+                """);
+        }),
     ];
 
     public static int Latest => All[^1].Version;

@@ -1,5 +1,6 @@
 namespace TowerTide.Engine.Tests.Core;
 
+[Collection(SharedLog.Name)]
 public class PreferenceTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "tt-prefs-" + Guid.NewGuid().ToString("N"));

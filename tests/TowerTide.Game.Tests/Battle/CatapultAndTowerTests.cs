@@ -151,12 +151,18 @@ public class TowerTests
     }
 
     [Fact]
-    public void At_double_speed_bullets_fly_faster_but_shots_still_come_every_gap_of_real_time()
+    public void At_double_speed_the_tower_fights_the_same_battle_in_half_the_real_time()
     {
-        var b = Battle(20, speed: 2f);
-        var army = b.Armies[0];
-        b.Seconds(1.5f);
-        Assert.Equal(18, army.GetPopulation());
+        // the tower's gap is battle time like everything of the battle: a faster battle is the same battle
+        var fast = Battle(20, speed: 2f);
+        var fastArmy = fast.Armies[0];
+        fast.Seconds(1.5f);
+        int fastPop = fastArmy.GetPopulation();
+        var slow = Battle(20);
+        var slowArmy = slow.Armies[0];
+        slow.Seconds(3f);
+        Assert.Equal(slowArmy.GetPopulation(), fastPop);
+        Assert.Equal(20 - 4, fastPop); // two bullets of 2 have landed, the third flies
     }
 
     [Fact]

@@ -35,12 +35,19 @@ public class DataTests
 
     [Theory]
     [InlineData("10000000000000000000", 0, AiLevel.Normal, true, "31000000000000000000")]
-    [InlineData("31000000000000000000", 0, AiLevel.Easy, true, "21000000000000000000")]
+    [InlineData("31000000000000000000", 0, AiLevel.Easy, true, "31000000000000000000")]   // a Normal win stays after an Easy one
+    [InlineData("21000000000000000000", 0, AiLevel.Normal, true, "31000000000000000000")]  // a better result replaces
+    [InlineData("21000000000000000000", 0, AiLevel.Easy, true, "21000000000000000000")]
+    [InlineData("41000000000000000000", 0, AiLevel.Normal, true, "41000000000000000000")]
+    [InlineData("32222210000000000000", 0, AiLevel.Easy, true, "32222210000000000000")]   // the lesson after a language change
+    [InlineData("32222210000000000000", 0, AiLevel.Easy, false, "32222210000000000000")]
+    [InlineData("32222210000000000000", 5, AiLevel.Normal, true, "32222310000000000000")]
+    [InlineData("32222213000000000000", 6, AiLevel.Easy, true, "32222223000000000000")]   // a won next level stays won
     [InlineData("21000000000000000000", 1, AiLevel.Easy, false, "21000000000000000000")]
     [InlineData("12000000000000000000", 0, AiLevel.Easy, true, "22000000000000000000")]
     [InlineData("22222222222210000000", 12, AiLevel.Normal, true, "22222222222231000000")]
     [InlineData("00000000000000000001", 19, AiLevel.Easy, true, "00000000000000000002")]
-    public void Progress_record_after_a_campaign_battle(string before, int level, AiLevel ai, bool win, string after)
+    public void Progress_record_after_a_campaign_battle_never_goes_down(string before, int level, AiLevel ai, bool win, string after)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString("setting", "5/20/10/30/15/40/");

@@ -63,6 +63,9 @@ public class MapInfoTests
     [InlineData(60 * 3600, "2 days ago")]
     [InlineData(5 * 60, "5 minutes ago")]
     [InlineData(-120, "0 minutes ago")]
+    [InlineData(70, "1 minute ago")]
+    [InlineData(3600 + 60, "1 hour ago")]
+    [InlineData(30 * 3600, "1 day ago")]
     public void Upload_age(int secondsAgo, string expected)
     {
         var now = new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);

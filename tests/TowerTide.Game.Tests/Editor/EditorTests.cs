@@ -57,7 +57,10 @@ public class EditorTests
         }
         Assert.Equal(MakeMapScene.Name, w.World.Scenes.ActiveScene);
         Assert.True(UiTest.IsShown("InfoMessage"));
-        Assert.Equal(problem, UiTest.TextOf("Message"));
+        // the message first, then what to change
+        var lines = UiTest.TextOf("Message")!.Split('\n');
+        Assert.Equal(problem, lines[0]);
+        Assert.True(lines.Length >= 2, "a refusal says what to change");
         UiTest.PressKey(KeyCode.Escape);
         Assert.False(UiTest.IsShown("InfoMessage"));
     }
@@ -69,8 +72,47 @@ public class EditorTests
         w.ChooseBackground(0);
         VeskText.isChinese = true;
         Assert.True(UiTest.Click("BtnPlay"));
-        Assert.Equal(VeskText.Translate(MakeMapManager.NeedEnemies), UiTest.TextOf("Message"));
-        Assert.NotEqual(MakeMapManager.NeedEnemies, UiTest.TextOf("Message"));
+        Assert.Equal(VeskText.Translate(MakeMapManager.NeedEnemies), UiTest.TextOf("Message")!.Split('\n')[0]);
+        Assert.NotEqual(MakeMapManager.NeedEnemies, UiTest.TextOf("Message")!.Split('\n')[0]);
+    }
+
+    [Theory]
+    [InlineData(false, "it's too easy!\n"
+        + "Red's strength is 50; the strongest opponent, Yellow, has 20.\n"
+        + "A map is refused when Red has more than 1.5 times the strongest opponent's strength: here more than 30.\n"
+        + "Each city counts by its type, full or not: Village 10, Town 20, Fortress 30, Defence Tower 1, Catapult 5.\n"
+        + "Give Yellow cities worth 14 more, or remove red cities worth 20.")]
+    [InlineData(true, "太简单了！\n"
+        + "红方实力为 50；最强的对手黄方为 20。\n"
+        + "红方实力超过最强对手的 1.5 倍时，地图不能通过：这里是超过 30。\n"
+        + "每座城堡按类型计分，满员与否都一样：村庄 10、城镇 20、要塞 30、防御塔 1、投石车 5。\n"
+        + "给黄方再加价值 14 的城堡，或移除价值 20 的红方城堡。")]
+    public void Too_easy_explains_the_rule_with_both_strengths_and_what_to_change(bool chinese, string shown)
+    {
+        using var w = new EditorWorld();
+        w.ChooseBackground(0);
+        // a full red fortress counts as a fortress, no more
+        w.Editor.mapBuilder.BuildToy3D(new CityInfo(F, R, -400, 0), true);
+        Build(w, (T, R), (V, B), (T, Y));
+        VeskText.isChinese = chinese;
+        Assert.True(UiTest.Click("BtnPlay"));
+        Assert.Equal(shown, UiTest.TextOf("Message"));
+    }
+
+    [Theory]
+    [InlineData(50, 20)]
+    [InlineData(31, 20)]
+    [InlineData(10, 5)]
+    [InlineData(100, 1)]
+    [InlineData(47, 31)]
+    public void The_hint_is_the_least_change_that_passes(int red, int strongest)
+    {
+        var (add, remove) = MakeMapManager.Remedy(red, strongest);
+        static bool Passes(int r, int s) => !(s * 1.5f < r);
+        Assert.True(Passes(red, strongest + add));
+        Assert.True(add == 0 || !Passes(red, strongest + add - 1));
+        Assert.True(Passes(red - remove, strongest));
+        Assert.True(remove == 0 || !Passes(red - remove + 1, strongest));
     }
 
     [Fact]
@@ -334,7 +376,7 @@ public class EditorTests
         using var w = new EditorWorld();
         w.ChooseBackground(1);
         Assert.True(UiTest.Click("BtnPlay"));
-        Assert.Equal(MakeMapManager.NeedEnemies, UiTest.TextOf("Message"));
+        Assert.Equal(MakeMapManager.NeedEnemies, UiTest.TextOf("Message")!.Split('\n')[0]);
         w.Open();
         Assert.False(UiTest.IsShown("BackgroundSelect"));
         Assert.Equal(1, w.Editor.backgroundID);

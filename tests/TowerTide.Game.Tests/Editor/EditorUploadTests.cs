@@ -16,7 +16,12 @@ public class EditorUploadTests : IDisposable
 
     static BattleFixture Battle(GameMode mode) =>
         new BattleFixture(Map, mode, fulls: new[] { false, true }, tune: s => s.adsFrequency = 0, withServer: true,
-            prepare: m => m.background = 2).Playing();
+            prepare: m => m.background = 2, prefs: p =>
+            {
+                // the server client reads who plays from the preferences when it starts
+                p.SetInt(VeskServer.KEY_PLAYER_ID, 7);
+                p.SetString(VeskServer.KEY_PLAYER_NAME, "Me");
+            }).Playing();
 
     static void End(BattleFixture b, bool win)
     {
@@ -65,7 +70,7 @@ public class EditorUploadTests : IDisposable
 
         Assert.True(UiTest.Click("BtnUpload"));
         StepUntil(b, () => om.uploadText.text == "Uploaded as map #12", "the upload is told");
-        Assert.Equal("complete!", om.overText.UItext.text);
+        Assert.Equal("Upload complete!", om.overText.UItext.text);
         Assert.Equal(12, b.data.veskServer.mapInfosCache.list[0].id);
         Assert.False(om.btnUpload!.interactable);
 

@@ -76,26 +76,45 @@ public class LanguageScreenTests
         Assert.True(Get(marked).isOn);
         Assert.False(Get(other).isOn);
         var card = Get(marked).rectTransform.screenRect;
-        var box = Get(marked).targetGraphic!.rectTransform.screenRect;
+        var box = Get(marked).transform.Find("Background")!.gameObject.GetComponent<Image>()!.rectTransform.screenRect;
         Assert.True(box.x - card.x >= 16 * w.World.Ui.scaleFactor, $"box at {box.x}, card at {card.x}");
+        // the whole card lights under the pointer
+        w.World.Input.SetPointer(UiTest.CentreOf(other));
+        UiTest.Step(20);
+        Assert.True(Get(other).targetGraphic!.tintColor.r > 1.1f);
+        Assert.Same(Get(other).gameObject.GetComponent<Image>(), Get(other).targetGraphic);
     }
 
     [Theory]
-    [InlineData("English", "ToggleEnglish", "ToggleChinese")]
-    [InlineData("Chinese", "ToggleChinese", "ToggleEnglish")]
-    public void Choosing_the_marked_language_again_keeps_it_marked_and_counts_as_the_choice(string stored, string marked, string other)
+    [InlineData("English", "ToggleEnglish", "ToggleChinese", false)]
+    [InlineData("Chinese", "ToggleChinese", "ToggleEnglish", true)]
+    [InlineData("English", "ToggleChinese", "ToggleEnglish", true)]
+    [InlineData("Chinese", "ToggleEnglish", "ToggleChinese", false)]
+    public void A_later_choice_changes_the_language_only_and_goes_back_to_the_title(string stored, string chosen, string other, bool chinese)
     {
-        var w = new GameWorld();
-        w.Prefs.SetString("language", stored);
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("setting", Data.DefaultSetting);
+        prefs.SetString("allMap", Data.DefaultAllMap());
+        prefs.SetString("record", "32222210000000000000");
+        prefs.SetString("language", stored);
+        var w = new GameWorld(prefs);
+        w.Data.SetCurrentMap(4, GameMode.Campaign, AiLevel.Normal);
         LanguageScene.Register(w.World);
         string? started = null;
         w.World.Scenes.Register("game3D", () => started = "game3D");
+        w.World.Scenes.Register("title", () => started = "title");
         w.World.Scenes.LoadSceneNow(LanguageScene.Name);
         UiTest.Step(2);
+        Assert.True(UiTest.IsShown("BtnBack"));
         Toggle Get(string name) => UiTest.Find(name)!.GetComponent<Toggle>()!;
-        var (markedToggle, otherToggle) = (Get(marked), Get(other));
-        Assert.True(UiTest.Click(marked));
+        var (chosenToggle, otherToggle) = (Get(chosen), Get(other));
+        Assert.True(UiTest.Click(chosen));
         UiTest.Step();
-        Assert.Equal((true, false, stored, "game3D"), (markedToggle.isOn, otherToggle.isOn, w.Prefs.GetString("language"), started));
+        // the marked choice clicked again stays marked and counts as the choice
+        Assert.Equal((true, false), (chosenToggle.isOn, otherToggle.isOn));
+        Assert.Equal(("title", chinese), (started, w.Data.isChinese));
+        Assert.Equal(chinese ? "Chinese" : "English", w.Prefs.GetString("language"));
+        Assert.Equal("32222210000000000000", w.Prefs.GetString("record"));
+        Assert.Equal((4, AiLevel.Normal), (w.Data.currentMapInfo!.id, w.Data.aiLevel));
     }
 }

@@ -183,4 +183,40 @@ public sealed class MapCardTests
     [Fact]
     public void A_1000_by_500_background_covers_a_tall_screen() =>
         Assert.Equal(new Vector2(4320, 2160), BackgroundImg.CoverSize(1000, 500, 1080, 2160));
+    [Theory]
+    // answer ("" when no question comes), tick "Don't ask again", stored choice: coins after, replay bought
+    [InlineData("cancel", false, false, 100, false)]
+    [InlineData("ok", false, false, 80, true)]
+    [InlineData("ok", true, false, 80, true)]
+    [InlineData("", false, true, 80, true)]
+    public void The_replay_button_asks_with_the_price_and_the_coins_left_before_paying(string answer, bool tick, bool stored, int moneyAfter, bool bought)
+    {
+        using var w = new FrontWorld("10000000000000000000", money: 100);
+        w.Data.veskServer = new GameObject("Server").AddComponent<VeskServer>();
+        string? opened = null;
+        w.World.Scenes.Register("game3D", () => opened = "game3D");
+        if (stored) SpendQuestion.Remember(SpendQuestion.BuyReplay);
+        var card = Card(new MapInfo { id = 9, record1 = 95, playerName1 = "Ann", mapCode = "0,1,0,0/0,2,50,0/",
+            bestReplay = "{\"cityIDs\":[1],\"teams\":[1],\"pops\":[3],\"timeCitys\":[60]}" });
+        w.Step();
+        card.OnBtnReplayAsked();
+        w.Step();
+        Assert.Equal(answer.Length > 0, UiTest.IsShown("BtnConfirmOk"));
+        if (answer.Length > 0)
+        {
+            Assert.Equal("Watch the best win on map #9?\nPrice: 20 coins. You will have 80 coins left.", UiTest.TextOf("Message"));
+            Assert.Equal(100, VeskServer.playerMoney);
+            if (tick) Assert.True(UiTest.Click("DontAsk"));
+            Assert.True(UiTest.Click(answer == "ok" ? "BtnConfirmOk" : "BtnConfirmCancel"));
+            w.Step(2);
+        }
+        Assert.Equal((moneyAfter, bought), (VeskServer.playerMoney, ReplayManager.hasBuyRplay(9)));
+        Assert.Equal(bought ? "game3D" : null, opened);
+        Assert.Equal(tick || stored, !SpendQuestion.Asks(SpendQuestion.BuyReplay));
+        // a bought replay plays without a question
+        opened = null;
+        card.OnBtnReplayAsked();
+        w.Step();
+        if (bought) Assert.Equal(("game3D", false, moneyAfter), (opened, UiTest.IsShown("BtnConfirmOk"), VeskServer.playerMoney));
+    }
 }

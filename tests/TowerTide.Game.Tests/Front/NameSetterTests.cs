@@ -93,7 +93,8 @@ public sealed class NameSetterTests
     {
         w.World.Prefs.SetString(Data.KEY_LANGUAGE, "English");
         w.Open(TitleScene.Name);
-        Assert.True(UiTest.Click("BtnChallenge"));
+        // the greeting's "Sign In": the title stays, to greet the new name (Challenge would go on to its screen)
+        Assert.True(UiTest.Click("BtnProfile"));
         w.Step();
         var ns = TitleManager.inst!.nameSetter;
         Assert.True(ns.panel.activeInHierarchy);

@@ -58,6 +58,14 @@ public sealed class ShopTests
         Assert.True(S.btnBuy.gameObject.activeInHierarchy);
         Assert.Equal(bought, UiTest.Click("BtnBuy"));
         w.Step();
+        // the question first: nothing is spent before the yes
+        Assert.Equal(money, VeskServer.playerMoney);
+        if (bought)
+        {
+            Assert.EndsWith("?\nPrice: " + (money - left) + " coins. You will have " + left + " coins left.", UiTest.TextOf("Message"));
+            Assert.True(UiTest.Click("BtnConfirmOk"));
+        }
+        w.Step();
         Assert.Equal(left, VeskServer.playerMoney);
         Assert.Equal(bought ? left : 0, w.World.Prefs.GetInt(VeskServer.KEY_PLAYER_MONEY));
         Assert.Equal(bought, S.IsOwned(SkinType.Helmet, skin));
@@ -95,6 +103,8 @@ public sealed class ShopTests
         Assert.True(UiTest.Click("Skin1"));
         w.Step();
         Assert.True(UiTest.Click("BtnBuy"));
+        w.Step();
+        Assert.True(UiTest.Click("BtnConfirmOk"));
         w.Step();
         Assert.True(UiTest.Click("BtnUseBlue"));
         w.Step();

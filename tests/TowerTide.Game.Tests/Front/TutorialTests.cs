@@ -34,9 +34,9 @@ public sealed class TutorialTests
         using var w = Battle(0, GameMode.Campaign);
         var t = Tutorial!;
         var gm = GameManager.inst;
-        // the battle's own start routine has run; the lesson still holds it
+        // the battle's own start routine has run; the lesson still holds it, and may be paused like any battle
         Assert.False(gm.isPlaying);
-        Assert.False(UiTest.IsShown("BtnStop"));
+        Assert.True(UiTest.IsShown("BtnStop"));
         Assert.False(gm.panelStop!.activeInHierarchy);
         Assert.True(UiTest.Click("BtnNext"));
         w.Step(3);
@@ -121,7 +121,7 @@ public sealed class TutorialTests
     [InlineData(2, 1280, 720)]
     [InlineData(2, 800, 600)]
     [InlineData(2, 1920, 1080)]
-    public void The_lesson_box_covers_no_city(int level, int width, int height)
+    public void The_lesson_box_covers_no_city_and_the_field_stays_put_when_the_lesson_ends(int level, int width, int height)
     {
         using var w = Battle(level, GameMode.Campaign, width: width, height: height);
         var box = Tutorial!.box!.screenRect;
@@ -134,9 +134,92 @@ public sealed class TutorialTests
             var at = cam.WorldToScreenPoint(city.transform.position);
             Assert.False(box.Contains(new Vector2(at.X, at.Y)), $"city {city.id} at {at} is under the box {box}");
         }
-        // once the lesson is over the field takes the whole window again
+        // framed for the whole battle from its start: no city moves under the player's hand when the lesson ends
+        var before = GameManager.inst.statistics.allCities.Select(c => cam.WorldToScreenPoint(c.transform.position)).ToList();
         Tutorial!.End();
+        w.Step(3);
+        var after = GameManager.inst.statistics.allCities.Select(c => cam.WorldToScreenPoint(c.transform.position)).ToList();
+        Assert.Equal(before, after);
+    }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Skip_asks_once_then_ends_the_lesson_or_leaves_it_as_it_was(bool skip)
+    {
+        using var w = Battle(1, GameMode.Campaign);
+        var t = Tutorial!;
+        Assert.True(UiTest.Click("BtnSkip"));
         w.Step();
-        Assert.Equal(0f, BattleCamera.inst!.bottomBand);
+        Assert.True(UiTest.IsShown("BtnConfirmOk"));
+        // the question takes Esc and Return before the battle behind it
+        UiTest.PressKey(skip ? KeyCode.Return : KeyCode.Escape);
+        w.Step(2);
+        Assert.False(UiTest.IsShown("BtnConfirmOk"));
+        Assert.Equal(!skip, t.IsAlive);
+        Assert.Equal(skip, GameManager.inst.isPlaying);
+        Assert.Equal(skip, LessonsSeen.Has(1));
+        Assert.False(GameManager.inst.panelStop!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Esc_pauses_a_lesson_and_the_lesson_steps_aside_for_the_pause_panel()
+    {
+        using var w = Battle(0, GameMode.Campaign);
+        var gm = GameManager.inst;
+        UiTest.PressKey(KeyCode.Escape);
+        w.Step(2);
+        Assert.True(gm.panelStop!.activeInHierarchy);
+        Assert.False(UiTest.IsShown("Description"));
+        UiTest.PressKey(KeyCode.Escape);
+        w.Step(2);
+        Assert.False(gm.panelStop.activeInHierarchy);
+        Assert.True(UiTest.IsShown("Description"));
+        // the lesson still holds the battle until a step asks for a move
+        Assert.False(gm.isPlaying);
+        Assert.Equal(0, Tutorial!.StepIndex);
+    }
+
+    [Theory]
+    // the lesson's end, whether it was asked for again, whether the next battle of the level shows it
+    [InlineData("finish", false, false)]
+    [InlineData("finish", true, true)]
+    [InlineData("skip", false, false)]
+    [InlineData("leave", false, true)]    // left through the pause panel half-way: not seen yet
+    public void A_lesson_is_shown_once_per_level_unless_asked_again(string end, bool asked, bool shownAgain)
+    {
+        using var w = Battle(0, GameMode.Campaign);
+        var t = Tutorial!;
+        switch (end)
+        {
+            case "finish": while (t.IsAlive) { t.Next(); w.Step(); } break;
+            case "skip": t.OnBtnSkip(); w.Step(); Assert.True(UiTest.Click("BtnConfirmOk")); break;
+        }
+        w.Step();
+        w.Data.lessonAsked = asked;
+        w.Open("game3D", frames: 5);
+        Assert.Equal(shownAgain, Tutorial is not null);
+        Assert.False(w.Data.lessonAsked);
+        Assert.Equal(end != "leave", w.World.Prefs.HasKey(LessonsSeen.KEY));
+    }
+
+    [Theory]
+    // record, level pressed, whether "Show the lesson" is offered
+    [InlineData("11110000000000000000", null, 1, false)]      // never seen
+    [InlineData("11110000000000000000", "1", 1, true)]
+    [InlineData("32110000000000000000", null, 0, true)]       // a won level has been through its lesson
+    [InlineData("33333333333310000000", null, 7, false)]      // no lesson on this level
+    public void The_campaign_offers_a_seen_lesson_again_and_the_battle_shows_it(string record, string? seen, int level, bool offered)
+    {
+        using var w = new FrontWorld(record, prefs: p => { if (seen is not null) p.SetString(LessonsSeen.KEY, seen); });
+        ToturialData.Shipped = ToturialData.Load();
+        w.Open(CampaignScene.Name);
+        var camp = w.World.Objects.Select(o => o.GetComponent<SmallCamp>()).First(c => c is not null)!;
+        camp.OnBtnLevel(level);
+        w.Step();
+        Assert.Equal(offered, UiTest.IsShown("ToggleLesson"));
+        if (offered) Assert.True(UiTest.Click("ToggleLesson"));
+        Assert.True(UiTest.Click("BtnEasy"));
+        w.Step(5);
+        Assert.Equal(ToturialData.Shipped.haveLession(level), Tutorial is not null);
     }
 }

@@ -76,6 +76,13 @@ public class VeskTextTests
     [InlineData("You are {0}s behind 3rd place")] [InlineData("There is no map to upload.")] [InlineData("The game server is not available.")]
     [InlineData("There is no map to play.")] [InlineData("This map has no cities.")] [InlineData("This replay cannot be played.")]
     [InlineData("Time")] [InlineData("Win level {0} to open this level.")] [InlineData("Win every level to finish the chapter.")]
+    [InlineData("Skip the lesson?")] [InlineData("Keep learning")] [InlineData("You can see it again from the campaign screen: choose the level and tick \"Show the lesson\".")]
+    [InlineData("Show the lesson")] [InlineData("Spend coins?")] [InlineData("Don't ask again")]
+    [InlineData("Price: {0} coins. You will have {1} coins left.")] [InlineData("Buy {0}?")] [InlineData("Watch the best win on map #{0}?")]
+    [InlineData("Leave the replay before its end?")] [InlineData("You paid {0} coins for this replay. It stays yours: watching it again costs nothing. You have {1} coins.")] [InlineData("Keep watching")]
+    [InlineData("{0} won in {1}")] [InlineData("The best win took {0}")] [InlineData("Place at least one Blue, Yellow or Purple city: they are the opponents.")]
+    [InlineData("Place at least one Red city: Red is you.")] [InlineData("Red's strength is {0}; the strongest opponent, {1}, has {2}.")] [InlineData("A map is refused when Red has more than 1.5 times the strongest opponent's strength: here more than {0}.")]
+    [InlineData("Each city counts by its type, full or not: {0}.")] [InlineData("Give {0} cities worth {1} more, or remove red cities worth {2}.")]
     public void Every_shown_text_has_its_chinese_line(string english)
     {
         var w = new GameWorld();

@@ -55,7 +55,7 @@ public sealed class ChallengeScreenTests : IDisposable
         VeskText.isChinese = false;
         // the client's own first page at start, then a clean slate
         w.StepUntil(() => w.Server.mapInfosCache.list.Count == 6, "first page");
-        server.Net.Requests.Clear();
+        server.Net.Clear();
     }
 
     public void Dispose()
@@ -133,7 +133,7 @@ public sealed class ChallengeScreenTests : IDisposable
         Assert.Equal(new[] { "getMapsByRange.php?from=34&to=29" }, server.Asked());
         Assert.Equal(Enumerable.Range(29, 12).Reverse(), Shown(c));
 
-        server.Net.Requests.Clear();
+        server.Net.Clear();
         c.toggles[1].isOn = true;
         // the new list's first batch must be in before the pull, or the pull finds nothing to go on from
         SettleAfter(c, 1);
@@ -150,7 +150,7 @@ public sealed class ChallengeScreenTests : IDisposable
         Settle(c);
         c.toggles[1].isOn = true;
         Settle(c);
-        server.Net.Requests.Clear();
+        server.Net.Clear();
         c.toggles[0].isOn = true;
         UiTest.Step(2);
         Assert.Empty(server.Asked());
@@ -169,18 +169,28 @@ public sealed class ChallengeScreenTests : IDisposable
         Assert.Equal(new[] { "getSpecialMaps.php?type=Hottest&from=0&amount=6" }, server.Asked());
     }
 
-    [Fact]
-    public void A_search_on_Latest_becomes_the_Latest_list_until_it_is_fetched_again()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_search_lights_no_list_and_any_list_brings_its_own_maps_back(int next)
     {
         var c = Open(6);
+        var latest = Shown(c);
         UiTest.Type("InputMapID", "17");
         c.OnBtnSearch();
         Settle(c);
-        c.toggles[2].isOn = true;
+        Assert.Equal(new[] { 17 }, Shown(c));
+        Assert.All(c.toggles, t => Assert.False(t.isOn));
+        // the end of a search result fetches no list's next batch behind it
+        c.OnMapSelectorNoMoreMapToShow();
+        Assert.Equal(new[] { 17 }, Shown(c));
+        Assert.True(UiTest.Click("Toggle" + (next == 0 ? "Latest" : "Hardest")));
         Settle(c);
+        Assert.True(c.toggles[next].isOn);
+        Assert.DoesNotContain(17, Shown(c));
         c.toggles[0].isOn = true;
         UiTest.Step(2);
-        Assert.Equal(new[] { 17 }, Shown(c));
+        Assert.Equal(latest, Shown(c));
     }
 
     [Theory]

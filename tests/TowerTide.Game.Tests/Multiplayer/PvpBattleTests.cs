@@ -31,6 +31,9 @@ public class PvpBattleTests
         Assert.True(p.Pump(() => p.host.Battle?.localPvpPlayer is not null && p.client.Battle?.localPvpPlayer is not null), "the battle never began on both");
         Assert.Equal(Team.Red, p.host.Battle!.playerTeam);
         Assert.Equal(Team.Blue, p.client.Battle!.playerTeam);
+        // each device is what it is: the host runs the room, the joiner does not
+        Assert.True(p.host.IsHost);
+        Assert.False(p.client.IsHost);
         p.host.Battle.gameSpeed = p.client.Battle.gameSpeed = 4f;
     }
 
@@ -81,6 +84,10 @@ public class PvpBattleTests
                 if (!hostState.SequenceEqual(state)) mismatches.Add($"snapshot {pp.snapshots} of {pp.netId}");
             }
         }
+        // each device raises the event in its own world
+        p.host.Enter();
+        PvpPlayer.SnapshotApplied += OnSnapshot;
+        p.client.Enter();
         PvpPlayer.SnapshotApplied += OnSnapshot;
         try
         {
@@ -92,6 +99,9 @@ public class PvpBattleTests
         }
         finally
         {
+            p.host.Enter();
+            PvpPlayer.SnapshotApplied -= OnSnapshot;
+            p.client.Enter();
             PvpPlayer.SnapshotApplied -= OnSnapshot;
         }
         Assert.Empty(mismatches);
@@ -106,6 +116,18 @@ public class PvpBattleTests
         Assert.True(p.Pump(() => p.host.Scene == NetworkLobbyScene.Name && p.client.Scene == NetworkLobbyScene.Name && p.host.Rows == 2 && p.client.Rows == 2));
         Assert.True(p.client.Session.IsClientConnected);
         Assert.All(p.host.lobby.lobbySlots.OfType<LobbyPlayer>(), lp => Assert.False(lp.readyToBegin));
+    }
+
+    [Fact]
+    public void The_end_panel_offers_the_host_to_close_the_room_and_the_joiner_to_leave_it()
+    {
+        using var p = new PvpPair();
+        Connect(p);
+        Assert.True(p.Pump(() => p.host.Battle!.overManager is not null && p.client.Battle!.overManager is not null));
+        p.host.Enter();
+        Assert.Equal(OverManager.CLOSE_ROOM, p.host.Battle!.overManager!.btnAgainText!.TextEng);
+        p.client.Enter();
+        Assert.Equal(OverManager.EXIT_ROOM, p.client.Battle!.overManager!.btnAgainText!.TextEng);
     }
 
     [Fact]
@@ -169,17 +191,25 @@ public class PvpBattleTests
     }
 
     [Fact]
-    public void A_client_that_drops_mid_battle_leaves_the_host_a_way_back_and_nothing_hangs()
+    public void A_client_that_drops_mid_battle_and_stays_away_leaves_the_host_the_win_and_a_way_back()
     {
         using var p = new PvpPair();
-        Connect(p);
-        p.client.Enter();
-        p.client.Session.Stop();
-        Assert.True(p.Pump(() => p.host.lobby.infoPanel!.Shown.Length > 0 && !p.host.Session.Connections.Any()));
-        Assert.Equal("The other player has left the battle.", p.host.lobby.infoPanel!.Shown);
-        Assert.False(p.host.Battle!.isPlaying);
         p.host.Enter();
-        p.host.lobby.infoPanel.singleButton.onClick.Invoke();
+        p.host.Session.DisconnectTimeoutMs = 1500;
+        Connect(p);
+        p.host.lobby.reconnectGraceSeconds = 1f;
+        p.client.lobby.reconnectGraceSeconds = 0f;
+        p.client.Enter();
+        p.client.Session.StopSilently();
+        // the host waits for the player's return, paused, and says how long
+        Assert.True(p.Pump(() => p.host.lobby.infoPanel!.Shown.StartsWith("The other player lost the connection") && !p.host.Session.Connections.Any()));
+        p.Pump(() => false, frames: 2);
+        Assert.False(p.host.Battle!.isPlaying);
+        // nobody came back: the one who stayed wins
+        Assert.True(p.Pump(() => p.host.Battle!.isOver));
+        Assert.True(p.host.Battle!.overManager!.isWin);
+        p.host.Enter();
+        p.host.Battle!.localPvpPlayer!.BackToLobby();
         Assert.True(p.Pump(() => p.host.Scene == NetworkLobbyScene.Name));
         Assert.Equal(1, p.host.Rows);
     }

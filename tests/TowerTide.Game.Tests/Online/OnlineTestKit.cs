@@ -22,6 +22,12 @@ public sealed class FakeNetwork : HttpMessageHandler
         return await Answer(request);
     }
 
+    /// <summary>Forgets what was sent; a late request of another frame may be adding at the same time.</summary>
+    public void Clear()
+    {
+        lock (Requests) Requests.Clear();
+    }
+
     public Sent[] Snapshot()
     {
         lock (Requests) return Requests.ToArray();

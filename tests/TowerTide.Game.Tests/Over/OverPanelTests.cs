@@ -208,7 +208,7 @@ public class OverPanelTests : IDisposable
     public void A_refused_map_upload_leaves_the_panel_open_with_the_reply_and_offers_it_again()
     {
         net.Answer = _ => Task.FromResult(FakeNetwork.Reply(HttpStatusCode.OK, "bad signature"));
-        var b = Battle(GameMode.MakeMap);
+        var b = Battle(GameMode.MakeMap, registered: true);
         Win(b);
         Assert.True(UiTest.Click("BtnUpload"));
         var om = b.gm.overManager!;
@@ -239,5 +239,73 @@ public class OverPanelTests : IDisposable
         Assert.False(UiTest.IsShown("BtnAds"));
         Assert.False(UiTest.IsShown("BtnReplay"));
         Assert.False(UiTest.IsShown("BtnAgain"));
+    }
+    const string ShortReplay = "{\"cityIDs\":[1],\"teams\":[0],\"pops\":[0],\"timeCitys\":[50]}";
+
+    [Theory]
+    [InlineData("Dee", 86, false, "Dee won in 1:26")]
+    [InlineData("Dee", 86, true, "Dee 用时 1:26 获胜")]
+    [InlineData("", 0, false, "The best win took 0:00")]
+    public void A_replay_ends_with_the_winners_name_and_time_not_a_win_of_ones_own(string holder, int record1, bool chinese, string shown)
+    {
+        var b = new BattleFixture(Map, GameMode.Replay, prepare: m =>
+        {
+            m.bestReplay = ShortReplay;
+            m.playerName1 = holder;
+            m.record1 = record1;
+        }).Playing();
+        b.data.isChinese = chinese;
+        b.Seconds(1f);
+        var om = b.gm.overManager!;
+        Assert.True(om.isShown);
+        Assert.Equal(shown, om.overText!.UItext!.text);
+        Assert.False(om.confetti is { } c && c.activeInHierarchy);
+        Assert.False(om.timeText is { } t && t.gameObject.activeInHierarchy);
+    }
+
+    [Theory]
+    // bought, "don't ask again" stored, answer: whether a question comes, whether the battle is left
+    [InlineData(true, false, "ok", true, true)]
+    [InlineData(true, false, "cancel", true, false)]
+    [InlineData(true, true, "", false, true)]
+    [InlineData(false, false, "", false, true)]     // a replay watched from the game-over panel was never paid for
+    public void Leaving_a_bought_replay_early_asks_first(bool bought, bool dontAsk, string answer, bool asked, bool left)
+    {
+        var b = new BattleFixture(Map, GameMode.Replay, prepare: m => { m.id = 41; m.bestReplay = "{\"cityIDs\":[1],\"teams\":[0],\"pops\":[0],\"timeCitys\":[5000]}"; }).Playing();
+        string? loaded = null;
+        b.world.Scenes.Register("Challenge", () => loaded = "Challenge");
+        if (bought) ReplayManager.OnBuyReplay(41);
+        if (dontAsk) SpendQuestion.Remember(SpendQuestion.LeaveReplay);
+        b.Seconds(0.5f);
+        Assert.True(UiTest.Click("BtnStop"));
+        b.Step();
+        Assert.True(UiTest.Click("BtnBackViaStop"));
+        b.Step();
+        Assert.Equal(asked, UiTest.IsShown("BtnConfirmOk"));
+        if (answer.Length > 0) Assert.True(UiTest.Click(answer == "ok" ? "BtnConfirmOk" : "BtnConfirmCancel"));
+        b.Step(2);
+        Assert.Equal(left ? "Challenge" : null, loaded);
+        Assert.False(UiTest.IsShown("BtnConfirmOk"));
+    }
+    [Theory]
+    [InlineData(GameMode.Campaign)]
+    [InlineData(GameMode.Challenge)]
+    public void The_coins_of_a_video_never_lie_over_the_stars_or_the_rank(GameMode mode)
+    {
+        var b = Battle(mode, ads: 1f, prepare: m => m.id = 0);
+        Win(b);
+        var om = b.gm.overManager!;
+        om.HandleShowResult(ShowResult.Finished);
+        b.Step(2);
+        Assert.StartsWith("+", om.rewardText!.text);
+        var coins = UiTest.Find("RewardText")!.GetComponent<RectTransform>()!.screenRect;
+        var coin = UiTest.Find("Coin")!.GetComponent<RectTransform>()!.screenRect;
+        foreach (var other in new[] { "Star1", "Star2", "RankText", "TimeText" })
+        {
+            if (UiTest.Find(other) is not { } go) continue;
+            var r = go.GetComponent<RectTransform>()!.screenRect;
+            if (other is "RankText" && om.rankText!.UItext!.text.Length == 0) continue;
+            Assert.False(coins.Intersect(r).width * coins.Intersect(r).height > 0.5f || coin.Intersect(r).width * coin.Intersect(r).height > 0.5f, $"the coins {coins} lie over {other} {r}");
+        }
     }
 }

@@ -12,7 +12,7 @@ public class PlaybackTests
         new BattleFixture(map, GameMode.Replay, fulls: new[] { true, false, false }, prepare: m => m.bestReplay = replay).Playing();
 
     [Fact]
-    public void Moves_due_together_are_built_on_consecutive_frames()
+    public void Moves_due_together_are_built_on_the_step_they_are_due()
     {
         const string text = "{\"fromIDstring\":[\"0/\",\"0/\",\"0/\"],\"toIDs\":[1,1,1],\"times\":[500,500,500],"
                           + "\"cityIDs\":[1],\"teams\":[2],\"pops\":[7],\"timeCitys\":[9000]}";
@@ -26,10 +26,11 @@ public class PlaybackTests
             b.Step();
             armiesAt.Add((b.Armies.Count, b.gm.recorder.timer));
         }
-        int first = armiesAt.FindIndex(a => a.armies == 1);
+        int first = armiesAt.FindIndex(a => a.armies > 0);
         Assert.InRange(armiesAt[first].clock, 4.995f, 5f + BattleFixture.Dt);
         Assert.Equal(0, armiesAt[first - 1].armies);
-        Assert.Equal(new[] { 1, 2, 3 }, armiesAt.Skip(first).Select(a => a.armies));
+        // a step is one hundredth: all three are built at 5.00, where the battle built them
+        Assert.Equal(3, armiesAt[first].armies);
         Assert.Equal(3, b.gm.recorder.movePointer);
         Assert.Equal(new[] { 20, 10, 5 }, b.Armies.Select(a => a.GetPopulation()));
     }

@@ -10,7 +10,6 @@ public class TrainingScreenTests
     {
         string dir = Path.Combine(Path.GetTempPath(), $"towertide-rl-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
-        float speed = GameManager.ARMY_SPEED;
         try
         {
             Log.ToStdErr = false;
@@ -24,7 +23,6 @@ public class TrainingScreenTests
         }
         finally
         {
-            GameManager.ARMY_SPEED = speed;
             Directory.Delete(dir, true);
         }
     }
@@ -78,7 +76,7 @@ public class TrainingScreenTests
             UiTest.PressKey(KeyCode.Escape);
             UiTest.Step();
             Assert.Equal("title", SceneManager.ActiveScene);
-            Assert.Equal(50f, GameManager.ARMY_SPEED);
+            Assert.Equal(50f, new GameObject("after").AddComponent<GameManager>().armySpeed);
         });
     }
 

@@ -5,16 +5,13 @@ namespace TowerTide.Game.Tests.Rl;
 
 public class TrainingTests
 {
-    /// <summary>Runs the training scene headless; the walking speed is put back after.</summary>
+    /// <summary>Runs the training scene headless.</summary>
     static void Training(Action<ReinforcementLearningManager> configure, Action<World, ReinforcementLearningManager> body)
     {
-        bool screen = ReinforcementLearningScene.withScreen;
-        float speed = GameManager.ARMY_SPEED;
-        try
         {
-            ReinforcementLearningScene.withScreen = false;
             Log.ToStdErr = false;
             var world = new World(3, new MemoryPreferenceStore());
+            ReinforcementLearningScene.withScreen = false;
             DataObject.Create(withServer: false);
             var manager = new GameObject("ReinforcementLearningManager").AddComponent<ReinforcementLearningManager>();
             configure(manager);
@@ -22,11 +19,6 @@ public class TrainingTests
             world.Scenes.Register("title", () => { });
             world.Scenes.LoadSceneNow(ReinforcementLearningScene.Name);
             body(world, manager);
-        }
-        finally
-        {
-            ReinforcementLearningScene.withScreen = screen;
-            GameManager.ARMY_SPEED = speed;
         }
     }
 
@@ -44,7 +36,7 @@ public class TrainingTests
             var table = QTable.inst!;
             var firstBattle = GameManager.inst;
             Assert.IsType<RL_GameManager>(firstBattle);
-            Assert.Equal(100f, GameManager.ARMY_SPEED);
+            Assert.Equal(100f, GameManager.inst.armySpeed);
 
             StepUntil(world, () => manager.wins + manager.losses + manager.noResults == 1);
             var learned = QTableJson.Write(table.table);
@@ -58,11 +50,12 @@ public class TrainingTests
             Assert.Equal(0.3f, manager.alphaFactor);
             Assert.Single(Objects<ReinforcementLearningManager>(world));
             Assert.Single(Objects<QTable>(world));
-            Assert.Equal(100f, GameManager.ARMY_SPEED);
+            Assert.Equal(100f, GameManager.inst.armySpeed);
 
-            // leaving training gives ordinary battles their own walking speed back
+            // leaving training leaves ordinary battles their own walking speed
             world.Scenes.LoadSceneNow("title");
             Assert.Equal(50f, GameManager.ARMY_SPEED);
+            Assert.Equal(50f, new GameObject("after").AddComponent<GameManager>().armySpeed);
         });
     }
 

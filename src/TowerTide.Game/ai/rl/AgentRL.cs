@@ -33,7 +33,8 @@ public class AgentRL : AiBase
         public float alphaFactor { get; set; } = 0.1f;
     }
 
-    public static FixedParameters playParameters = new();
+    public static FixedParameters playParameters { get => playParameters_w.Value; set => playParameters_w.Value = value; }
+    static readonly WorldValue<FixedParameters> playParameters_w = new(() => new());
 
     public float reward;
     public bool isOver;
@@ -56,7 +57,7 @@ public class AgentRL : AiBase
     {
         reward = 0f;
         Table.setup(BattleData.data.currentMapInfo?.GetCityInfoList());
-        StartRoutine(testing());
+        StartRoutine(testing(), Manager.clock);
     }
 
     // White stays White; every fighting team sees itself as Red and the others rotated in team order.
@@ -120,7 +121,7 @@ public class AgentRL : AiBase
             reward = 0f;
             Table.Reflash();
             if (last is null || last.move.from == last.move.to)
-                yield return new WaitForSeconds(timeInterval / GameSpeed);
+                yield return new WaitForSeconds(timeInterval);
             else
             {
                 // tested once per frame, from the next one on: a step that sent nothing must not repeat within a frame
@@ -157,10 +158,10 @@ public class AgentRL : AiBase
     public MoveValue thinkAMoveValue(string sState)
     {
         var table = Table;
-        float r1 = Rng.value;
+        float r1 = GameManager.inst.random.value;
         bool found = table.TryFindBestMoveValue(sState, out var best);
         if (r1 >= Rates.AdventurousRatio && found) return best;
-        float r2 = Rng.value;
+        float r2 = GameManager.inst.random.value;
         var move = Move.DoNothing;
         if (r2 > Rates.lazyRatio)
         {
@@ -169,7 +170,7 @@ public class AgentRL : AiBase
             if (mine.Count > 0 && all.Count > 1)
             {
                 var from = RandomCity(mine);
-                int k = Rng.Range(0, all.Count - 1);
+                int k = GameManager.inst.random.Range(0, all.Count - 1);
                 if (k >= from.id) k++;
                 move = new Move(from.id, all[k].id);
             }

@@ -12,36 +12,24 @@ public class RL_GameManager : GameManager
     /// <summary>Walking speed of armies in training, grid units per second at battle speed 1.</summary>
     public float RL_ARMY_SPEED = 100f;
 
-    /// <summary>The walking speed of ordinary battles, put back when training ends.</summary>
-    public static readonly float ordinarySpeed;
-
-    // a type initialiser runs before the first training battle is made, so it sees the ordinary speed
-    static RL_GameManager() => ordinarySpeed = ARMY_SPEED;
-
     /// <summary>Battle seconds played in this battle.</summary>
-    public float battleSeconds { get; private set; }
+    public float battleSeconds => (float)clock.Now;
     public BattleResult? result { get; private set; }
     bool restarting;
 
     public override void Initialise()
     {
         base.Initialise();
-        ARMY_SPEED = RL_ARMY_SPEED;
+        armySpeed = RL_ARMY_SPEED;
     }
 
     public override void BeginBattle()
     {
-        ARMY_SPEED = RL_ARMY_SPEED;
+        armySpeed = RL_ARMY_SPEED;
         var manager = ReinforcementLearningManager.inst;
         // a person plays at the ordinary pace
         if (manager is not null) gameSpeed = manager.mode == TrainingMode.AgainstHuman ? manager.humanGameSpeed : manager.gameSpeed;
         base.BeginBattle();
-    }
-
-    protected override void OnDestroy()
-    {
-        // an ordinary battle after training walks at its own speed again
-        if (ReferenceEquals(inst, this)) ARMY_SPEED = ordinarySpeed;
     }
 
     protected override void Update()
@@ -50,7 +38,6 @@ public class RL_GameManager : GameManager
         if (ReinforcementLearningManager.inst is { mode: not TrainingMode.AgainstHuman } && isMouseUp()) MyTargetCity = null;
         base.Update();
         if (!isPlaying) return;
-        battleSeconds += Time.deltaTime * gameSpeed;
         if (isOver)
         {
             // the agents judge their last move when its armies have arrived, after the result too

@@ -10,13 +10,15 @@ public static class Environments
     static TowerTide.Engine.Color H(string hex) => TowerTide.Engine.Color.FromHex(hex)!.Value;
 
     /// <summary>What makes one environment.</summary>
-    public sealed record Look(string ground, string patch, string sky, string ambient, string[] scenery, int count);
+    /// <summary>What makes one environment; <c>edge</c> is the colour of lines drawn on its ground (the editor's outline), chosen to stand out on it.</summary>
+    public sealed record Look(string ground, string patch, string sky, string ambient, string[] scenery, int count, string edge);
 
+    // the snow is a shaded blue-grey, not white: the castles' pale stone and white walls must stand out on it
     public static readonly IReadOnlyDictionary<string, Look> All = new Dictionary<string, Look>(StringComparer.Ordinal)
     {
-        ["meadow"] = new("#7FB069", "#6A9E57", "#9CCBF0", "#7A8290", new[] { "tree_round", "tree_pine", "bush", "rock" }, 70),
-        ["desert"] = new("#E2C27F", "#D4AE68", "#F2D8A8", "#8C8070", new[] { "cactus", "palm", "rock", "rock_flat" }, 45),
-        ["snow"] = new("#EEF3F7", "#D9E4EC", "#C9DDEE", "#8A94A6", new[] { "tree_snowpine", "tree_snowpine", "rock_ice", "rock" }, 60),
+        ["meadow"] = new("#7FB069", "#6A9E57", "#9CCBF0", "#7A8290", new[] { "tree_round", "tree_pine", "bush", "rock" }, 70, "#FFFFFFA0"),
+        ["desert"] = new("#E2C27F", "#D4AE68", "#F2D8A8", "#8C8070", new[] { "cactus", "palm", "rock", "rock_flat" }, 45, "#5C3A14C0"),
+        ["snow"] = new("#8A99AC", "#98A8BA", "#C9DDEE", "#7C8798", new[] { "tree_snowpine", "tree_snowpine", "rock_ice", "rock" }, 60, "#22324AD0"),
     };
 
     /// <summary>Half sizes of the middle kept free of scenery; the built-in maps stay within 28 × 13 units.</summary>
@@ -49,6 +51,7 @@ public static class Environments
         var env = go.AddComponent<EnvironmentLook>();
         env.sky = H(look.sky);
         env.ambient = H(look.ambient);
+        env.edge = H(look.edge);
         return go;
     }
 

@@ -7,18 +7,40 @@ namespace TowerTide.Game;
 public static class GameTemplates
 {
     static readonly object gate = new();
-    static bool done;
+    // 0 not yet, 1 being registered (by `registering`), 2 done: another thread waits for the end
+    static int state;
+    static Thread? registering;
 
     /// <summary>Size in pixels of the information pictures and of the flat map pictures.</summary>
     public const int InfoPictureSize = 128, FlatPictureSize = 64;
 
     public static void RegisterAll()
     {
+        if (Volatile.Read(ref state) == 2) return;
         lock (gate)
         {
-            if (done) return;
-            done = true;
+            while (state == 1 && registering != Thread.CurrentThread) Monitor.Wait(gate);
+            if (state != 0) return; // done, or asked again by the registration itself
+            state = 1;
+            registering = Thread.CurrentThread;
         }
+        try
+        {
+            RegisterNow();
+        }
+        finally
+        {
+            lock (gate)
+            {
+                state = 2;
+                registering = null;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    static void RegisterNow()
+    {
         TemplateLibrary.Register("explosion", Effects.Explosion);
         TemplateLibrary.Register("tower_bullet", Effects.TowerBullet);
         TemplateLibrary.Register("catapult_rock", Effects.Rock);

@@ -196,6 +196,8 @@ public sealed class EnvironmentLook : Behaviour
 {
     public TowerTide.Engine.Color sky = new(0.55f, 0.75f, 0.92f);
     public TowerTide.Engine.Color ambient = new(0.45f, 0.45f, 0.5f);
+    /// <summary>Lines drawn on this ground (the editor's outline) in a colour that stands out on it.</summary>
+    public TowerTide.Engine.Color edge = new(1f, 1f, 1f, 0.55f);
 
     protected override void Start()
     {

@@ -1,2 +1,0 @@
-// The engine keeps one current world in a static; tests must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
