@@ -122,6 +122,7 @@ public static class ServerLoad
             var demo = demos[index % demos.Count];
             long roomId = 0;
             string roomToken = "";
+            var lastBeat = TimeSpan.Zero;
             // start spread over the first seconds, as players arrive
             await Task.Delay(random.Next(0, 3000));
             while (clock.Elapsed < end)
@@ -144,6 +145,12 @@ public static class ServerLoad
                         if (pok && GameJson.Deserialize<ProfileData>(profile) is { myMaps.Count: > 0 } p) ownMap = p.myMaps[0].id;
                     }
                     continue;
+                }
+                // a host keeps its room with a heartbeat every 2 s, as the game does
+                if (roomId != 0 && clock.Elapsed - lastBeat > TimeSpan.FromSeconds(2))
+                {
+                    lastBeat = clock.Elapsed;
+                    await Call("room heartbeat", () => http.PostAsync($"rooms/{roomId}/heartbeat", Json(new { token = roomToken, players = 1 })));
                 }
                 int roll = random.Next(100);
                 if (roll < 30) await Call("map list", () => http.GetAsync("getMapList.php?page=" + random.Next(1, 4).ToString(CultureInfo.InvariantCulture)));
@@ -168,7 +175,8 @@ public static class ServerLoad
                 {
                     // a small map of the player's own, unique by where its cities stand
                     uploads++;
-                    var (ok, _) = await Upload($"0,1,{index},{uploads}/0,3,{index + 300},{uploads + 200}/");
+                    // on the editor's ground (x within ±560, y within ±300), far apart, Red against Yellow
+                    var (ok, _) = await Upload($"0,1,{-500 + index * 3},{uploads % 500 - 250}/0,3,500,0/");
                     if (ok) acked.MapsBy.AddOrUpdate(id, 1, (_, n) => n + 1);
                 }
                 else if (roll < 76)
@@ -186,13 +194,10 @@ public static class ServerLoad
                         using var doc = JsonDocument.Parse(body);
                         roomId = doc.RootElement.GetProperty("id").GetInt64();
                         roomToken = doc.RootElement.GetProperty("token").GetString() ?? "";
+                        lastBeat = clock.Elapsed;
                     }
                 }
-                else if (roll < 88)
-                {
-                    await Call("room list", () => http.GetAsync("rooms?page=0"));
-                    await Call("room heartbeat", () => http.PostAsync($"rooms/{roomId}/heartbeat", Json(new { token = roomToken, players = 1 })));
-                }
+                else if (roll < 88) await Call("room list", () => http.GetAsync("rooms?page=0"));
                 else if (roll < 94) await Call("room join", () => http.PostAsync($"rooms/{roomId}/join", null));
                 else
                 {
