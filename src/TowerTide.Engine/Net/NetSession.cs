@@ -592,7 +592,7 @@ public sealed class NetSession : IDisposable
         }
         try { h(sender, new NetReader(body)); }
         catch (WireException e) { Drop(sender, $"custom message {type}: {e.Message}"); }
-        catch (Exception e) { Log.Line($"custom message {type} handler failed: {e}"); }
+        catch (Exception e) { Log.Error($"custom message {type} handler failed: {e}"); }
     }
 
     // ----- scenes -----
@@ -946,7 +946,7 @@ public sealed class NetSession : IDisposable
         }
         catch (Exception e)
         {
-            Log.Line($"state of object {nb.netId} failed: {e}");
+            Log.Error($"state of object {nb.netId} failed: {e}");
             return false;
         }
     }

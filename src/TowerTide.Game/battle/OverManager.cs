@@ -366,7 +366,8 @@ public partial class OverManager : Behaviour
 
     void ShowRecordLine(string text)
     {
-        if (uploadText) uploadText!.text = text;
+        // a refusal carries the server's own words: a few lines of them
+        if (uploadText) uploadText!.text = OutsideText.Bound(text, OutsideText.ReplyChars, OutsideText.ReplyLines);
     }
 
     /// <summary>The next campaign level; after the last one, the campaign's closing panel.</summary>

@@ -87,13 +87,13 @@ public static class VeskHtml
     /// <summary>Downloads and parses off the main thread; the callback gets the record there, between frames.</summary>
     public static void DownLoadJson<T>(Behaviour host, string url, bool isArray, Action<T?, bool> callback) where T : class
     {
-        Log.Line(url);
+        Log.Debug(url);
         var queue = World.Current.MainThread;
         var http = client;
         Task.Run(async () =>
         {
             var (json, isError) = await Get(http, url).ConfigureAwait(false);
-            Log.Line(url + " a " + Shorten(json));
+            Log.Debug(url + " a " + Shorten(json));
             if (isError || string.IsNullOrEmpty(json))
             {
                 queue.Post(host, () => callback(null, true));
@@ -134,7 +134,7 @@ public static class VeskHtml
 
     public static void PostText(string url, WebForm form, Action<string, bool> callback, Behaviour host)
     {
-        Log.Line(url);
+        Log.Debug(url);
         var queue = World.Current.MainThread;
         var http = client;
         Task.Run(async () =>
@@ -163,7 +163,7 @@ public static class VeskHtml
     /// <summary>Starts a POST and returns the running request; nobody is called back.</summary>
     public static Task PostText(string url, WebForm form)
     {
-        Log.Line(url);
+        Log.Debug(url);
         var http = client;
         return Task.Run(() => Send(http, url, form));
     }

@@ -60,22 +60,28 @@ public static class BattleScreen
         stop.onClick.AddListener(gm.OnBtnStop);
         KeyShortcut.Bind(stop, KeyCode.Escape);
 
-        var pause = Panel(root, "PanelStop", out var pauseBox, new Vector2(620, 560));
+        var pause = Panel(root, "PanelStop", out var pauseBox, new Vector2(620, 676));
         var pauseBoxRt = pauseBox.GetComponent<RectTransform>()!;
         var pausedText = Label(pauseBox, "Title", VeskText.Translate("Paused"), 64, TextAnchor.MiddleCenter, Color.white);
         Place(pausedText.rectTransform, new Vector2(0.5f, 1f), new Vector2(560, 100), new Vector2(0, -90));
         var cont = MakeButton(pauseBox, "BtnContinue", VeskText.Translate("Continue"), new Vector2(420, 96), 44);
-        Place(cont.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, 40));
+        Place(cont.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, 98));
         cont.onClick.AddListener(gm.OnBtnContinue);
         KeyShortcut.Bind(cont, KeyCode.Escape);
         var againViaStop = MakeButton(pauseBox, "BtnAgainViaStop", VeskText.Translate("Restart"), new Vector2(420, 96), 44);
-        Place(againViaStop.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -76));
+        Place(againViaStop.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -18));
         againViaStop.onClick.AddListener(() => { BattleData.sound?.playClick(); gm.onBtnRestart(); });
         var backViaStop = MakeButton(pauseBox, "BtnBackViaStop", VeskText.Translate("Back"), new Vector2(420, 96), 44);
-        Place(backViaStop.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -192));
+        Place(backViaStop.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -134));
+        // the settings screen over the paused battle
+        var settings = MakeButton(pauseBox, "BtnSettings", VeskText.Translate("Settings"), new Vector2(420, 96), 44);
+        Place(settings.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -250));
+        settings.onClick.AddListener(() => { BattleData.sound?.playClick(); SettingsPanel.Open(); });
+        foreach (var (label, key) in new[] { (pausedText, "Paused"), (FrontKit.CaptionOf(cont), "Continue"), (FrontKit.CaptionOf(againViaStop), "Restart"), (FrontKit.CaptionOf(backViaStop), "Back"), (FrontKit.CaptionOf(settings), "Settings") })
+            if (label is not null) label.gameObject.AddComponent<VeskText>().SetText(key);
         // two-player battles only: giving up, which the other player wins (the box grows to hold it)
         var surrender = MakeButton(pauseBox, "BtnSurrender", VeskText.Translate("Surrender"), new Vector2(420, 96), 44);
-        Place(surrender.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -308));
+        Place(surrender.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -366));
         surrender.gameObject.SetActive(false);
         pause.SetActive(false);
         gm.panelStop = pause;
@@ -83,8 +89,8 @@ public static class BattleScreen
         gm.overManager.growPausePanel = () =>
         {
             // taller downwards only: the title stays where it was, the buttons move down with the box's middle
-            pauseBoxRt.sizeDelta = new Vector2(620, 720);
-            pauseBoxRt.anchoredPosition = new Vector2(0, -80);
+            pauseBoxRt.sizeDelta = new Vector2(620, 850);
+            pauseBoxRt.anchoredPosition = new Vector2(0, -87);
         };
         gm.overManager.confirm = BuildConfirm(root);
 

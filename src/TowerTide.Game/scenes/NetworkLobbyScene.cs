@@ -186,6 +186,9 @@ public static class LobbyTemplates
         // the flat map pictures are placed from the left middle of their parent
         maps.buildingListT = FrontKit.Fill("Buildings", preview, 0, 0, 0, 0, new Vector2(0, 0.5f));
         maps.mapName = FrontKit.Label(FrontKit.Box("MapName", mapBox, Top, new Vector2(540, 60), new Vector2(0, -400)), "No map chosen yet", FrontKit.BodySize + 2, Color.white);
+        // the map's author is whatever the peer or the server sent: one line, cut to its box
+        maps.mapName.wrap = false;
+        maps.mapName.overflowEllipsis = true;
         FrontKit.Button(FrontKit.Box("BtnChangeMap", mapBox, new Vector2(0.5f, 0), new Vector2(360, 84), new Vector2(0, 40)), "Change Map", lm.OnBtnChangeMap, FrontKit.Style.Secondary);
         panel.gameObject.SetActive(false);
     }
