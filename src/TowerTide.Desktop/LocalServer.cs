@@ -66,13 +66,15 @@ public sealed class LocalServer : IAsyncDisposable
     /// </summary>
     public static async Task<bool> AnswersAsync(string baseUrl, TimeSpan timeout, byte[]? secret = null)
     {
-        using var http = new HttpClient { Timeout = timeout };
+        using var http = new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        // one deadline for headers and body: a server that stalls after its headers must not hold the start
+        using var deadline = new CancellationTokenSource(timeout);
         try
         {
             var request = new HttpRequestMessage(HttpMethod.Get, baseUrl.TrimEnd('/') + "/TowerTide/api/getUpdate.php?v=" + Uri.EscapeDataString(AppInfo.version));
             string nonce = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
             if (secret is not null) request.Headers.Add(ProbeHeader, nonce);
-            using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             if (reply.StatusCode != HttpStatusCode.OK) return false;
             if (secret is not null)
             {
@@ -80,22 +82,22 @@ public sealed class LocalServer : IAsyncDisposable
                 if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(proof), Encoding.ASCII.GetBytes(Proof(secret, nonce)))) return false;
             }
             // a version notice is small; a long body is not one
-            var body = await ReadCappedAsync(reply, 64 * 1024).ConfigureAwait(false);
+            var body = await ReadCappedAsync(reply, 64 * 1024, deadline.Token).ConfigureAwait(false);
             return body is not null && VeskHtml.TryGetT<NewVersions>(true, body, out _, out _);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException or IOException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException or IOException)
         {
             return false;
         }
     }
 
-    static async Task<string?> ReadCappedAsync(HttpResponseMessage reply, int cap)
+    static async Task<string?> ReadCappedAsync(HttpResponseMessage reply, int cap, CancellationToken cancel)
     {
         if (reply.Content.Headers.ContentLength > cap) return null;
-        await using var stream = await reply.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using var stream = await reply.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         var buffer = new byte[cap + 1];
         int total = 0, n;
-        while (total < buffer.Length && (n = await stream.ReadAsync(buffer.AsMemory(total)).ConfigureAwait(false)) > 0) total += n;
+        while (total < buffer.Length && (n = await stream.ReadAsync(buffer.AsMemory(total), cancel).ConfigureAwait(false)) > 0) total += n;
         return total > cap ? null : Encoding.UTF8.GetString(buffer, 0, total);
     }
 

@@ -119,6 +119,38 @@ public sealed class LocalServerTests : IDisposable
         finally { listener.Stop(); }
     }
 
+    [Fact]
+    public async Task A_server_that_stalls_after_its_headers_is_no_game_server_and_holds_the_start_no_longer_than_the_probe()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var held = new List<TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var c = await l.AcceptTcpClientAsync();
+                held.Add(c);
+                var s = c.GetStream();
+                _ = await s.ReadAsync(new byte[4096]);
+                // a body is promised and never comes
+                await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 100\r\n\r\n[{"));
+            }
+            catch (Exception) { }
+        });
+        try
+        {
+            var probe = LocalServer.AnswersAsync(Url(((IPEndPoint)l.LocalEndpoint).Port), TimeSpan.FromMilliseconds(500));
+            Assert.Same(probe, await Task.WhenAny(probe, Task.Delay(TimeSpan.FromSeconds(30))));
+            Assert.False(await probe);
+        }
+        finally
+        {
+            l.Stop();
+            foreach (var c in held) c.Dispose();
+        }
+    }
+
     static LaunchOptions LocalOnly => CommandLine.Parse(new[] { "--local-server" }).Options!;
 
     [Fact]

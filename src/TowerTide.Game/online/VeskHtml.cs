@@ -11,7 +11,14 @@ namespace TowerTide.Game;
 public static class VeskHtml
 {
     /// <summary>A request that hangs would keep its callback waiting for ever; after this it counts as a network failure.</summary>
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The whole exchange, headers and body, must end within this: a server that sends its headers and
+    /// then stalls (or trickles a byte now and then) fails like one that never answers.
+    /// </summary>
+    public static TimeSpan Timeout { get => timeout.Value; set => timeout.Value = value; }
+    static readonly WorldValue<TimeSpan> timeout = new(() => DefaultTimeout);
 
     /// <summary>The reply cap when the client settings name none: the largest list reply is well below it.</summary>
     public const int DefaultMaxReplyBytes = 4 * 1024 * 1024;
@@ -31,7 +38,8 @@ public static class VeskHtml
     static readonly WorldValue<HttpClient> clientOfWorld = new(() => shared);
     static HttpClient client => clientOfWorld.Value;
 
-    static HttpClient NewClient(HttpMessageHandler handler) => new(handler, disposeHandler: true) { Timeout = Timeout };
+    // the deadline is each exchange's own (see Timeout); the client's would stop at the headers
+    static HttpClient NewClient(HttpMessageHandler handler) => new(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     /// <summary>Sends every later request of the current world through <paramref name="handler"/> (tests put a fake network here).</summary>
     public static void UseHandler(HttpMessageHandler handler)
@@ -71,15 +79,16 @@ public static class VeskHtml
     /// <summary>The body whatever the status, or "" and failed when the network failed or the reply was too long.</summary>
     static async Task<(string Body, bool Failed)> Get(HttpClient http, string url)
     {
+        using var deadline = new CancellationTokenSource(Timeout);
         try
         {
-            using var reply = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var reply = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             // An error status is still a reply: its body goes to the caller.
-            return (await ReadCapped(reply, MaxReplyBytes).ConfigureAwait(false), false);
+            return (await ReadCapped(reply, MaxReplyBytes, deadline.Token).ConfigureAwait(false), false);
         }
         catch (Exception e)
         {
-            Log.Line("GET " + url + " failed: " + e.Message);
+            Log.Line("GET " + url + " failed: " + (deadline.IsCancellationRequested ? TimedOut() : e.Message));
             return ("", true);
         }
     }
@@ -190,9 +199,10 @@ public static class VeskHtml
     static async Task<(int Status, string Text, bool Failed, IReadOnlyDictionary<string, string> Headers)> Exchange(HttpClient http,
         HttpRequestMessage request, string[]? replyHeaders = null)
     {
+        using var deadline = new CancellationTokenSource(Timeout);
         try
         {
-            using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var headers = NoHeaders;
             if (replyHeaders is { Length: > 0 })
             {
@@ -201,12 +211,13 @@ public static class VeskHtml
                     if (reply.Headers.TryGetValues(name, out var values)) found[name] = string.Join(",", values);
                 headers = found;
             }
-            return ((int)reply.StatusCode, await ReadCapped(reply, MaxReplyBytes).ConfigureAwait(false), false, headers);
+            return ((int)reply.StatusCode, await ReadCapped(reply, MaxReplyBytes, deadline.Token).ConfigureAwait(false), false, headers);
         }
         catch (Exception e)
         {
-            Log.Line(request.Method + " " + request.RequestUri + " failed: " + e.Message);
-            return (0, e.Message, true, NoHeaders);
+            string why = deadline.IsCancellationRequested ? TimedOut() : e.Message;
+            Log.Line(request.Method + " " + request.RequestUri + " failed: " + why);
+            return (0, why, true, NoHeaders);
         }
     }
 
@@ -214,16 +225,18 @@ public static class VeskHtml
     /// The reply's body as text, read as a stream and given up at <paramref name="cap"/> bytes: a reply
     /// that says or turns out to be longer throws <see cref="HttpRequestException"/>.
     /// </summary>
-    static async Task<string> ReadCapped(HttpResponseMessage reply, int cap)
+    static async Task<string> ReadCapped(HttpResponseMessage reply, int cap, CancellationToken cancel)
     {
         var content = reply.Content;
         if (content.Headers.ContentLength is long declared && declared > cap)
             throw new HttpRequestException($"the reply of {declared} bytes is larger than the {cap} bytes allowed");
-        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        // a stream that ignores the token (a stalled one of a test's network) still ends at the deadline
+        await using var stop = cancel.Register(stream.Dispose);
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int n;
-        while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        while ((n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
             if (buffer.Length + n > cap) throw new HttpRequestException($"the reply is larger than the {cap} bytes allowed");
             buffer.Write(chunk, 0, n);
@@ -245,6 +258,8 @@ public static class VeskHtml
             return Encoding.UTF8;
         }
     }
+
+    static string TimedOut() => "no whole reply within " + Timeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
 
     /// <summary>A reply as the log shows it: the start, and how much was cut.</summary>
     public static string Shorten(string text) =>

@@ -46,6 +46,32 @@ public sealed class ReplyCapTests : IDisposable
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
+    /// <summary>A body that sends nothing more after the headers, ignoring any token, until it is closed.</summary>
+    sealed class Stalled : Stream
+    {
+        readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            await closed.Task;
+            throw new ObjectDisposedException(nameof(Stalled));
+        }
+        public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+        protected override void Dispose(bool disposing)
+        {
+            closed.TrySetResult();
+            base.Dispose(disposing);
+        }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
     public static TheoryData<string> Kinds() => new() { "text", "json", "post" };
 
     (string Text, bool Error) Fetch(string kind, Func<HttpContent> body)
@@ -85,6 +111,23 @@ public sealed class ReplyCapTests : IDisposable
         });
         Assert.True(error);
         Assert.Equal(0, endless.Served);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_reply_that_stalls_after_its_headers_fails_at_the_deadline(string kind)
+    {
+        var timeout = VeskHtml.Timeout;
+        VeskHtml.Timeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            var (_, error) = Fetch(kind, () => new StreamContent(new Stalled()));
+            Assert.True(error);
+        }
+        finally
+        {
+            VeskHtml.Timeout = timeout;
+        }
     }
 
     [Fact]
