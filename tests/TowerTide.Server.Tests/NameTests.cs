@@ -55,6 +55,8 @@ public class NameTests
     [InlineData("Ann", "\u1D00nn")]            // small capital A
     [InlineData("Ada", "A\u0500a")]            // Komi De
     [InlineData("ann", "Ann")]                  // names differing only in case
+    [InlineData("Zed", "\uFF3A\uFF45\uFF44")]   // full-width, whose d the confusables data leaves out
+    [InlineData("Kim", "\u24C0im")]            // circled K
     public void Unicode_look_alikes_meet_their_latin_twins(string latin, string alike) =>
         Assert.Equal(NameRules.Skeleton(latin), NameRules.Skeleton(alike));
 

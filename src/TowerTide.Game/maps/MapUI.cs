@@ -41,6 +41,16 @@ public sealed class MapUI : Behaviour
     public const float DefaultWidth = 560, DefaultHeight = 340;
     const float RecordsWidth = 210;
 
+    // the card's texts are made from the map, not kept as keys: a language switch (Settings) makes them again
+    protected override void Awake() => VeskText.LanguageChanged += Refill;
+
+    protected override void OnDestroy() => VeskText.LanguageChanged -= Refill;
+
+    void Refill()
+    {
+        if (mapInfo is not null) fillContent(mapInfo);
+    }
+
     /// <summary>Remember the map, place the card at the end of <paramref name="parent"/>, fill it.</summary>
     public void SetUp(Transform parent, MapInfo info)
     {

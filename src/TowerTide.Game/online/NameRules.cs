@@ -139,14 +139,15 @@ public static class NameRules
     /// The key under which names that look alike meet: the TR39 skeleton, read in small letters and taken
     /// to its skeleton again (so "Bob" and "bob" meet, and a capital whose small letter is the look-alike,
     /// Komi "Ԁ" by its "ԁ" and "d"), in small letters. Two names with one key look alike ("Аlice" with a
-    /// Cyrillic А and "Alice"); only one may be registered.
+    /// Cyrillic А and "Alice"); only one may be registered. Compatibility forms are folded first (full-width
+    /// "Ｚｅｄ", ligatures, circled letters): the confusables data leaves many of them to that step.
     /// </summary>
     public static string Skeleton(string name)
     {
         if (!CanNormalize || HasLoneSurrogate(name)) return name;
         try
         {
-            string once = Tr39(name).ToLowerInvariant();
+            string once = Tr39(name.Normalize(NormalizationForm.FormKD)).ToLowerInvariant();
             return Tr39(once).ToLowerInvariant().Normalize(NormalizationForm.FormD);
         }
         catch (ArgumentException)

@@ -196,6 +196,8 @@ public static class Migrations
                 )
                 """);
         }),
+        // Skeletons fold compatibility forms first: a full-width "Ｚｅｄ" met nothing while "Zed" was taken.
+        new(9, "skeletons with compatibility forms folded", RecomputeSkeletonsAsync),
     ];
 
     public static int Latest => All[^1].Version;

@@ -64,6 +64,18 @@ public sealed class MapCardTests
     }
 
     [Fact]
+    public void A_shown_card_follows_a_language_switch()
+    {
+        using var w = new FrontWorld("10000000000000000000");
+        VeskText.dictionary["#{0} by {1}"] = "#{0} 作者：{1}";
+        VeskText.dictionary["plays"] = "次游玩";
+        VeskText.dictionary["1st "] = "第一名 ";
+        var card = Card(new MapInfo { id = 57, userName = "Ann", playCount = 3, record1 = 95, playerName1 = "Bo" });
+        w.Data.isChinese = true;
+        Assert.Equal(("#57 作者：Ann", "3 次游玩", "第一名 Bo"), (card.labelAuthor.text, card.labelPlayCount.text, card.labelRecord1.text));
+    }
+
+    [Fact]
     public void A_long_holder_name_after_a_Chinese_place_stays_on_its_strip()
     {
         using var w = new FrontWorld("10000000000000000000");
