@@ -750,9 +750,11 @@ public class LobbyManager : NetworkLobbyManager
         if (countdownRunning) return;
         if (RoomProblem() is { } problem)
         {
-            // nothing starts until the room is right; everyone stays ready until it is
+            // nothing starts until the room is right; a ready player's colour is locked, so everyone is
+            // asked again: staying ready, nobody could make it right
             foreach (var p in lobbySlots) if (p is LobbyPlayer lp && lp) lp.RpcUpdateCountdownAll(0);
             Log.Line("all players ready but the match cannot start: " + problem);
+            foreach (var p in lobbySlots) if (p && p!.readyToBegin) p.ServerSetReady(false);
             RefreshStartHint();
             return;
         }
@@ -833,6 +835,17 @@ public class LobbyManager : NetworkLobbyManager
         ServerChangeScene(playScene);
     }
 
+    /// <summary>Whether every player this device shows has a city of its colour on the chosen map.</summary>
+    static bool AllColoursOnMap()
+    {
+        var map = Data.inst?.currentMapInfo;
+        if (map is null) return true;
+        var cities = map.GetCityInfoList();
+        foreach (var p in LobbyPlayerList._instance?._players ?? [])
+            if (p && p.IsAlive && !cities.Any(c => c.colorCode == p.playerTeamID)) return false;
+        return true;
+    }
+
     /// <summary>Whether this device's player has a city of its colour on the chosen map.</summary>
     bool LocalColourOnMap()
     {
@@ -850,6 +863,7 @@ public class LobbyManager : NetworkLobbyManager
             : Data.inst?.currentMapInfo is null || Data.inst.gameMode != GameMode.Pvp ? "Choose a map, then press JOIN"
             : !LocalColourOnMap() ? "Your colour has no city on this map: change colour"
             : ColoursClash() ? "Both players have the same colour: one of you change colour"
+            : !AllColoursOnMap() ? "A player's colour has no city on this map: change colour"
             : "Press JOIN when you are ready";
         FrontKit.SetKey(startHint!, key);
     }

@@ -50,8 +50,15 @@ public class LobbyTests
         Assert.True(p.Pump(() => p.client.LocalLobbyPlayer is { } row && row.readyButton.gameObject.activeSelf_ && hostRow.readyButton.gameObject.activeSelf_));
     }
 
-    [Fact]
-    public void Two_players_of_one_colour_are_told_so_and_the_match_waits_until_one_changes()
+    [Theory]
+    // both start Red
+    [InlineData("2,1,-200,0/0,2,200,0/0,0,0,150/", 0, "Both players have the same colour: one of you change colour",
+        "Both players have the same colour: one of you change colour", 1)]
+    // the joiner went to Blue on a map of Red and Yellow: its colour locked at READY, nobody could ever start
+    [InlineData("0,1,0,0/2,1,-204,14/0,3,237,-27/", 1, "A player's colour has no city on this map: change colour",
+        "Your colour has no city on this map: change colour", 1)]
+    public void A_room_that_cannot_start_says_why_on_both_devices_and_lets_the_players_put_it_right(
+        string mapCode, int clientClicks, string problem, string clientHint, int clicksToFix)
     {
         using var p = new PvpPair();
         p.host.Enter();
@@ -60,20 +67,39 @@ public class LobbyTests
         p.client.lobby.OnBtnJoin("127.0.0.1:" + p.host.Session.Port);
         Assert.True(p.Pump(() => p.host.Rows == 2 && p.client.Rows == 2
             && p.host.LocalLobbyPlayer is { playerTeamID: 1 } && p.client.LocalLobbyPlayer is { playerTeamID: 1 }));
+        void ClientColour(int clicks, int team)
+        {
+            p.client.Enter();
+            for (int i = 0; i < clicks; i++) p.client.LocalLobbyPlayer!.OnColorClicked();
+            Assert.True(p.Pump(() => p.host.lobby.lobbySlots.OfType<LobbyPlayer>().Count(lp => lp.playerTeamID == team) == (team == 1 ? 2 : 1)));
+        }
+        ClientColour(clientClicks, 1 + clientClicks);
         p.host.Enter();
-        PvpMapManager.inst!.OnSelectMap(new MapInfo(3, "duel", "2,1,-200,0/0,2,200,0/0,0,0,150/"));
+        PvpMapManager.inst!.OnSelectMap(new MapInfo(3, "duel", mapCode));
         Assert.True(p.Pump(() => p.client.CurrentMap?.name == "duel"));
-        foreach (var d in new[] { p.host, p.client })
+        void BothReady()
+        {
+            foreach (var d in new[] { p.host, p.client })
+            {
+                d.Enter();
+                d.LocalLobbyPlayer!.OnReadyClicked();
+            }
+        }
+        BothReady();
+        Assert.True(p.Pump(() => p.client.LocalLobbyPlayer!.colorButton.interactable && p.host.LocalLobbyPlayer!.colorButton.interactable
+            && p.host.lobby.lobbySlots.All(lp => lp is { readyToBegin: false })), "the players were never asked again");
+        Assert.Equal(problem, p.host.lobby.RoomProblem());
+        p.Pump(() => false, frames: 200);
+        Assert.Null(p.host.Battle);
+        foreach (var (d, hint) in new[] { (p.host, problem), (p.client, clientHint) })
         {
             d.Enter();
-            d.LocalLobbyPlayer!.OnReadyClicked();
+            Assert.Equal(hint, LobbyManager.s_Singleton!.startHint!.text);
         }
-        Assert.True(p.Pump(() => p.host.lobby.lobbySlots.All(lp => lp is { readyToBegin: true })));
-        Assert.Equal("Both players have the same colour: one of you change colour", p.host.lobby.RoomProblem());
-        p.Pump(() => false, frames: 400);
-        Assert.Null(p.host.Battle);
-        p.client.Enter();
-        Assert.Equal("Both players have the same colour: one of you change colour", LobbyManager.s_Singleton!.startHint!.text);
+        // the joiner changes colour (Red, Blue, Yellow: the map's other colour) and the match begins
+        ClientColour(clicksToFix, 1 + clientClicks + clicksToFix);
+        BothReady();
+        Assert.True(p.Pump(() => p.host.Battle is not null && p.client.Battle is not null), "the put-right room never started");
     }
 
     [Fact]

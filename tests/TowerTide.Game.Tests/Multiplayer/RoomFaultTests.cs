@@ -134,7 +134,9 @@ public class RoomFaultTests
         }
         Room.Ready(p.host);
         Room.Ready(p.client);
-        Assert.True(p.Pump(() => p.host.lobby.lobbySlots.All(lp => lp is { readyToBegin: true })));
+        // both pressed JOIN with no map: the host asks them again
+        Assert.True(p.Pump(() => p.client.LocalLobbyPlayer is { readyToBegin: false } row && row.readyButton.interactable
+            && p.host.lobby.lobbySlots.All(lp => lp is { readyToBegin: false })));
         Assert.Equal("Choose a map, then press JOIN", p.host.lobby.RoomProblem());
         p.Pump(() => false, frames: 60);
         Assert.Equal(NetworkLobbyScene.Name, p.host.Scene);
