@@ -177,7 +177,9 @@ public class LobbyTopPanel : Behaviour
 
     protected override void Update()
     {
-        if (isInGame && Input.GetKeyDown(KeyCode.Escape)) ToggleVisibility(!isDisplayed);
+        // a battle's Escape is its pause (whose panel has the room's ways out): the bar would cover the
+        // battle's power bar and pause button with a Back that leaves without asking
+        if (isInGame && Input.GetKeyDown(KeyCode.Escape) && !GameManager.inst) ToggleVisibility(!isDisplayed);
     }
 
     public void ToggleVisibility(bool visible)

@@ -54,6 +54,18 @@ public class RoomFaultTests
     public RoomFaultTests() => Log.ToStdErr = false;
 
     [Fact]
+    public void Escape_in_a_two_player_battle_pauses_it_and_shows_no_lobby_bar_over_it()
+    {
+        using var p = new PvpPair();
+        Room.Battle(p);
+        p.client.Enter();
+        UiTest.PressKey(KeyCode.Escape);
+        Assert.True(p.Pump(() => !p.host.Battle!.isPlaying && !p.client.Battle!.isPlaying), "Escape paused neither");
+        p.client.Enter();
+        Assert.False(LobbyManager.s_Singleton!.topPanel!.bar!.activeSelf_);
+    }
+
+    [Fact]
     public void A_strangers_join_during_the_battle_changes_nothing_for_the_two_players()
     {
         using var p = new PvpPair();
