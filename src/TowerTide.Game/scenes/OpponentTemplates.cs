@@ -99,6 +99,9 @@ public static class OpponentTemplates
                 ai = l;
                 break;
             }
+            case OpponentKind.Strong:
+                ai = go.AddComponent<StrongPlayer>();
+                break;
             default:
             {
                 var p = go.AddComponent<PlayerStandIn>();
