@@ -65,6 +65,18 @@ public class RerunTests
         Assert.Equal((int)gm.recorder.timer, rerun.wonAt / 100);
     }
 
+    /// <summary>Drawing what moves between steps changes nothing of the battle: a drawn world writes the unseen one's log.</summary>
+    [Theory]
+    [InlineData(Duel, 1f / 144)]
+    [InlineData(WithCatapult, 1f / 75)]
+    public void A_battle_drawn_between_its_steps_is_the_battle_nobody_sees(string code, float frame)
+    {
+        var unseen = BattleRerun.RecordChallenge(Map(code, code == WithCatapult), frame, 1f, 3, red: OpponentKind.Strong);
+        var seen = BattleRerun.RecordChallenge(Map(code, code == WithCatapult), frame, 1f, 3, red: OpponentKind.Strong, seen: true);
+        Assert.True(unseen.won);
+        Assert.Equal(unseen, seen);
+    }
+
     [Fact]
     public void Two_battles_on_two_threads_give_what_each_gives_alone()
     {
