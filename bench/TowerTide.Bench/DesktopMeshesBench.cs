@@ -39,7 +39,7 @@ public static class DesktopMeshesBench
             {
                 UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
             };
-            foreach (var a in new[] { WindowRun.GameDll, "--bench-meshes", meshes.ToString(), "--frames", "600", "--size", "1280x720", "--profile", profile, "--seed", "1" })
+            foreach (var a in new[] { WindowRun.GameDll, "--bench-meshes", meshes.ToString(), "--frames", "600", "--size", "1280x720", "--profile", profile, "--seed", "1" }.Concat(WindowRun.WindowFlags()))
                 psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display;
             using var game = Process.Start(psi)!;

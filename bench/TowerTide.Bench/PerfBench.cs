@@ -5,8 +5,8 @@ namespace TowerTide.Bench;
 
 /// <summary>
 /// Headless figures of the battle's steady frame: the world step of campaign level 11 with 3,000 and
-/// 30,000 armies on the march, and the bytes a steady battle frame (0 and 300 armies) and a steady title
-/// frame allocate. The armies are the benchmark's own; the computer opponents sit still, so nothing but
+/// 30,000 armies on the march, and the bytes steady battle frames (0, 300 and 1,000 armies) and steady
+/// title frames allocate. The armies are the benchmark's own; the computer opponents sit still, so nothing but
 /// the armies moves and arrives.
 /// </summary>
 public static class PerfBench
@@ -44,18 +44,48 @@ public static class PerfBench
         return () => Crowd.TopUp(gm, armies, rnd);
     }
 
+    /// <summary>
+    /// A long battle nobody sees (as the headless runs play it), and the biggest one seen: steps 1,000 to
+    /// 2,000 of it are timed, with the collections and pauses the runtime made in that window and the
+    /// bytes it allocated.
+    /// </summary>
     static void RunWorldStep()
     {
         double? small = null;
-        foreach (int armies in new[] { 3000, 30000 })
+        foreach (var (armies, seen) in new[] { (3000, false), (30000, false), (30000, true) })
         {
             var (world, gm) = Level11();
+            world.Unseen = !seen;
             var topUp = TopUp(gm, armies);
-            for (int i = 0; i < 30; i++) { topUp(); world.Step(1 / 60f); }
-            double median = MeasureMedian(() => { topUp(); world.Step(1 / 60f); }, warmup: armies > 10000 ? 150 : 1500, runs: armies > 10000 ? 200 : 600);
-            Console.WriteLine($"world step, level 11, {armies} armies: median {median:0.000} ms" +
-                              (small is double s ? $" ({median / s:0.0} times the step with 3000 armies)" : ""));
-            small ??= median;
+            const int From = 1000, To = 2000;
+            var times = new double[To - From];
+            var sw = new System.Diagnostics.Stopwatch();
+            int gen0 = 0, gen1 = 0, gen2 = 0;
+            TimeSpan pause = default;
+            long bytes = 0;
+            for (int step = 0; step < To; step++)
+            {
+                if (step == From)
+                {
+                    gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2);
+                    pause = GC.GetTotalPauseDuration();
+                    bytes = GC.GetAllocatedBytesForCurrentThread();
+                }
+                sw.Restart();
+                topUp();
+                world.Step(1 / 60f);
+                if (step >= From) times[step - From] = sw.Elapsed.TotalMilliseconds;
+            }
+            gen0 = GC.CollectionCount(0) - gen0; gen1 = GC.CollectionCount(1) - gen1; gen2 = GC.CollectionCount(2) - gen2;
+            var paused = GC.GetTotalPauseDuration() - pause;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            double mean = times.Average();
+            Array.Sort(times);
+            Console.WriteLine($"world step, level 11, {armies} armies{(seen ? " (a world that is seen)" : "")}, steps {From}-{To}: mean {mean:0.000} ms, median {times[times.Length / 2]:0.000} ms, " +
+                              $"slowest {times[^1]:0.0} ms" + (small is double s && !seen ? $" ({mean / s:0.0} times the step with 3000 armies)" : "") +
+                              $"; collections gen0 {gen0}, gen1 {gen1}, gen2 {gen2}, paused {paused.TotalMilliseconds:0} ms; {bytes / (To - From)} bytes a step; " +
+                              $"{gm.statistics.allArmies.Count} armies, {world.Objects.Count} objects");
+            small ??= mean;
         }
     }
 
@@ -71,12 +101,12 @@ public static class PerfBench
 
     static void RunFrameAlloc()
     {
-        foreach (int armies in new[] { 0, 300 })
+        foreach (int armies in new[] { 0, 300, 1000 })
         {
             var (world, gm) = Level11();
             var topUp = TopUp(gm, armies);
             for (int i = 0; i < 600; i++) { topUp(); world.Step(1 / 60f); }
-            ReportAlloc($"bytes allocated per steady battle frame, level 11, {armies} armies", () => world.Step(1 / 60f), topUp, () => gm.statistics.allArmies.Count);
+            ReportAlloc($"steady battle frames, level 11, {armies} armies", () => world.Step(1 / 60f), topUp, () => gm.statistics.allArmies.Count);
         }
         {
             var world = new World(5) { ScreenWidth = 1280, ScreenHeight = 720 };
@@ -86,30 +116,41 @@ public static class PerfBench
             world.Scenes.LoadSceneNow(GameSetup.FirstScene);
             var draw = new List<UiDrawCommand>();
             for (int i = 0; i < 600; i++) { world.Step(1 / 60f); world.Ui.BuildDrawList(draw); }
-            ReportAlloc("bytes allocated per steady title frame (step and draw list)", () => { world.Step(1 / 60f); world.Ui.BuildDrawList(draw); }, null);
+            ReportAlloc("steady title frames (step and draw list)", () => { world.Step(1 / 60f); world.Ui.BuildDrawList(draw); }, null);
         }
     }
 
     /// <summary>
     /// Steady frames are those in which no object was made and no army arrived or fell (the object and
-    /// army counts held); reports how many there were and their median, mean and largest allocation.
+    /// army counts held); runs until there were 2,000 of them (or 40,000 frames) and reports how many of
+    /// them allocated anything, the largest, and the sizes seen most.
     /// </summary>
     public static void ReportAlloc(string label, Action frame, Action? topUp, Func<int>? armyCount = null)
     {
-        var bytes = new List<long>();
+        const int Wanted = 2000, MostFrames = 40_000;
         var world = World.Current;
-        int frames = 1200;
-        for (int i = 0; i < frames; i++)
+        int frames = 0, steady = 0, allocating = 0;
+        long largest = 0, total = 0;
+        var sizes = new Dictionary<long, int>();
+        while (steady < Wanted && frames < MostFrames)
         {
+            frames++;
             topUp?.Invoke();
             int objects = world.Objects.Count, armies = armyCount?.Invoke() ?? 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (world.Objects.Count == objects && (armyCount?.Invoke() ?? 0) == armies) bytes.Add(used);
+            if (world.Objects.Count != objects || (armyCount?.Invoke() ?? 0) != armies) continue;
+            steady++;
+            if (used == 0) continue;
+            allocating++;
+            total += used;
+            largest = Math.Max(largest, used);
+            sizes[used] = sizes.GetValueOrDefault(used) + 1;
         }
-        bytes.Sort();
-        if (bytes.Count == 0) { Console.WriteLine($"{label}: no steady frame in {frames}"); return; }
-        Console.WriteLine($"{label}: median {bytes[bytes.Count / 2]} B, mean {bytes.Average():0} B, largest {bytes[^1]} B over {bytes.Count} steady frames of {frames}");
+        if (steady == 0) { Console.WriteLine($"{label}: no steady frame in {frames}"); return; }
+        var most = string.Join(", ", sizes.OrderByDescending(kv => kv.Value).Take(4).Select(kv => $"{kv.Value} x {kv.Key} B"));
+        Console.WriteLine($"{label}: {allocating} of {steady} steady frames allocated (in {frames} frames), worst {largest} B, mean {(double)total / steady:0.0} B" +
+                          (allocating > 0 ? $" ({most})" : ""));
     }
 }

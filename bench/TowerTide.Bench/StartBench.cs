@@ -21,22 +21,44 @@ public static class StartBench
 
     static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
 
+    /// <summary>
+    /// The first title frame on a first-ever start (an empty cache folder each time: no start-up profile,
+    /// no compiled shaders) and on later starts (one cache folder, filled by a start before them).
+    /// </summary>
     static void RunTitle()
     {
         var (server, display) = WindowRun.StartDisplay("start-title");
         if (display is null) return;
+        var caches = new List<string>();
+        string NewCache()
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "tt-cache-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            caches.Add(dir);
+            return dir;
+        }
         try
         {
-            var times = new List<double>();
+            var args = new[] { "--frames", "1", "--size", "1280x720", "--seed", "1" };
+            const string Marker = "window: first frame drawn";
+            var first = new List<double>();
             for (int i = 0; i < Runs; i++)
-            {
-                var t = WindowRun.SecondsUntilLogLine(new[] { "--frames", "1", "--size", "1280x720", "--seed", "1" }, display, "window: first frame drawn");
-                if (t is double s) times.Add(s);
-            }
-            Console.WriteLine(times.Count == 0 ? "start-title: the game drew no frame"
-                : $"first title frame after launch, 1280x720 under Xvfb: median {Median(times):0.000} s of {times.Count} runs (best {times.Min():0.000} s)");
+                if (WindowRun.SecondsUntilLogLine(args, display, Marker, cacheHome: NewCache()) is double s) first.Add(s);
+            var kept = NewCache();
+            WindowRun.SecondsUntilLogLine(args, display, Marker, cacheHome: kept);
+            var later = new List<double>();
+            for (int i = 0; i < Runs; i++)
+                if (WindowRun.SecondsUntilLogLine(args, display, Marker, cacheHome: kept) is double s) later.Add(s);
+            Console.WriteLine(first.Count == 0 ? "start-title: the game drew no frame"
+                : $"first title frame after launch, 1280x720 under Xvfb, first-ever start: median {Median(first):0.000} s of {first.Count} runs (best {first.Min():0.000} s)");
+            if (later.Count > 0)
+                Console.WriteLine($"first title frame after launch, later starts: median {Median(later):0.000} s of {later.Count} runs (best {later.Min():0.000} s)");
         }
-        finally { WindowRun.StopDisplay(server); }
+        finally
+        {
+            WindowRun.StopDisplay(server);
+            foreach (var dir in caches) try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     static void RunSim()

@@ -14,6 +14,42 @@ public static class WindowRun
 
     public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
+    /// <summary>TOWERTIDE_DLL names a self-contained build's executable rather than an assembly: it runs on its own.</summary>
+    static bool IsExecutable => !GameDll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>How to start the game: the executable itself, or dotnet with the assembly.</summary>
+    public static ProcessStartInfo GameStart()
+    {
+        var psi = new ProcessStartInfo(IsExecutable ? GameDll : Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (!IsExecutable) psi.ArgumentList.Add(GameDll);
+        return psi;
+    }
+
+    static readonly Lazy<string> Help = new(() =>
+    {
+        try
+        {
+            var psi = GameStart();
+            psi.ArgumentList.Add("--help");
+            using var p = Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEndAsync();
+            p.StandardError.ReadToEnd();
+            return p.WaitForExit(60_000) ? text.Result : "";
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { return ""; }
+    });
+
+    /// <summary>
+    /// What every measured window run adds: no vertical sync and no frame cap (--uncapped), and every log
+    /// line on standard error (--verbose), where the timing markers are read. An older build measured
+    /// side by side (TOWERTIDE_DLL) that knows neither gets neither: it had no cap and a console with all.
+    /// </summary>
+    public static IEnumerable<string> WindowFlags()
+    {
+        if (Help.Value.Contains("--uncapped", StringComparison.Ordinal)) yield return "--uncapped";
+        if (Help.Value.Contains("--verbose", StringComparison.Ordinal)) yield return "--verbose";
+    }
+
     /// <summary>A display for one run; null (with the reason printed) when there is none.</summary>
     public static (Process? server, string? display) StartDisplay(string label, string size = "1280x720")
     {
@@ -59,16 +95,17 @@ public static class WindowRun
     /// Starts the game and returns the seconds from the launch to the first line of its log (standard
     /// error) that contains <paramref name="marker"/>, or null when none came in time; the game is then ended.
     /// </summary>
-    public static double? SecondsUntilLogLine(IEnumerable<string> args, string? display, string marker, int timeoutMs = 60_000)
+    public static double? SecondsUntilLogLine(IEnumerable<string> args, string? display, string marker, int timeoutMs = 60_000, string? cacheHome = null)
     {
         var profile = NewProfile();
         try
         {
-            var psi = new ProcessStartInfo(Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(GameDll);
-            foreach (var a in args) psi.ArgumentList.Add(a);
+            var psi = GameStart();
+            foreach (var a in args.Concat(WindowFlags())) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile);
             if (display is not null) psi.Environment["DISPLAY"] = display;
+            // the user's cache folder: the runtime's start-up profile and the GL driver's compiled shaders live there
+            if (cacheHome is not null) psi.Environment["XDG_CACHE_HOME"] = cacheHome;
             var seen = new ManualResetEventSlim();
             double at = 0;
             var sw = Stopwatch.StartNew();
@@ -90,12 +127,21 @@ public static class WindowRun
         var profile = NewProfile();
         try
         {
-            var psi = cpuList is null ? new ProcessStartInfo(Dotnet) : new ProcessStartInfo("taskset");
-            psi.UseShellExecute = false; psi.RedirectStandardOutput = true; psi.RedirectStandardError = true;
-            if (cpuList is not null) { psi.ArgumentList.Add("-c"); psi.ArgumentList.Add(cpuList); psi.ArgumentList.Add(Dotnet); }
-            psi.ArgumentList.Add(GameDll);
+            var psi = GameStart();
+            if (cpuList is not null)
+            {
+                // taskset runs the same command on the listed cores
+                psi.ArgumentList.Insert(0, psi.FileName);
+                psi.ArgumentList.Insert(0, cpuList);
+                psi.ArgumentList.Insert(0, "-c");
+                psi.FileName = "taskset";
+            }
             foreach (var a in args) psi.ArgumentList.Add(a);
-            if (args.FirstOrDefault() != "sim") { psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile); }
+            if (args.FirstOrDefault() != "sim")
+            {
+                psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile);
+                foreach (var f in WindowFlags()) psi.ArgumentList.Add(f);
+            }
             if (display is not null) psi.Environment["DISPLAY"] = display;
             using var game = Process.Start(psi)!;
             var stderr = game.StandardError.ReadToEndAsync();
@@ -103,6 +149,42 @@ public static class WindowRun
             if (!game.WaitForExit(timeoutMs)) { game.Kill(true); return null; }
             game.WaitForExit();
             return stdout.Result + (game.ExitCode != 0 ? $"\n(exit {game.ExitCode}) {stderr.Result}" : "");
+        }
+        finally { DeleteProfile(profile); }
+    }
+
+    /// <summary>
+    /// Runs the game with these arguments (a throwaway profile is added) and returns its standard output and
+    /// the most memory its process held at once (resident set, from /proc), or null after a timeout.
+    /// </summary>
+    public static (string output, long peakBytes)? RunMeasuringMemory(IEnumerable<string> args, string? display, int timeoutMs = 240_000)
+    {
+        var profile = NewProfile();
+        try
+        {
+            var psi = GameStart();
+            foreach (var a in args.Concat(WindowFlags())) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("--profile"); psi.ArgumentList.Add(profile);
+            if (display is not null) psi.Environment["DISPLAY"] = display;
+            using var game = Process.Start(psi)!;
+            var stderr = game.StandardError.ReadToEndAsync();
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            long peak = 0;
+            var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+            while (!game.WaitForExit(100))
+            {
+                try
+                {
+                    foreach (var line in File.ReadLines($"/proc/{game.Id}/status"))
+                        if (line.StartsWith("VmRSS:", StringComparison.Ordinal) && long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), out long kb))
+                            peak = Math.Max(peak, kb * 1024);
+                }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+                if (DateTime.UtcNow > until) { game.Kill(true); return null; }
+            }
+            game.WaitForExit();
+            return (stdout.Result + (game.ExitCode != 0 ? $"\n(exit {game.ExitCode}) {stderr.Result}" : ""), peak);
         }
         finally { DeleteProfile(profile); }
     }

@@ -9,6 +9,12 @@ public sealed record LaunchOptions
     public string Command { get; init; } = CommandLine.PlayCommand;
     public int Width { get; init; } = CommandLine.DefaultWidth;
     public int Height { get; init; } = CommandLine.DefaultHeight;
+    /// <summary>--size was given: it wins over the size the window had when it was last closed.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>No vertical sync and no frame cap (benchmarks).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>At the end, print how long frames took past the first few seconds (benchmarks).</summary>
+    public bool FrameStats { get; init; }
     public string? ProfileDir { get; init; }
     public string? Scene { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -18,12 +24,19 @@ public sealed record LaunchOptions
     public string? ServerUrl { get; init; }
     /// <summary>Never host a game server in the game's own process, even when none answers.</summary>
     public bool NoLocalServer { get; init; }
+    /// <summary>Play on a local server without asking the default address first.</summary>
+    public bool LocalServer { get; init; }
     /// <summary>A campaign level to start straight into, and its opponent level.</summary>
     public int? Level { get; init; }
     public TowerTide.Game.AiLevel? LevelAi { get; init; }
     /// <summary>Armies kept on the march in the --level battle; with --frames the run reports its frame rate.</summary>
     public int? Crowd { get; init; }
+    /// <summary>The UDP port this machine hosts two-player games on (kept in the profile).</summary>
+    public int? LanPort { get; init; }
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
+    /// <summary>Every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Frames to draw before a screenshot is written (a screenshot without --frames takes the default).</summary>
     public int ScreenshotFrames => Frames ?? CommandLine.DefaultScreenshotFrames;
@@ -62,7 +75,7 @@ public static class CommandLine
         new("--size", "WxH", "window size in pixels (default 1280x720)", (o, v) =>
         {
             var (w, h) = ParseSize(v!);
-            return o with { Width = w, Height = h };
+            return o with { Width = w, Height = h, SizeGiven = true };
         }),
         new("--profile", "DIR", "keep preferences (DIR/prefs.json) and the log (DIR/log.txt) in DIR", (o, v) =>
             o with { ProfileDir = NonEmpty(v!, "--profile") }),
@@ -84,11 +97,19 @@ public static class CommandLine
                 : throw new BadValue($"--level-ai wants easy or normal, not \"{v}\"")),
         new("--crowd", "N", "with --level: keep N armies on the march (with --frames: print the frames per second)", (o, v) =>
             o with { Crowd = ParseInt(v!, "--crowd", 1, 100_000) }),
+        new("--uncapped", null, "draw as fast as the machine can: no vertical sync, no frame cap (benchmarks)", (o, _) => o with { Uncapped = true }),
+        new("--frame-stats", null, $"at the end, print the frames' work and interval times after the first {FrameStats.WarmupSeconds} s (benchmarks)", (o, _) => o with { FrameStats = true }),
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
+        new("--version", null, "print the game's version and exit", (o, _) => o with { ShowVersion = true }),
+        new("--verbose", null, "show every log line on the console (else warnings and errors; the log file keeps all)", (o, _) => o with { Verbose = true }),
         new("--server", "URL", "base address of the game server (default from assets/client.json)", (o, v) =>
             o with { ServerUrl = ParseUrl(v!) }),
+        new("--lan-port", "N", "host two-player games on UDP port N (kept in the profile; 0 chooses a free port again)", (o, v) =>
+            o with { LanPort = ParseInt(v!, "--lan-port", 0, 65535) }),
         new("--no-local-server", null, "when no game server answers, play offline instead of hosting one in the game", (o, _) =>
             o with { NoLocalServer = true }),
+        new("--local-server", null, "play on a game server hosted in the game without asking the default address first", (o, _) =>
+            o with { LocalServer = true }),
     };
 
     /// <summary>Sub-commands by name. Only the window exists so far; a headless "sim" joins here.</summary>
@@ -139,6 +160,8 @@ public static class CommandLine
             return Fail("--level-ai needs --level");
         if (o.Crowd is not null && o.Level is null)
             return Fail("--crowd needs --level");
+        if (o.LocalServer && (o.NoLocalServer || o.ServerUrl is not null))
+            return Fail("--local-server cannot be combined with --no-local-server or --server");
         if (o.Level is not null && o.Scene is not null)
             return Fail("--level and --scene cannot be combined");
         return new ParseResult(o, null);

@@ -12,7 +12,7 @@ namespace TowerTide.Desktop;
 /// frame time, draw the world and its UI. Optional runs draw a fixed number of frames, then write a
 /// screenshot or report the frame rate, and exit.
 /// </summary>
-public sealed class DesktopHost : Microsoft.Xna.Framework.Game
+public sealed partial class DesktopHost : Microsoft.Xna.Framework.Game
 {
     public const string WindowTitle = "TowerTide";
     const float MaxFrameTime = 0.1f;
@@ -37,22 +37,26 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     /// <summary>Runs that end by themselves draw with a fixed frame time, so the same seed draws the same picture.</summary>
     bool FixedTime => options.ScreenshotPath is not null;
-    bool Unthrottled => options.ScreenshotPath is not null || options.BenchMeshes is not null || options.Frames is not null;
+    /// <summary>Runs that measure or end by themselves draw as fast as they can: no vertical sync, no frame cap.</summary>
+    bool Unthrottled => options.Uncapped || options.ScreenshotPath is not null || options.BenchMeshes is not null || options.Frames is not null;
     long FramesToRun => options.ScreenshotPath is not null ? options.ScreenshotFrames : options.Frames ?? 0;
 
-    public DesktopHost(World world, LaunchOptions options, string firstScene)
+    public DesktopHost(World world, LaunchOptions options, string firstScene, ShutdownSignals? signals = null)
     {
         this.world = world;
         this.options = options;
         this.firstScene = firstScene;
-        windowedWidth = options.Width; windowedHeight = options.Height;
+        this.signals = signals;
+        var (width, height) = StartSize();
+        windowedWidth = width; windowedHeight = height;
+        pacer.Cap = Unthrottled ? 0 : TowerTide.Game.GameSettings.FrameCap(world.Prefs);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Width,
-            PreferredBackBufferHeight = options.Height,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
             GraphicsProfile = GraphicsProfile.HiDef,
-            SynchronizeWithVerticalRetrace = !Unthrottled,
+            SynchronizeWithVerticalRetrace = pacer.Cap != 0,
             HardwareModeSwitch = false,
         };
         IsFixedTimeStep = false;
@@ -69,6 +73,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         input = new InputFeeder(Window);
         input.FullscreenToggled += ToggleFullscreen;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        WindowReady();
     }
 
     protected override void LoadContent()
@@ -78,6 +83,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         world.Fonts = fonts;
         audio = MonoGameAudio.Create();
         world.Audio = audio;
+        world.Window = this;
         KeepScreenSize();
         world.Scenes.LoadSceneNow(firstScene);
         if (options.Scene is string next) world.Scenes.LoadScene(next);
@@ -113,6 +119,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             {
                 windowedWidth = GraphicsDevice.PresentationParameters.BackBufferWidth;
                 windowedHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
+                windowedAt = (Window.ClientBounds.X, Window.ClientBounds.Y);
                 var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
                 graphics.PreferredBackBufferWidth = mode.Width;
                 graphics.PreferredBackBufferHeight = mode.Height;
@@ -125,8 +132,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
                 graphics.PreferredBackBufferHeight = windowedHeight;
             }
             graphics.ApplyChanges();
+            if (!graphics.IsFullScreen) RestoreSizedByHand();
         }
-        catch (Exception e) { Log.Line($"window: switching fullscreen failed: {e.Message}"); }
+        catch (Exception e) { Log.Warn($"window: switching fullscreen failed: {e.Message}"); }
         finally { resizing = false; }
     }
 
@@ -141,7 +149,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     void FollowWindowSize()
     {
         if (resizing) return;
-        var b = Window.ClientBounds;
+        var b = RealClientBounds();
         var pp = GraphicsDevice.PresentationParameters;
         if (b.Width <= 0 || b.Height <= 0 || (b.Width == pp.BackBufferWidth && b.Height == pp.BackBufferHeight)) return;
         resizing = true;
@@ -152,12 +160,17 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             graphics.ApplyChanges();
             if (!graphics.IsFullScreen) { windowedWidth = b.Width; windowedHeight = b.Height; }
         }
-        catch (Exception e) { Log.Line($"window: following the window's size failed: {e.Message}"); }
+        catch (Exception e) { Log.Warn($"window: following the window's size failed: {e.Message}"); }
         finally { resizing = false; }
     }
 
     protected override void Update(GameTime gameTime)
     {
+        frameStats?.FrameBegins();
+        if (signals?.IsRequested == true) { Exit(); return; }
+        if (raiseAsked) { raiseAsked = false; SdlNative.Raise(Window.Handle); }
+        // runs that measure or end by themselves have nobody to come back to a paused battle
+        world.Input.WindowFocused = IsActive || Unthrottled;
         FollowWindowSize();
         KeepScreenSize();
         var b = Window.ClientBounds;
@@ -186,12 +199,20 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
                 GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
                 GraphicsDevice.Present();
             }
-            catch (Exception e) { Log.Line($"window: the first swap failed: {e.Message}"); }
+            catch (Exception e) { Log.Warn($"window: the first swap failed: {e.Message}"); }
         }
         return base.BeginDraw();
     }
 
     bool surfaceSized;
+
+    /// <summary>After the picture is shown: the frame cap sleeps out what is left of the frame's time.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        frameStats?.FrameEnds();
+        if (!Unthrottled) pacer.AfterFrame();
+    }
 
     protected override void Draw(GameTime gameTime)
     {
@@ -205,7 +226,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             ThreadPool.QueueUserWorkItem(_ =>
             {
                 try { TowerTide.Game.SoundBank.MakeAll(); }
-                catch (Exception e) { Log.Line($"audio: making the sounds failed: {e.Message}"); }
+                catch (Exception e) { Log.Warn($"audio: making the sounds failed: {e.Message}"); }
             });
         }
         if (options.BenchMeshes is not null || (options.Crowd is not null && options.ScreenshotPath is null && options.Frames is not null)) BenchTick();
@@ -257,7 +278,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
         catch (Exception e)
         {
-            Log.Line($"screenshot: cannot write {path}: {e.Message}");
+            Log.Warn($"screenshot: cannot write {path}: {e.Message}");
             return false;
         }
     }
@@ -266,6 +287,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
+            frameStats?.Print(Console.Out);
             input?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();

@@ -13,13 +13,16 @@ static class StartupJit
         try
         {
             string? cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-            if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
+            // Windows keeps caches in the local application data folder, not in a dot folder of the home
+            if (OperatingSystem.IsWindows()) cache = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            else if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
             {
                 string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
                 if (string.IsNullOrEmpty(home)) return;
                 cache = Path.Combine(home, ".cache");
             }
-            string dir = Path.Combine(cache, Profile.AppFolder);
+            if (string.IsNullOrEmpty(cache)) return;
+            string dir = OperatingSystem.IsWindows() ? Path.Combine(cache, Profile.AppFolder, "Cache") : Path.Combine(cache, Profile.AppFolder);
             Directory.CreateDirectory(dir);
             string name = $"start-{typeof(StartupJit).Assembly.ManifestModule.ModuleVersionId:N}.jit";
             // another build's profile not used for a week is of no use any more (a debug and a release

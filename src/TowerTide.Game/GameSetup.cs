@@ -28,6 +28,9 @@ public static class GameSetup
         // the first campaign levels teach the game: the battle screen gets its tutorial once built
         world.Scenes.SceneLoaded -= Toturial.OnSceneLoaded;
         world.Scenes.SceneLoaded += Toturial.OnSceneLoaded;
+        // a battle pauses when the window loses the focus (a setting)
+        world.Scenes.SceneLoaded -= FocusPause.OnSceneLoaded;
+        world.Scenes.SceneLoaded += FocusPause.OnSceneLoaded;
         // after the last campaign level the game-over panel shows the campaign's end-of-chapter panel
         OverManager.chapterEndPanelPre = CampaignScene.ChapterEndAfterBattle;
         world.Scenes.Register(CityGalleryScene.SceneName, CityGalleryScene.Build);

@@ -9,7 +9,9 @@ sealed class AppRun : IDisposable
     public readonly Process Process;
     readonly StringBuilder output = new();
 
-    public AppRun(string? display, params string[] args)
+    public AppRun(string? display, params string[] args) : this(display, new Dictionary<string, string>(), args) { }
+
+    public AppRun(string? display, IReadOnlyDictionary<string, string> env, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "TowerTide.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -22,13 +24,15 @@ sealed class AppRun : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         // never the default address nor a server of the game's own: tests run side by side, and a game
         // hosting one binds fixed ports; nothing listens on the discard port
-        if (!args.Contains("--server") && !args.Contains("--no-local-server"))
+        // (a local server asked for by hand binds a port of the system's choosing and keeps its data in the profile)
+        if (!args.Contains("--server") && !args.Contains("--no-local-server") && !args.Contains("--local-server"))
         {
             psi.ArgumentList.Add("--server");
             psi.ArgumentList.Add(NoServer);
         }
-        if (display is null) psi.Environment.Remove("DISPLAY");
+        if (display is null) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         Process = new Process { StartInfo = psi };
         Process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         Process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };

@@ -23,6 +23,9 @@ public class CommandLineTests
         Assert.Null(o.Frames);
         Assert.Null(o.Seed);
         Assert.False(o.ShowHelp);
+        // no size given: the window takes the one it had when last closed
+        Assert.False(o.SizeGiven);
+        Assert.Equal((false, false, false), (o.Uncapped, o.Verbose, o.LocalServer));
     }
 
     [Theory]
@@ -33,6 +36,7 @@ public class CommandLineTests
     {
         var o = Good(args);
         Assert.Equal((w, h), (o.Width, o.Height));
+        Assert.True(o.SizeGiven);
     }
 
     [Fact]
@@ -92,6 +96,9 @@ public class CommandLineTests
     [InlineData(new[] { "--level", "2", "--scene", "game3D" }, "--level and --scene cannot be combined")]
     [InlineData(new[] { "--crowd", "300" }, "--crowd needs --level")]
     [InlineData(new[] { "--level", "11", "--crowd", "0" }, "--crowd 0: must be between 1")]
+    [InlineData(new[] { "--local-server", "--no-local-server" }, "--local-server cannot be combined")]
+    [InlineData(new[] { "--local-server", "--server", "http://h" }, "--local-server cannot be combined")]
+    [InlineData(new[] { "--verbose=1" }, "--verbose takes no value")]
     public void BadArgumentsGiveOneLineSayingWhy(string[] args, string expected)
     {
         var r = CommandLine.Parse(args);
@@ -116,7 +123,8 @@ public class CommandLineTests
     public void UsageNamesEveryOption()
     {
         var usage = CommandLine.Usage();
-        foreach (var name in new[] { "--size", "--profile", "--scene", "--screenshot", "--frames", "--seed", "--bench-meshes", "--level", "--level-ai", "--help" })
+        foreach (var name in new[] { "--size", "--profile", "--scene", "--screenshot", "--frames", "--seed", "--bench-meshes", "--level", "--level-ai", "--help",
+                     "--version", "--verbose", "--uncapped", "--frame-stats", "--local-server" })
             Assert.Contains(name, usage);
     }
 

@@ -74,13 +74,107 @@ public sealed class LocalServerTests : IDisposable
         Assert.False(Directory.Exists(folder));
     }
 
+    /// <summary>A plain HTTP server that answers every request with one status and body.</summary>
+    static (TcpListener listener, Task serving) PlainServer(int status, string body)
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var serving = Task.Run(async () =>
+        {
+            while (true)
+            {
+                TcpClient c;
+                try { c = await l.AcceptTcpClientAsync(); } catch (Exception) { return; }
+                using (c)
+                {
+                    var s = c.GetStream();
+                    var buffer = new byte[4096];
+                    try { _ = await s.ReadAsync(buffer); } catch (IOException) { continue; }
+                    var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+                    var head = $"HTTP/1.1 {status} X\r\nContent-Type: text/plain\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+                    try { await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head)); await s.WriteAsync(bytes); } catch (IOException) { }
+                }
+            }
+        });
+        return (l, serving);
+    }
+
     [Theory]
-    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080")]
-    [InlineData("http://localhost:6001/", "http://127.0.0.1:6001")]
-    [InlineData("https://game.example.org", "http://127.0.0.1:5080")]
-    [InlineData("", "http://127.0.0.1:5080")]
-    public void The_local_server_listens_on_loopback_at_the_default_port(string defaultUrl, string local) =>
-        Assert.Equal(local, LocalServer.LoopbackUrlFor(defaultUrl));
+    [InlineData(404, "Not Found", false)]
+    [InlineData(200, "<html><body>index of /</body></html>", false)]
+    [InlineData(200, "{\"version\": \"new\"}", false)]
+    [InlineData(500, "[]", false)]
+    [InlineData(200, "[]", true)]
+    [InlineData(200, "[{\"version\": 2.4, \"content\": \"news\"}]", true)]
+    public async Task Only_a_reply_a_game_server_gives_counts_as_a_game_server(int status, string body, bool isServer)
+    {
+        var (listener, _) = PlainServer(status, body);
+        try
+        {
+            string url = Url(((IPEndPoint)listener.LocalEndpoint).Port);
+            Assert.Equal(isServer, await LocalServer.AnswersAsync(url, TimeSpan.FromSeconds(10)));
+            // our own local server must also prove it holds the secret it wrote: no plain server can
+            Assert.False(await LocalServer.AnswersAsync(url, TimeSpan.FromSeconds(10), new byte[32]));
+        }
+        finally { listener.Stop(); }
+    }
+
+    static LaunchOptions LocalOnly => CommandLine.Parse(new[] { "--local-server" }).Options!;
+
+    [Fact]
+    public async Task A_second_window_plays_on_the_first_ones_server_knowingly_and_takes_over_when_it_ends()
+    {
+        // the server's address and the online screens' line belong to the game's world, as in the game
+        _ = new World();
+        var first = await LocalServer.StartIfNeededAsync(LocalOnly, folder);
+        Assert.NotNull(first);
+        Assert.True(first!.IsOwn, first.Note);
+        string firstUrl = first.Url!;
+        Assert.NotEqual("http://127.0.0.1:5080", firstUrl);
+        var second = await LocalServer.StartIfNeededAsync(LocalOnly, folder);
+        try
+        {
+            Assert.NotNull(second);
+            Assert.False(second!.IsOwn);
+            Assert.Equal((firstUrl, LocalServer.SharedNote), (second.Url, second.Note));
+            Assert.Equal(LocalServer.SharedNote, OnlineScene.serverNote());
+
+            await first.DisposeAsync();
+            // the second one takes the folder and serves it, on the same address where it can
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!second.IsOwn && DateTime.UtcNow < until) await Task.Delay(100);
+            Assert.True(second.IsOwn, "the second window never took the server over");
+            Assert.Equal(LocalServer.Note, second.Note);
+            Assert.True(await LocalServer.AnswersAsync(second.Url!, TimeSpan.FromSeconds(60)));
+            Assert.Equal(second.Url, VeskServer.GetServerURL());
+        }
+        finally
+        {
+            if (second is not null) await second.DisposeAsync();
+            await first.DisposeAsync();
+            VeskServer.SetServerUrl(null);
+            OnlineScene.serverNote = () => null;
+        }
+    }
+
+    [Fact]
+    public async Task A_folder_held_by_a_process_whose_server_is_gone_is_said_to_be_offline()
+    {
+        _ = new World();
+        using var held = LocalServer.TryLockData(folder);
+        Assert.NotNull(held);
+        File.WriteAllText(Path.Combine(folder, LocalServer.EndpointName), "{\"url\":\"http://127.0.0.1:9\",\"secret\":\"" + Convert.ToBase64String(new byte[32]) + "\"}");
+        var link = await LocalServer.StartIfNeededAsync(LocalOnly, folder);
+        try
+        {
+            Assert.Equal((null, false, LocalServer.OfflineNote), (link!.Url, link.IsOwn, link.Note));
+        }
+        finally
+        {
+            await link!.DisposeAsync();
+            OnlineScene.serverNote = () => null;
+        }
+    }
 
     [Theory]
     [InlineData(new[] { "--no-local-server" }, true, null)]

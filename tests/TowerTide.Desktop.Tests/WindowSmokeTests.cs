@@ -130,7 +130,9 @@ public class WindowSmokeTests
             if (run.Process.HasExited) Assert.Fail($"the game ended before logging \"{text}\":\n{run.Output}");
             Thread.Sleep(100);
         }
-        Assert.Fail($"the game did not log \"{text}\" within {Limit.TotalSeconds} s:\n{run.Output}");
+        string log = "";
+        try { using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); log = new StreamReader(fs).ReadToEnd(); } catch (IOException) { }
+        Assert.Fail($"the game did not log \"{text}\" within {Limit.TotalSeconds} s:\n{run.Output}\nits log:\n{log}");
     }
 
     static void Xdotool(string display, params string[] args)

@@ -78,16 +78,77 @@ public class RoomServiceTests
         await using var s = await TestServer.StartAsync(NoUdp);
         var clock = new ManualClock();
         RoomApi.StoreOf(s.App).Clock = clock;
+        int expiry = RoomApi.StoreOf(s.App).Options.ExpirySeconds;
         var (kept, keptToken) = await Create(s, "Kept");
         await Create(s, "Left");
-        clock.now += TimeSpan.FromSeconds(30);
+        clock.now += TimeSpan.FromSeconds(expiry * 3 / 4);
         Assert.Equal(HttpStatusCode.OK, (await s.Http.PostAsJsonAsync($"/TowerTide/api/rooms/{kept}/heartbeat", new { token = keptToken, players = 2 })).StatusCode);
-        clock.now += TimeSpan.FromSeconds(30);
+        clock.now += TimeSpan.FromSeconds(expiry * 3 / 4);
         Assert.Equal(new[] { "Kept" }, await Names(s, 0));
         Assert.Equal(HttpStatusCode.Conflict, (await s.Http.PostAsync($"/TowerTide/api/rooms/{kept}/join", null)).StatusCode);
-        clock.now += TimeSpan.FromSeconds(41);
+        clock.now += TimeSpan.FromSeconds(expiry + 1);
         Assert.Empty(await Names(s, 0));
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.PostAsJsonAsync($"/TowerTide/api/rooms/{kept}/heartbeat", new { token = keptToken, players = 1 })).StatusCode);
+    }
+
+    static async Task<HttpStatusCode> Claim(TestServer s, long room, int me, string? secret, int opponent, bool won)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, $"/TowerTide/api/rooms/{room}/result")
+        {
+            Content = JsonContent.Create(new { playerID = me, opponentID = opponent, won }),
+        };
+        if (secret is not null) req.Headers.Add(TowerTide.Game.PlayerSecret.Header, secret);
+        return (await s.Http.SendAsync(req)).StatusCode;
+    }
+
+    static async Task<(int, int)> Record(TestServer s, int player)
+    {
+        using var doc = JsonDocument.Parse(await s.Http.GetStringAsync($"/TowerTide/api/rooms/record?playerID={player}"));
+        return (doc.RootElement.GetProperty("wins").GetInt32(), doc.RootElement.GetProperty("losses").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_rooms_result_counts_once_both_registered_players_claim_it_alike_and_nobody_writes_anothers()
+    {
+        await using var s = await TestServer.StartAsync(NoUdp);
+        var (room, _) = await Create(s, "Duel");
+        var (ann, annSecret) = await s.RegisterWithSecretAsync("Ann");
+        var (bo, boSecret) = await s.RegisterWithSecretAsync("Bo");
+        int plain = await s.RegisterAsync("Cy");
+        // nobody writes a result without being its player, nor against a player who cannot prove who they are
+        Assert.Equal(HttpStatusCode.Forbidden, await Claim(s, room, ann, null, bo, true));
+        Assert.Equal(HttpStatusCode.Forbidden, await Claim(s, room, ann, boSecret, bo, true));
+        Assert.Equal(HttpStatusCode.Forbidden, await Claim(s, room, ann, annSecret, plain, true));
+        Assert.Equal(HttpStatusCode.NotFound, await Claim(s, room + 99, ann, annSecret, bo, true));
+        Assert.Equal(HttpStatusCode.OK, await Claim(s, room, ann, annSecret, bo, true));
+        Assert.Equal(HttpStatusCode.Conflict, await Claim(s, room, ann, annSecret, bo, true));
+        Assert.Equal((0, 0), await Record(s, ann));
+        // the other half agrees: one win, one loss; a second battle of the room (a rematch) counts again
+        Assert.Equal(HttpStatusCode.OK, await Claim(s, room, bo, boSecret, ann, false));
+        Assert.Equal(HttpStatusCode.OK, await Claim(s, room, bo, boSecret, ann, true));
+        Assert.Equal(HttpStatusCode.OK, await Claim(s, room, ann, annSecret, bo, false));
+        Assert.Equal((1, 1), await Record(s, ann));
+        Assert.Equal((1, 1), await Record(s, bo));
+        // two claims that disagree (both say they won) count nothing
+        Assert.Equal(HttpStatusCode.OK, await Claim(s, room, ann, annSecret, bo, true));
+        Assert.Equal(HttpStatusCode.OK, await Claim(s, room, bo, boSecret, ann, true));
+        Assert.Equal((1, 1), await Record(s, ann));
+    }
+
+    [Fact]
+    public async Task A_crashed_hosts_room_leaves_the_list_within_ten_seconds_while_a_beating_one_stays()
+    {
+        await using var s = await TestServer.StartAsync(NoUdp);
+        var clock = new ManualClock();
+        RoomApi.StoreOf(s.App).Clock = clock;
+        var (alive, token) = await Create(s, "Alive");
+        await Create(s, "Crashed");
+        for (float t = 0; t < 10; t += TowerTide.Game.RoomClient.HeartbeatSeconds)
+        {
+            clock.now += TimeSpan.FromSeconds(TowerTide.Game.RoomClient.HeartbeatSeconds);
+            Assert.Equal(HttpStatusCode.OK, (await s.Http.PostAsJsonAsync($"/TowerTide/api/rooms/{alive}/heartbeat", new { token, players = 1 })).StatusCode);
+        }
+        Assert.Equal(new[] { "Alive" }, await Names(s, 0));
     }
 
     [Theory]

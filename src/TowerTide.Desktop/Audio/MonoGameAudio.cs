@@ -109,7 +109,7 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
             // a long clip not made yet (the music at start-up) is made off the main thread and starts
             // when it is ready, so the first frames do not wait for it
             var queue = World.Current.MainThread;
-            Task.Run(() => { try { _ = clip.samples; } catch (Exception e) { Log.Line($"audio: making \"{clip.name}\" failed: {FirstLine(e)}"); } })
+            Task.Run(() => { try { _ = clip.samples; } catch (Exception e) { Log.Warn($"audio: making \"{clip.name}\" failed: {FirstLine(e)}"); } })
                 .ContinueWith(_ => queue.Post(() => Start(voice, clip, loop)), TaskScheduler.Default);
             return voice;
         }
@@ -141,7 +141,7 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     {
         if (broken) return;
         broken = true;
-        Log.Line($"audio: playing failed ({FirstLine(e)}); the game goes on silent");
+        Log.Warn($"audio: playing failed ({FirstLine(e)}); the game goes on silent");
     }
 
     sealed class Voice : IAudioVoice

@@ -14,8 +14,8 @@ public sealed class InputFeeder : IDisposable
     readonly GameWindow window;
     readonly SdlEventWatch? watch;
     readonly List<PointerEvent> events = new();
-    readonly List<(XnaKeys key, bool down)> keyEvents = new();
-    readonly System.Text.StringBuilder typed = new();
+    // keys and typed characters in the order the window gave them
+    readonly List<(XnaKeys key, bool down, char typed)> keyEvents = new();
     readonly Dictionary<long, TouchTrack> fingers = new();
     readonly List<TowerTide.Engine.Touch> touchList = new();
     readonly List<long> fingerScratch = new();
@@ -33,12 +33,12 @@ public sealed class InputFeeder : IDisposable
         this.window = window;
         watch = SdlEventWatch.TryInstall();
         if (watch is null) Log.Line("input: SDL events cannot be watched here; reading the mouse by polling (very short clicks may be missed)");
-        window.KeyDown += (_, e) => { lock (keyEvents) keyEvents.Add((e.Key, true)); };
-        window.KeyUp += (_, e) => { lock (keyEvents) keyEvents.Add((e.Key, false)); };
+        window.KeyDown += (_, e) => { lock (keyEvents) keyEvents.Add((e.Key, true, '\0')); };
+        window.KeyUp += (_, e) => { lock (keyEvents) keyEvents.Add((e.Key, false, '\0')); };
         window.TextInput += (_, e) =>
         {
             // control characters (backspace, return, tab) reach the engine as keys, not as text
-            if (!char.IsControl(e.Character)) lock (typed) typed.Append(e.Character);
+            if (!char.IsControl(e.Character)) lock (keyEvents) keyEvents.Add((XnaKeys.None, false, e.Character));
         };
     }
 
@@ -67,17 +67,25 @@ public sealed class InputFeeder : IDisposable
 
         lock (keyEvents)
         {
-            foreach (var (key, down) in keyEvents)
+            for (int i = 0; i < keyEvents.Count; i++)
             {
+                var (key, down, typed) = keyEvents[i];
+                if (typed != '\0')
+                {
+                    // a run of characters goes in as one text; a surrogate pair stays whole
+                    int j = i;
+                    while (j + 1 < keyEvents.Count && keyEvents[j + 1].typed != '\0') j++;
+                    var run = new char[j - i + 1];
+                    for (int k = i; k <= j; k++) run[k - i] = keyEvents[k].typed;
+                    input.AddText(new string(run));
+                    i = j;
+                    continue;
+                }
                 if (down && key == XnaKeys.F11) FullscreenToggled?.Invoke();
                 var code = KeyMap.ToKeyCode(key);
                 if (code != KeyCode.None) input.SetKey(code, down);
             }
             keyEvents.Clear();
-        }
-        lock (typed)
-        {
-            if (typed.Length > 0) { input.AddText(typed.ToString()); typed.Clear(); }
         }
     }
 

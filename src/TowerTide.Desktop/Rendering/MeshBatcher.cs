@@ -27,6 +27,20 @@ sealed class MeshBatcher : IDisposable
         public NVec3 boundsCenter;
         public float boundsRadius;
         public long lastUsed;
+        NVec3[]? triangles;
+
+        /// <summary>The mesh's triangles' corners, three a triangle (made when first asked for: cards need them).</summary>
+        public NVec3[] Triangles(Mesh mesh)
+        {
+            if (triangles is null)
+            {
+                triangles = new NVec3[vertexCount];
+                for (int i = 0; i < vertexCount; i++) triangles[i] = mesh.vertices[i];
+            }
+            return triangles;
+        }
+
+        public void Changed() => triangles = null;
     }
 
     struct Face
@@ -131,7 +145,7 @@ sealed class MeshBatcher : IDisposable
         var data = Prepare(mesh);
         // a small upright figure under the battle's camera is drawn as a picture of itself
         if (orthographic && mesh.cardBelowPixels > 0 && PixelHeight(data, world) < mesh.cardBelowPixels && Visible(data, world)
-            && cards.TryAdd(r, data, data.corners, world))
+            && cards.TryAdd(r, data, data.corners, data.Triangles(mesh), world))
             return;
         if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
         items[itemCount++] = new Item { data = data, renderer = r, world = world };
@@ -167,6 +181,7 @@ sealed class MeshBatcher : IDisposable
         int n = mesh.vertices.Count - mesh.vertices.Count % 3;
         if (d.version == mesh.Version && d.vertexCount == n) return d;
         d.version = mesh.Version; d.vertexCount = n;
+        d.Changed();
         BuildFaces(mesh, n, d);
         var (min, max) = mesh.Bounds();
         d.boundsCenter = (min + max) / 2;
@@ -246,7 +261,7 @@ sealed class MeshBatcher : IDisposable
         else workers.Run(chunkCount, fillChunk);
         int meshes = 0, tris = 0;
         for (int i = 0; i < chunkCount; i++) { meshes += chunks[i].meshes; tris += (chunks[i].oic + chunks[i].tic) / 3; }
-        LastMeshCount = meshes + cards.QuadCount; LastTriangleCount = tris + cards.QuadCount * 2;
+        LastMeshCount = meshes + cards.QuadCount; LastTriangleCount = tris + cards.LastBandCount * 2;
     }
 
     void FillChunk(int ci)

@@ -101,6 +101,10 @@ public sealed class SceneRenderer : IDisposable
 
         FrameCamera fc = default;
         FogSettings fog = default;
+        // the window's picture is cleared once, below: a back buffer that discards its contents is cleared
+        // again by the device each time drawing returns to it from a picture atlas
+        var pp = device.PresentationParameters;
+        if (pp.RenderTargetUsage != RenderTargetUsage.PreserveContents) pp.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         if (drawScene)
         {
             fc = new FrameCamera(cam!, width, height);

@@ -111,7 +111,7 @@ sealed class TextureCache : IDisposable
         var root = Path.GetFullPath(assetRoot).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         if (!full.StartsWith(root, StringComparison.Ordinal))
         {
-            if (reportedMissing.Add(relative)) Log.Line($"textures: \"{relative}\" lies outside the assets folder; drawn white");
+            if (reportedMissing.Add(relative)) Log.Warn($"textures: \"{relative}\" lies outside the assets folder; drawn white");
             return false;
         }
         try
@@ -122,7 +122,7 @@ sealed class TextureCache : IDisposable
         }
         catch (Exception ex)
         {
-            if (reportedMissing.Add(relative)) Log.Line($"textures: cannot read {full} ({ex.Message}); drawn white");
+            if (reportedMissing.Add(relative)) Log.Warn($"textures: cannot read {full} ({ex.Message}); drawn white");
             return false;
         }
     }

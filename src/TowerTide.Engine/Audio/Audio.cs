@@ -49,7 +49,8 @@ public interface IAudioBackend
 /// <summary>Plays nothing, but remembers what was asked (tests read <see cref="Played"/>).</summary>
 public sealed class SilentAudio : IAudioBackend
 {
-    public readonly List<string> Played = new();
+    // room for all it keeps, so a sound played is no garbage
+    public readonly List<string> Played = new(1001);
 
     public void PlayOneShot(AudioClip clip, float volume) { Played.Add(clip.name); if (Played.Count > 1000) Played.RemoveAt(0); }
 
@@ -71,7 +72,13 @@ public sealed class SilentAudio : IAudioBackend
 public sealed class AudioSource : Behaviour
 {
     public AudioClip? clip;
-    public float volume = 1f;
+    float volumeV = 1f;
+    /// <summary>The source's volume; a playing voice follows a change at once.</summary>
+    public float volume
+    {
+        get => volumeV;
+        set { volumeV = value; if (voice is not null && !muteFlag) voice.Volume = value; }
+    }
     public bool loop;
     public bool playOnAwake;
     bool muteFlag;

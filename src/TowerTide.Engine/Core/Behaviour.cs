@@ -201,7 +201,7 @@ public sealed class Routine
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Line($"routine of {owner.gameObject.name}/{owner.GetType().Name} failed: {e}");
+                Log.Error($"routine of {owner.gameObject.name}/{owner.GetType().Name} failed: {e}");
                 Stop();
                 return;
             }

@@ -24,7 +24,7 @@ public sealed class MainThreadQueue
         for (int i = 0; i < n && queue.TryDequeue(out var a); i++)
         {
             Ran++;
-            try { a(); } catch (Exception e) { Log.Line($"queued work failed: {e}"); }
+            try { a(); } catch (Exception e) { Log.Error($"queued work failed: {e}"); }
         }
     }
 }

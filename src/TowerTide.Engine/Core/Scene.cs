@@ -61,7 +61,7 @@ public sealed class SceneManagerImpl
         var before = engine.buildingScene;
         engine.buildingScene = name;
         try { build(); }
-        catch (Exception e) { Log.Line($"building scene \"{name}\" failed: {e}"); }
+        catch (Exception e) { Log.Error($"building scene \"{name}\" failed: {e}"); }
         finally { engine.buildingScene = before; }
         SceneLoaded?.Invoke(name);
         return true;
@@ -92,7 +92,7 @@ public sealed class SceneManagerImpl
         var before = engine.buildingScene;
         engine.buildingScene = name;
         try { builders[name](); }
-        catch (Exception e) { Log.Line($"building scene \"{name}\" failed: {e}"); }
+        catch (Exception e) { Log.Error($"building scene \"{name}\" failed: {e}"); }
         finally { engine.buildingScene = before; }
         SceneLoaded?.Invoke(name);
     }

@@ -42,6 +42,8 @@ public sealed class World
     public IPreferenceStore Prefs { get; set; }
     public IAudioBackend Audio { get; set; } = new SilentAudio();
     public IFontMetrics Fonts { get; set; } = new FixedFontMetrics();
+    /// <summary>The window this world is shown in, for the settings it offers; null without one.</summary>
+    public IWindowControl? Window { get; set; }
 
     /// <summary>Window size in pixels; the host keeps it current.</summary>
     public int ScreenWidth { get; set; } = 1280;
@@ -128,18 +130,34 @@ public sealed class World
     {
         if (b.awoken || b.destroyed) return;
         b.awoken = true;
-        try { b.CallAwake(); } catch (Exception e) { Log.Line($"Awake of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
+        try { b.CallAwake(); } catch (Exception e) { Log.Error($"Awake of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
         if (b.destroyed || b.gameObject.destroyed) return;
         if (b.enabled && b.gameObject.activeInHierarchy)
         {
-            try { b.CallOnEnable(); } catch (Exception e) { Log.Line($"OnEnable of {b.GetType().Name} failed: {e}"); }
+            try { b.CallOnEnable(); } catch (Exception e) { Log.Error($"OnEnable of {b.GetType().Name} failed: {e}"); }
         }
         pendingStart.Add(b);
     }
 
+    // lists for the behaviours under an object whose activity changed, kept for the next change (a flag
+    // raised or a fire lit is no garbage); a handler that changes another object's activity takes another
+    readonly Stack<List<Behaviour>> activeChangeLists = new(new[] { new List<Behaviour>() });
+
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        foreach (var b in go.GetComponentsInChildren<Behaviour>(true))
+        var list = activeChangeLists.Count > 0 ? activeChangeLists.Pop() : new List<Behaviour>();
+        go.CollectInChildren(list, true);
+        try { OnActiveChanged(list, nowActive); }
+        finally
+        {
+            list.Clear();
+            activeChangeLists.Push(list);
+        }
+    }
+
+    void OnActiveChanged(List<Behaviour> behaviours, bool nowActive)
+    {
+        foreach (var b in behaviours)
         {
             if (nowActive)
             {
@@ -178,6 +196,7 @@ public sealed class World
         Time.realtimeSinceStartup = clock.Elapsed.TotalSeconds;
 
         Input.BeginFrame();
+        Ui.BeginFrame();
         MainThread.Drain();
 
         bool overUi = Ui.ProcessPointer();
@@ -191,7 +210,7 @@ public sealed class World
             Ahead(updaters, i, n);
             var b = updaters[i];
             if (!b.started || b.destroyed || !b.enabled || !b.objectActive) continue;
-            try { b.CallUpdate(); } catch (Exception e) { Log.Line($"Update of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
+            try { b.CallUpdate(); } catch (Exception e) { Log.Error($"Update of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
         }
 
         int rn = routines.Count;
@@ -208,7 +227,7 @@ public sealed class World
             Ahead(lateUpdaters, i, n);
             var b = lateUpdaters[i];
             if (!b.started || b.destroyed || !b.enabled || !b.objectActive) continue;
-            try { b.CallLateUpdate(); } catch (Exception e) { Log.Line($"LateUpdate of {b.GetType().Name} failed: {e}"); }
+            try { b.CallLateUpdate(); } catch (Exception e) { Log.Error($"LateUpdate of {b.GetType().Name} failed: {e}"); }
         }
 
         Ui.LateLayout();
@@ -243,7 +262,7 @@ public sealed class World
             // a disabled or inactive one waits outside the queue; enabling or activating queues it again
             if (!b.gameObject.activeInHierarchy || !b.enabled) continue;
             b.started = true;
-            try { b.CallStart(); } catch (Exception e) { Log.Line($"Start of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
+            try { b.CallStart(); } catch (Exception e) { Log.Error($"Start of {b.gameObject.name}/{b.GetType().Name} failed: {e}"); }
         }
         batch.Clear();
     }
@@ -331,9 +350,9 @@ public sealed class World
             {
                 if (b.enabled && b.gameObject.activeInHierarchy)
                 {
-                    try { b.CallOnDisable(); } catch (Exception e) { Log.Line($"OnDisable of {b.GetType().Name} failed: {e}"); }
+                    try { b.CallOnDisable(); } catch (Exception e) { Log.Error($"OnDisable of {b.GetType().Name} failed: {e}"); }
                 }
-                try { b.CallOnDestroy(); } catch (Exception e) { Log.Line($"OnDestroy of {b.GetType().Name} failed: {e}"); }
+                try { b.CallOnDestroy(); } catch (Exception e) { Log.Error($"OnDestroy of {b.GetType().Name} failed: {e}"); }
             }
         }
         c.destroyed = true;

@@ -43,6 +43,8 @@ public sealed class InputState
     readonly HashSet<KeyCode> keyDownThisFrame = new();
     readonly HashSet<KeyCode> keyUpThisFrame = new();
     readonly System.Text.StringBuilder typed = new();
+    // key presses and typed text in the order they came: two within one frame keep their order
+    readonly List<KeyOrText> pressEvents = new(), pressesThisFrame = new();
     string typedThisFrame = "";
     float wheelAcc, wheelThisFrame;
     Vector2 pointer, prevPointer, pointerDelta;
@@ -50,6 +52,9 @@ public sealed class InputState
     Touch[] touchesThisFrame = Array.Empty<Touch>();
 
     public bool PointerPresent { get; set; } = true;
+
+    /// <summary>The window has the keyboard focus (the host sets it each frame; a battle may pause when it goes).</summary>
+    public bool WindowFocused { get; set; } = true;
     bool prevPresent, anyFrameSeen;
 
     /// <summary>
@@ -72,10 +77,15 @@ public sealed class InputState
     public void AddWheel(float notches) => wheelAcc += notches;
     public void SetKey(KeyCode key, bool down)
     {
-        if (down) { if (keys.Add(key)) keyDownEvents.Add(key); }
+        if (down) { if (keys.Add(key)) { keyDownEvents.Add(key); pressEvents.Add(new KeyOrText(key, null)); } }
         else keys.Remove(key);
     }
-    public void AddText(string text) => typed.Append(text);
+    public void AddText(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        typed.Append(text);
+        pressEvents.Add(new KeyOrText(KeyCode.None, text));
+    }
     public void SetTouches(IEnumerable<Touch> current) { touches.Clear(); touches.AddRange(current); }
 
     // --- frame boundaries (the engine calls these) --------------------------------------
@@ -94,6 +104,9 @@ public sealed class InputState
         foreach (var k in prevKeys) if (!keys.Contains(k)) keyUpThisFrame.Add(k);
         typedThisFrame = typed.ToString();
         typed.Clear();
+        pressesThisFrame.Clear();
+        pressesThisFrame.AddRange(pressEvents);
+        pressEvents.Clear();
         wheelThisFrame = wheelAcc; wheelAcc = 0;
         pointerDelta = pointer - prevPointer;
         touchesThisFrame = touches.Count == 0 ? Array.Empty<Touch>() : touches.ToArray();
@@ -128,6 +141,12 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode k) => keyDownThisFrame.Contains(k);
     public bool GetKeyUp(KeyCode k) => keyUpThisFrame.Contains(k);
     public string inputString => typedThisFrame;
+
+    /// <summary>
+    /// This frame's key presses and typed text in the order they came (a text field that gets "5",
+    /// Backspace and Return within one frame must apply them in that order).
+    /// </summary>
+    public IReadOnlyList<KeyOrText> KeysAndTextThisFrame => pressesThisFrame;
     public int touchCount => touchesThisFrame.Length;
     public Touch GetTouch(int i) => touchesThisFrame[i];
     public bool anyKeyDown => keyDownThisFrame.Count > 0 || downThisFrame[0] || downThisFrame[1];
@@ -156,3 +175,6 @@ public static class Screen
     public static int width => World.Current.ScreenWidth;
     public static int height => World.Current.ScreenHeight;
 }
+
+/// <summary>One key press (<see cref="Text"/> null) or one piece of typed text (<see cref="Key"/> None).</summary>
+public readonly record struct KeyOrText(KeyCode Key, string? Text);

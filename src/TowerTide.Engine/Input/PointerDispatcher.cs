@@ -68,7 +68,7 @@ internal sealed class PointerDispatcher
         foreach (var b in go.GetComponents<Behaviour>())
         {
             if (!b.isActiveAndEnabled) continue;
-            try { call(b); } catch (Exception e) { Log.Line($"pointer event of {go.name}/{b.GetType().Name} failed: {e}"); }
+            try { call(b); } catch (Exception e) { Log.Error($"pointer event of {go.name}/{b.GetType().Name} failed: {e}"); }
         }
     }
 }

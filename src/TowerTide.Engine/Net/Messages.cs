@@ -12,6 +12,12 @@ public enum MsgKind : byte
     Custom = 7,
     Command = 8,
     SceneReady = 9,
+    /// <summary>Host → a peer it sends away: why, as a text the peer can show.</summary>
+    Refusal = 10,
+    /// <summary>Host → client: a packed time stamp the client sends straight back.</summary>
+    Ping = 11,
+    /// <summary>Client → host: the stamp of a Ping, so the host measures the round trip its guests' orders take.</summary>
+    Pong = 12,
 }
 
 /// <summary>The type tag in front of every argument of a command or client call.</summary>
@@ -100,7 +106,7 @@ public sealed class WireMessage
     public uint id;
     /// <summary>Owner connection of a spawned object.</summary>
     public int owner;
-    /// <summary>Template name (Spawn) or scene name (Scene, SceneReady).</summary>
+    /// <summary>Template name (Spawn), scene name (Scene, SceneReady) or the reason of a Refusal.</summary>
     public string text = "";
     /// <summary>Spawn flags: <see cref="FlagKeptAlive"/>.</summary>
     public byte flags;
@@ -143,6 +149,8 @@ public sealed class WireMessage
                     m.body = r.ReadBlock();
                     break;
                 case MsgKind.Despawn:
+                case MsgKind.Ping:
+                case MsgKind.Pong:
                     m.id = r.ReadPacked();
                     break;
                 case MsgKind.Update:
@@ -161,6 +169,9 @@ public sealed class WireMessage
                 case MsgKind.Scene:
                 case MsgKind.SceneReady:
                     m.text = r.ReadString(WireLimits.MaxNameBytes);
+                    break;
+                case MsgKind.Refusal:
+                    m.text = r.ReadString(WireLimits.MaxReasonBytes);
                     break;
                 case MsgKind.Custom:
                     m.customType = r.ReadUShort();

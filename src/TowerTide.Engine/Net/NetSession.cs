@@ -6,6 +6,27 @@ namespace TowerTide.Engine.Net;
 
 public enum NetMode { Offline, Host, Client, Server }
 
+/// <summary>What a device asking to join says about itself.</summary>
+public readonly record struct JoinRequest(string token, string version, string scene, IPEndPoint from);
+
+/// <summary>The server's answer to a join: welcome as a new connection, welcome back as an old one, or a reason to go.</summary>
+public readonly struct Admission
+{
+    public readonly string? refusal;
+    /// <summary>The connection id the joiner takes again; 0 for a new one.</summary>
+    public readonly int resume;
+
+    Admission(string? refusal, int resume)
+    {
+        this.refusal = refusal;
+        this.resume = resume;
+    }
+
+    public static Admission Accept => new(null, 0);
+    public static Admission Refuse(string reason) => new(reason, 0);
+    public static Admission Resume(int connection) => new(null, connection);
+}
+
 /// <summary>
 /// One device's part of a network session on LiteNetLib: a host (server plus this device's own client),
 /// a server only, or a client. It keeps the networked objects by id, sends their state, routes commands
@@ -19,12 +40,30 @@ public sealed class NetSession : IDisposable
     public const int HostConnection = 0;
     /// <summary>Peers of another wire version are refused at connect.</summary>
     public const string ConnectKey = "TowerTide-wire-1";
+    const string KeyFamily = "TowerTide-wire-";
+    /// <summary>Reasons a joiner reads when it is sent away.</summary>
+    public const string GameFull = "The game is full", MatchBegun = "The match has begun", OtherVersion = "Different game version",
+        TooManyInvalid = "Too many invalid messages";
+    /// <summary>Longest player token a joiner may give; longer ones are not tokens.</summary>
+    public const int MaxTokenLength = 64;
 
     readonly World world;
     readonly EventBasedNetListener listener = new();
     NetManager? net;
     NetPeer? serverPeer;
     readonly Dictionary<int, NetPeer> clients = new();
+    /// <summary>What each connection said when it joined.</summary>
+    readonly Dictionary<int, JoinRequest> joins = new();
+    readonly Dictionary<int, int> invalid = new();
+    readonly HashSet<int> sentAway = new();
+    /// <summary>Round trips measured with our own pings, per connection: the last few, in milliseconds.</summary>
+    readonly Dictionary<int, List<int>> roundTrips = new();
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    double nextPing;
+    const int RoundTripSamples = 9;
+    readonly Dictionary<int, LogThrottle> dropLogs = new();
+    readonly LogThrottle requestLog = new();
+    int nextConnection = 1;
     readonly Dictionary<uint, NetworkBehaviour> objects = new();
     readonly List<uint> deadIds = new();
     readonly Dictionary<string, Func<GameObject>> templates = new(StringComparer.Ordinal);
@@ -71,10 +110,22 @@ public sealed class NetSession : IDisposable
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>Connect tries, half a second apart, before a client gives up.</summary>
     public int ConnectAttempts { get; set; } = 10;
+    /// <summary>Invalid messages a client may send before the server sends it away; 0 or less: no limit.</summary>
+    public int InvalidMessageLimit { get; set; } = 10;
+    /// <summary>This build's version text; a joiner whose version differs is refused (empty: not compared).</summary>
+    public string GameVersion { get; set; } = "";
+    /// <summary>Client: who this device is, so a host can take it back after a drop (letters, digits and '-').</summary>
+    public string PlayerToken { get; set; } = "";
+    /// <summary>Server: decides who may join; without it anyone of our version is welcome while there is room.</summary>
+    public Func<JoinRequest, Admission>? Admit { get; set; }
 
     /// <summary>Server: a client was welcomed; lobby code makes its player object.</summary>
     public event Action<int>? ServerConnect;
     public event Action<int>? ServerDisconnect;
+    /// <summary>Server: why the connection of the last <see cref="ServerDisconnect"/> closed (read inside the event).</summary>
+    public DisconnectReason LastCloseReason { get; private set; }
+    /// <summary>The peer closed on purpose (it left, or we sent it away) rather than being lost to the network.</summary>
+    public static bool ClosedOnPurpose(DisconnectReason r) => r is DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled;
     /// <summary>Server: a client has loaded the scene the host switched to.</summary>
     public event Action<int, string>? ServerClientSceneReady;
     /// <summary>Server: the host's own scene switch has loaded (every scene object is new).</summary>
@@ -85,6 +136,8 @@ public sealed class NetSession : IDisposable
     /// <summary>Client: the connection never came up; 6 is a time-out, other codes are the reason's number.</summary>
     public event Action<int>? ClientError;
     public event Action<string>? ClientSceneChanged;
+    /// <summary>Client: the host sent us away and said why (raised before the disconnect or error event).</summary>
+    public event Action<string>? ClientRefused;
 
     /// <summary>Round trip to the host in milliseconds (0 on the host itself).</summary>
     public int RoundTripMilliseconds => Mode == NetMode.Client && serverPeer is not null ? serverPeer.RoundTripTime : 0;
@@ -95,6 +148,33 @@ public sealed class NetSession : IDisposable
 
     public IEnumerable<int> Connections => clients.Keys;
 
+    /// <summary>Server: the token a connection joined with ("" when it gave none).</summary>
+    public string TokenOf(int connection) => joins.TryGetValue(connection, out var j) ? j.token : "";
+
+    /// <summary>
+    /// Server: round trip to one client in milliseconds, as a message and its answer take it between two
+    /// polls: the middle of the last few pings (a lost one, resent late, moves it little); LiteNetLib's
+    /// own figure until the first answer. 0 for the host's own client or an unknown one.
+    /// </summary>
+    public int RoundTripTo(int connection)
+    {
+        if (!clients.TryGetValue(connection, out var p)) return 0;
+        if (!roundTrips.TryGetValue(connection, out var samples) || samples.Count == 0) return p.RoundTripTime;
+        Span<int> sorted = stackalloc int[samples.Count];
+        for (int i = 0; i < samples.Count; i++) sorted[i] = samples[i];
+        sorted.Sort();
+        return sorted[samples.Count / 2];
+    }
+
+    /// <summary>Server: this host sent the connection away (refused or kicked); it is not waited for.</summary>
+    public bool SentAway(int connection) => sentAway.Contains(connection);
+
+    /// <summary>Log lines written about dropped messages (a flood writes one a second per connection).</summary>
+    public int DropLinesWritten { get; private set; }
+
+        /// <summary>Server: invalid messages a connection has sent so far.</summary>
+    public int InvalidFrom(int connection) => invalid.TryGetValue(connection, out var n) ? n : 0;
+
     public void RegisterTemplate(string name, Func<GameObject> template) => templates[name] = template;
 
     /// <summary>Handles custom messages of one type number; the body reader throws on malformed input, which is caught.</summary>
@@ -104,17 +184,23 @@ public sealed class NetSession : IDisposable
 
     public bool StartHost(int port) => StartListening(NetMode.Host, port);
     public bool StartServer(int port) => StartListening(NetMode.Server, port);
+    /// <summary>Hosts on the first of <paramref name="ports"/> that is free (0: any port the system gives).</summary>
+    public bool StartHost(IEnumerable<int> ports) => StartListening(NetMode.Host, ports);
+    public bool StartServer(IEnumerable<int> ports) => StartListening(NetMode.Server, ports);
 
-    bool StartListening(NetMode mode, int port)
+    bool StartListening(NetMode mode, int port) => StartListening(mode, new[] { port });
+
+    bool StartListening(NetMode mode, IEnumerable<int> ports)
     {
         if (Mode != NetMode.Offline) Stop();
-        net = MakeManager();
-        if (!net.Start(port))
+        net = null;
+        foreach (int port in ports)
         {
+            var m = MakeManager();
+            if (m.Start(port)) { net = m; break; }
             Log.Line($"cannot listen on UDP port {port}");
-            net = null;
-            return false;
         }
+        if (net is null) return false;
         Mode = mode;
         LocalConnection = mode == NetMode.Host ? HostConnection : -1;
         ServerScene = world.Scenes.ActiveScene;
@@ -135,7 +221,7 @@ public sealed class NetSession : IDisposable
         Mode = NetMode.Client;
         LocalConnection = -1;
         welcomed = false;
-        serverPeer = net.Connect(address, port, ConnectKey);
+        serverPeer = net.Connect(address, port, JoinData());
         if (serverPeer is null)
         {
             Log.Line($"cannot reach {address}:{port}");
@@ -144,6 +230,17 @@ public sealed class NetSession : IDisposable
             return false;
         }
         return true;
+    }
+
+    /// <summary>What a joiner says: the wire key (read first by every version of us), then its version, token and scene.</summary>
+    LiteNetLib.Utils.NetDataWriter JoinData()
+    {
+        var w = new LiteNetLib.Utils.NetDataWriter();
+        w.Put(ConnectKey);
+        w.Put(GameVersion ?? "");
+        w.Put(PlayerToken ?? "");
+        w.Put(world.Scenes.ActiveScene ?? "");
+        return w;
     }
 
     NetManager MakeManager()
@@ -173,13 +270,33 @@ public sealed class NetSession : IDisposable
         serverPeer = null;
         welcomed = false;
         clients.Clear();
+        joins.Clear();
+        invalid.Clear();
+        sentAway.Clear();
+        roundTrips.Clear();
+        dropLogs.Clear();
         held.Clear();
         pendingClientScene = pendingServerScene = null;
         natToken = null;
         awaitingIntroduction = false;
-        foreach (var o in objects.Values) if (o) o.session = null;
+        foreach (var o in objects.Values)
+        {
+            if (!o) continue;
+            o.session = null;
+            // a kept-alive object lives only as long as its session: nothing else would ever end it
+            if (KeptAlive(o)) EngineObject.Destroy(o.gameObject);
+        }
         objects.Clear();
         n?.Stop(true);
+    }
+
+    /// <summary>Goes without a word, as a killed process or a pulled cable looks to the host (tests and tools).</summary>
+    public void StopSilently()
+    {
+        var n = net;
+        net = null;
+        n?.Stop(false);
+        Stop();
     }
 
     public void Dispose()
@@ -195,7 +312,30 @@ public sealed class NetSession : IDisposable
     {
         net?.PollEvents();
         PollIntroduction();
-        if (IsServer) FlushDirty();
+        if (IsServer)
+        {
+            FlushDirty();
+            SendPings();
+        }
+    }
+
+    void SendPings()
+    {
+        double now = clock.Elapsed.TotalMilliseconds;
+        if (now < nextPing || clients.Count == 0) return;
+        nextPing = now + 500;
+        WireMessage.BeginMessage(writer, MsgKind.Ping);
+        writer.WritePacked((uint)now);
+        SendToClients(writer);
+    }
+
+    void OnPong(int conn, uint stamp)
+    {
+        double rtt = clock.Elapsed.TotalMilliseconds - stamp;
+        if (rtt < 0 || rtt > 60_000) { Drop(conn, $"pong of a ping never sent ({stamp})"); return; }
+        if (!roundTrips.TryGetValue(conn, out var samples)) roundTrips[conn] = samples = new List<int>(RoundTripSamples);
+        if (samples.Count == RoundTripSamples) samples.RemoveAt(0);
+        samples.Add((int)rtt);
     }
 
     void FlushDirty()
@@ -281,7 +421,7 @@ public sealed class NetSession : IDisposable
         {
             awaitingIntroduction = false;
             Log.Line($"no introduction from the room service; connecting to {fallbackHost}:{fallbackPort}");
-            serverPeer = net.Connect(fallbackHost, fallbackPort, ConnectKey);
+            serverPeer = net.Connect(fallbackHost, fallbackPort, JoinData());
         }
     }
 
@@ -290,7 +430,7 @@ public sealed class NetSession : IDisposable
         if (Mode != NetMode.Client || !awaitingIntroduction || net is null) return;
         awaitingIntroduction = false;
         Log.Line($"introduced to the host at {target} ({type})");
-        serverPeer = net.Connect(target, ConnectKey);
+        serverPeer = net.Connect(target, JoinData());
     }
 
     // ----- objects -----
@@ -349,7 +489,7 @@ public sealed class NetSession : IDisposable
         writer.WritePacked(nb.netId);
         writer.WriteString(nb.templateName);
         writer.WritePackedInt(nb.ownerConnection);
-        writer.WriteByte(nb.gameObject.SceneName == Scene.KeptAliveName ? WireMessage.FlagKeptAlive : (byte)0);
+        writer.WriteByte(KeptAlive(nb) ? WireMessage.FlagKeptAlive : (byte)0);
         writer.WriteBlock(stateWriter.Span);
     }
 
@@ -421,9 +561,26 @@ public sealed class NetSession : IDisposable
     public void Kick(int connection, ushort type)
     {
         if (!clients.TryGetValue(connection, out var peer)) return;
+        sentAway.Add(connection);
         // the message rides in the disconnect packet itself, so it cannot be lost behind the close
         WriteCustom(type, ReadOnlySpan<byte>.Empty);
         net?.DisconnectPeer(peer, writer.ToArray());
+    }
+
+    /// <summary>Server: sends a client away with a reason it can show, and closes its connection.</summary>
+    public void Refuse(int connection, string reason)
+    {
+        if (!clients.TryGetValue(connection, out var peer)) return;
+        sentAway.Add(connection);
+        Log.Line($"connection {connection} sent away: {reason}");
+        net?.DisconnectPeer(peer, RefusalBytes(reason));
+    }
+
+    byte[] RefusalBytes(string reason)
+    {
+        WireMessage.BeginMessage(writer, MsgKind.Refusal);
+        writer.WriteString(PeerText.Clean(reason, WireLimits.MaxReasonBytes / 4));
+        return writer.ToArray();
     }
 
     void Dispatch(int sender, ushort type, byte[] body)
@@ -435,7 +592,7 @@ public sealed class NetSession : IDisposable
         }
         try { h(sender, new NetReader(body)); }
         catch (WireException e) { Drop(sender, $"custom message {type}: {e.Message}"); }
-        catch (Exception e) { Log.Line($"custom message {type} handler failed: {e}"); }
+        catch (Exception e) { Log.Error($"custom message {type} handler failed: {e}"); }
     }
 
     // ----- scenes -----
@@ -481,13 +638,80 @@ public sealed class NetSession : IDisposable
 
     void OnConnectionRequest(ConnectionRequest request)
     {
-        if (!IsServer || clients.Count >= MaxConnections)
+        if (!IsServer)
         {
             request.Reject();
             return;
         }
-        request.AcceptIfKey(ConnectKey);
+        var from = request.RemoteEndPoint;
+        string key = "", version = "", token = "", scene = "";
+        try
+        {
+            var d = request.Data;
+            key = d.GetString(64);
+            if (d.AvailableBytes > 0) version = d.GetString(32);
+            if (d.AvailableBytes > 0) token = d.GetString(MaxTokenLength);
+            if (d.AvailableBytes > 0) scene = d.GetString(WireLimits.MaxNameBytes);
+        }
+        catch (Exception) { }
+        if (!key.StartsWith(KeyFamily, StringComparison.Ordinal))
+        {
+            // not this game at all: no answer worth reading
+            requestLog.Line($"connection request from {from} refused: not a TowerTide peer");
+            request.Reject();
+            return;
+        }
+        if (key != ConnectKey || (version.Length > 0 && GameVersion.Length > 0 && version != GameVersion))
+        {
+            Reject(request, OtherVersion, $"{key} {version}");
+            return;
+        }
+        if (!ValidToken(token)) token = "";
+        var join = new JoinRequest(token, PeerText.Clean(version, 32), PeerText.Clean(scene, WireLimits.MaxNameBytes), from);
+        var admission = Admit?.Invoke(join) ?? Admission.Accept;
+        if (admission.refusal is { } reason)
+        {
+            Reject(request, reason, "");
+            return;
+        }
+        int conn = admission.resume;
+        if (conn > 0 && clients.ContainsKey(conn))
+        {
+            Reject(request, GameFull, $"connection {conn} is still here");
+            return;
+        }
+        if (conn <= 0)
+        {
+            if (clients.Count >= MaxConnections)
+            {
+                Reject(request, GameFull, "");
+                return;
+            }
+            conn = nextConnection++;
+        }
+        var peer = request.Accept();
+        peer.Tag = conn;
+        joins[conn] = join;
     }
+
+    void Reject(ConnectionRequest request, string reason, string detail)
+    {
+        requestLog.Line($"connection request from {request.RemoteEndPoint} refused: {reason}{(detail.Length > 0 ? " (" + PeerText.Clean(detail, 80) + ")" : "")}");
+        request.Reject(RefusalBytes(reason));
+    }
+
+    static bool ValidToken(string token)
+    {
+        if (token.Length > MaxTokenLength) return false;
+        foreach (char c in token) if (!(char.IsAsciiLetterOrDigit(c) || c == '-')) return false;
+        return true;
+    }
+
+    /// <summary>The object lives across scene loads: its root does (a child takes its parent's scene).</summary>
+    static bool KeptAlive(NetworkBehaviour o) => o.transform.root.gameObject.SceneName == Scene.KeptAliveName;
+
+    /// <summary>The connection id a peer was given when it was let in; -1 for none.</summary>
+    static int ConnOf(NetPeer peer) => peer.Tag is int c ? c : -1;
 
     void OnPeerConnected(NetPeer peer)
     {
@@ -497,23 +721,33 @@ public sealed class NetSession : IDisposable
             return;
         }
         if (!IsServer) return;
-        int conn = peer.Id + 1;
+        int conn = ConnOf(peer);
+        if (conn <= 0) { net?.DisconnectPeer(peer); return; }
         clients[conn] = peer;
         Log.Line($"connection {conn} from {peer.Address}:{peer.Port}");
         WireMessage.BeginMessage(writer, MsgKind.Welcome);
         writer.WritePacked((uint)conn);
         Send(peer, writer);
-        if (!string.IsNullOrEmpty(ServerScene) && ServerScene != world.Scenes.ActiveScene)
+        // the joiner gets every object in full, then updates like everyone: first what lives across scenes,
+        // then, once it follows the host into its scene, what belongs to that scene
+        foreach (var o in objects.Values)
         {
-            // unlikely: the host is mid-switch; the joiner follows with the scene message
+            if (!o || !KeptAlive(o)) continue;
+            WriteSpawn(o);
+            Send(peer, writer);
+        }
+        string theirs = joins.TryGetValue(conn, out var j) ? j.scene : "";
+        bool follow = !string.IsNullOrEmpty(ServerScene)
+            && (ServerScene != world.Scenes.ActiveScene || (theirs.Length > 0 && theirs != ServerScene));
+        if (follow)
+        {
             WireMessage.BeginMessage(writer, MsgKind.Scene);
             writer.WriteString(ServerScene);
             Send(peer, writer);
         }
-        // the joiner gets every object in full, then updates like everyone
         foreach (var o in objects.Values)
         {
-            if (!o) continue;
+            if (!o || KeptAlive(o)) continue;
             WriteSpawn(o);
             Send(peer, writer);
         }
@@ -531,6 +765,11 @@ public sealed class NetSession : IDisposable
                 var m = WireMessage.TryDecode(data, 0, data.Length, out var error);
                 if (m is null) Drop(0, $"closing message: {error}");
                 else if (m.kind == MsgKind.Custom) Dispatch(0, m.customType, m.body);
+                else if (m.kind == MsgKind.Refusal)
+                {
+                    Log.Line($"the host sent us away: {m.text}");
+                    ClientRefused?.Invoke(PeerText.Clean(m.text, 120));
+                }
             }
             Log.Line($"connection to the host closed: {info.Reason} {info.SocketErrorCode}");
             Stop();
@@ -539,9 +778,13 @@ public sealed class NetSession : IDisposable
             return;
         }
         if (!IsServer) return;
-        int conn = peer.Id + 1;
-        if (!clients.Remove(conn)) return;
+        int conn = ConnOf(peer);
+        if (!clients.TryGetValue(conn, out var known) || known != peer) return;
+        clients.Remove(conn);
+        roundTrips.Remove(conn);
+        if (dropLogs.Remove(conn, out var dl)) dl.Flush($"dropped messages from connection {conn}");
         Log.Line($"connection {conn} closed: {info.Reason}");
+        LastCloseReason = info.Reason;
         ServerDisconnect?.Invoke(conn);
     }
 
@@ -556,24 +799,27 @@ public sealed class NetSession : IDisposable
     {
         try
         {
+            bool fromHost = Mode == NetMode.Client && peer == serverPeer;
+            int conn = fromHost ? 0 : ConnOf(peer);
+            if (!fromHost && !(IsServer && clients.TryGetValue(conn, out var known) && known == peer)) return;
             if (reader.AvailableBytes > WireLimits.MaxMessageBytes)
             {
-                Drop(peer.Id + 1, $"message of {reader.AvailableBytes} bytes is larger than {WireLimits.MaxMessageBytes}");
+                Drop(conn, $"message of {reader.AvailableBytes} bytes is larger than {WireLimits.MaxMessageBytes}");
                 return;
             }
             var data = reader.GetRemainingBytes();
             var m = WireMessage.TryDecode(data, 0, data.Length, out var error);
             if (m is null)
             {
-                Drop(peer.Id + 1, error!);
+                Drop(conn, error!);
                 return;
             }
-            if (Mode == NetMode.Client && peer == serverPeer)
+            if (fromHost)
             {
-                if (pendingClientScene is not null && m.kind != MsgKind.Scene) held.Add(m);
+                if (pendingClientScene is not null && m.kind is not (MsgKind.Scene or MsgKind.Ping)) held.Add(m);
                 else HandleFromServer(m);
             }
-            else if (IsServer && clients.ContainsKey(peer.Id + 1)) HandleFromClient(peer.Id + 1, m);
+            else HandleFromClient(conn, m);
         }
         finally
         {
@@ -595,6 +841,9 @@ public sealed class NetSession : IDisposable
                 break;
             case MsgKind.SceneReady:
                 ServerClientSceneReady?.Invoke(conn, m.text);
+                break;
+            case MsgKind.Pong:
+                OnPong(conn, m.id);
                 break;
             default:
                 Drop(conn, $"a client may not send {m.kind}");
@@ -640,6 +889,12 @@ public sealed class NetSession : IDisposable
                 break;
             case MsgKind.Custom:
                 Dispatch(0, m.customType, m.body);
+                break;
+            case MsgKind.Ping:
+                if (serverPeer is null) return;
+                WireMessage.BeginMessage(writer, MsgKind.Pong);
+                writer.WritePacked(m.id);
+                Send(serverPeer, writer);
                 break;
             default:
                 Drop(0, $"the host may not send {m.kind}");
@@ -691,16 +946,29 @@ public sealed class NetSession : IDisposable
         }
         catch (Exception e)
         {
-            Log.Line($"state of object {nb.netId} failed: {e}");
+            Log.Error($"state of object {nb.netId} failed: {e}");
             return false;
         }
     }
 
-    void Drop(int connection, string why)
+    /// <summary>
+    /// Counts a message that broke the format or a rule. The log gets one line at once and then at most one
+    /// a second per connection; a client past <see cref="InvalidMessageLimit"/> is sent away.
+    /// </summary>
+    internal void Drop(int connection, string why)
     {
         Dropped++;
-        Log.Line($"dropped message from connection {connection}: {why}");
+        if (!dropLogs.TryGetValue(connection, out var throttle)) dropLogs[connection] = throttle = new LogThrottle();
+        int before = throttle.Written;
+        throttle.Line($"dropped message from connection {connection}: {why}");
+        DropLinesWritten += throttle.Written - before;
+        if (!IsServer || connection == HostConnection || !clients.ContainsKey(connection)) return;
+        int n = invalid[connection] = InvalidFrom(connection) + 1;
+        if (InvalidMessageLimit > 0 && n == InvalidMessageLimit + 1) Refuse(connection, TooManyInvalid);
     }
+
+    /// <summary>Server: a game rule refused what a client sent (an order for cities it does not hold); counted like a broken message.</summary>
+    public void Invalid(int connection, string why) => Drop(connection, why);
 
     void SendToClients(NetWriter w)
     {

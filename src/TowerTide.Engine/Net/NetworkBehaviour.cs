@@ -102,7 +102,7 @@ public abstract class NetworkBehaviour : Behaviour
         }
         catch (Exception e)
         {
-            Log.Line($"{call.name} failed: {e}");
+            Log.Error($"{call.name} failed: {e}");
         }
         return true;
     }

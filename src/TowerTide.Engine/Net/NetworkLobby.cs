@@ -87,6 +87,8 @@ public abstract class NetworkLobbyManager : Behaviour
     public string lobbyPlayerTemplate = "";
     public string gamePlayerTemplate = "";
     public int networkPort = 7777;
+    /// <summary>Host: when <see cref="networkPort"/> is taken, the next few ports are tried, then any the system gives.</summary>
+    public bool choosePort = true;
     public string networkAddress = "127.0.0.1";
     public NetworkLobbyPlayer?[] lobbySlots = Array.Empty<NetworkLobbyPlayer?>();
 
@@ -144,7 +146,7 @@ public abstract class NetworkLobbyManager : Behaviour
     public bool StartHost()
     {
         if (lobbySlots.Length != maxPlayers) lobbySlots = new NetworkLobbyPlayer?[maxPlayers];
-        if (!Session.StartHost(networkPort)) return false;
+        if (!Session.StartHost(HostPorts())) return false;
         OnStartHost();
         ServerConnected(NetSession.HostConnection);
         return true;
@@ -153,9 +155,18 @@ public abstract class NetworkLobbyManager : Behaviour
     public bool StartServer()
     {
         if (lobbySlots.Length != maxPlayers) lobbySlots = new NetworkLobbyPlayer?[maxPlayers];
-        if (!Session.StartServer(networkPort)) return false;
+        if (!Session.StartServer(HostPorts())) return false;
         OnStartServer();
         return true;
+    }
+
+    /// <summary>Where a host may listen, in order: the port asked for, the next ones, then any free one (0 alone: any).</summary>
+    public IEnumerable<int> HostPorts()
+    {
+        yield return networkPort;
+        if (networkPort == 0 || !choosePort) yield break;
+        for (int i = 1; i <= 16 && networkPort + i <= 65535; i++) yield return networkPort + i;
+        yield return 0;
     }
 
     public bool StartClient() => Session.StartClient(networkAddress, networkPort);
@@ -177,19 +188,30 @@ public abstract class NetworkLobbyManager : Behaviour
 
     // ----- server side -----
 
+    /// <summary>The player of a slot owned by <paramref name="conn"/>, or null.</summary>
+    public NetworkLobbyPlayer? SlotOf(int conn)
+    {
+        foreach (var p in lobbySlots) if (p && p!.ownerConnection == conn) return p;
+        return null;
+    }
+
     void ServerConnected(int conn)
     {
+        // a player taken back after a drop finds its slot as it left it
+        if (conn != NetSession.HostConnection && SlotOf(conn) is { } held)
+        {
+            OnLobbyServerReconnect(held, conn);
+            return;
+        }
         if (Session.ServerScene != lobbyScene && World.Current.Scenes.ActiveScene != lobbyScene)
         {
-            Log.Line($"connection {conn} refused: the match has begun");
-            Session.Kick(conn, RefusalMessage);
+            Session.Refuse(conn, NetSession.MatchBegun);
             return;
         }
         int free = Array.FindIndex(lobbySlots, p => !p);
         if (free < 0)
         {
-            Log.Line($"connection {conn} refused: the lobby is full");
-            Session.Kick(conn, RefusalMessage);
+            Session.Refuse(conn, NetSession.GameFull);
             return;
         }
         var player = Session.Spawn<NetworkLobbyPlayer>(lobbyPlayerTemplate, conn, keepAcrossScenes: true);
@@ -201,6 +223,19 @@ public abstract class NetworkLobbyManager : Behaviour
     }
 
     void ServerDisconnected(int conn)
+    {
+        // only a player's own connection matters: a refused or idle stranger going changes nothing
+        if (SlotOf(conn) is not { } player)
+        {
+            Log.Line($"connection {conn} closed; it held no player");
+            return;
+        }
+        if (OnLobbyServerPlayerDropped(player, conn)) return;
+        ReleaseSlot(conn);
+    }
+
+    /// <summary>Server: the player of <paramref name="conn"/> is gone for good: its slot and objects go on every device.</summary>
+    public void ReleaseSlot(int conn)
     {
         for (int i = 0; i < lobbySlots.Length; i++)
         {
@@ -251,14 +286,15 @@ public abstract class NetworkLobbyManager : Behaviour
 
     // ----- events for the game -----
 
-    /// <summary>Custom message type a refused joiner receives as it is sent away.</summary>
-    protected virtual ushort RefusalMessage => 0;
-
     protected virtual void OnStartHost() { }
     protected virtual void OnStartServer() { }
     protected virtual void OnStopHost() { }
     protected virtual void OnLobbyServerCreateLobbyPlayer(NetworkLobbyPlayer player, int connection) { }
     protected virtual void OnLobbyServerDisconnect(int connection) { }
+    /// <summary>A player's connection closed; true keeps its slot and objects for its return (then <see cref="ReleaseSlot"/> ends it).</summary>
+    protected virtual bool OnLobbyServerPlayerDropped(NetworkLobbyPlayer player, int connection) => false;
+    /// <summary>A dropped player came back on its old connection; its objects have reached it again.</summary>
+    protected virtual void OnLobbyServerReconnect(NetworkLobbyPlayer player, int connection) { }
     /// <summary>Every occupied slot is ready; by default the match starts at once.</summary>
     protected virtual void OnLobbyServerPlayersReady() => ServerChangeScene(playScene);
     protected virtual void OnLobbyServerSceneLoadedForPlayer(NetworkLobbyPlayer lobbyPlayer, NetworkBehaviour gamePlayer) { }

@@ -24,13 +24,14 @@ public sealed class UdpRelay : IDisposable
     public long Dropped { get; private set; }
     public long Forwarded { get; private set; }
 
-    public UdpRelay(int targetPort, int lossPercent, int delayMs, int seed = 1)
+    /// <param name="frontPort">Where joiners reach the relay; 0 takes a free port (a network coming back takes the old one).</param>
+    public UdpRelay(int targetPort, int lossPercent, int delayMs, int seed = 1, int frontPort = 0)
     {
         target = new IPEndPoint(IPAddress.Loopback, targetPort);
         this.lossPercent = Math.Clamp(lossPercent, 0, 100);
         this.delayMs = Math.Max(0, delayMs);
         random = new Random(seed);
-        front = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        front = new UdpClient(new IPEndPoint(IPAddress.Loopback, frontPort));
         back = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         Port = ((IPEndPoint)front.Client.LocalEndPoint!).Port;
         new Thread(() => Pump(front, toHost: true)) { IsBackground = true, Name = "relay-in" }.Start();

@@ -20,6 +20,8 @@ public static class WireLimits
     public const int MaxArrayLength = 4096;
     public const int MaxArguments = 16;
     public const int MaxNameBytes = 128;
+    /// <summary>Longest reason a refused peer is given.</summary>
+    public const int MaxReasonBytes = 256;
 }
 
 /// <summary>Writes our wire format into a growing buffer that can be reused message after message.</summary>

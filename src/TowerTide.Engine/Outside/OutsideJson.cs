@@ -238,7 +238,7 @@ public static class OutsideJson
     public static T? Read<T>(string? text, JsonSerializerOptions options, string what, JsonReadRules? rules = null) where T : class
     {
         if (TryDeserialize<T>(text, options, out var value, out var fault, rules)) return value;
-        Log.Line($"{what} refused: {fault}");
+        Log.Warn($"{what} refused: {fault}");
         return null;
     }
 

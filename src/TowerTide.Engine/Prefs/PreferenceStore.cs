@@ -90,7 +90,7 @@ public class MemoryPreferenceStore : IPreferenceStore
         return v.TryGetValue<string>(out var s) ? s : defaultValue;
     }
 
-    public void SetInt(string key, int value) { values[key] = JsonValue.Create(value); Changed(); }
+    public void SetInt(string key, int value) { values[key] = JsonValue.Create(value); Changed(key); }
 
     /// <summary>A value that is not finite would make a file no JSON reader takes back; it is stored as 0 and logged.</summary>
     public void SetFloat(string key, float value)
@@ -101,7 +101,7 @@ public class MemoryPreferenceStore : IPreferenceStore
             value = 0f;
         }
         values[key] = JsonValue.Create((double)value);
-        Changed();
+        Changed(key);
     }
 
     /// <summary>A lone surrogate (half a character) would make the file unreadable; it is stored as U+FFFD.</summary>
@@ -114,11 +114,11 @@ public class MemoryPreferenceStore : IPreferenceStore
             value = ReplaceLoneSurrogates(value);
         }
         values[key] = JsonValue.Create(value);
-        Changed();
+        Changed(key);
     }
 
-    public void DeleteKey(string key) { if (values.Remove(key)) Changed(); }
-    public void DeleteAll() { values.Clear(); Changed(); }
+    public void DeleteKey(string key) { if (values.Remove(key)) Changed(key); }
+    public void DeleteAll() { values.Clear(); Changed(null); }
 
     public void Save()
     {
@@ -157,11 +157,15 @@ public class MemoryPreferenceStore : IPreferenceStore
     /// <summary>Whether a batch is open; changes then wait for its commit.</summary>
     public bool InBatch => batchDepth > 0;
 
-    void Changed()
+    void Changed(string? key)
     {
+        KeyChanged(key);
         if (batchDepth > 0) { changedInBatch = true; return; }
         OnChanged();
     }
+
+    /// <summary>Called for every key set or deleted (null: every key deleted), before <see cref="OnChanged"/>.</summary>
+    protected virtual void KeyChanged(string? key) { }
 
     /// <summary>Called after each change made outside a batch, and once when a batch with changes commits.</summary>
     protected virtual void OnChanged() { }
@@ -226,6 +230,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         string text;
         try
         {
+            stamp = Stamp();
             long size = new FileInfo(FilePath).Length;
             if (size > MaxFileBytes)
             {
@@ -236,7 +241,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e)
         {
-            Log.Line($"preferences: cannot read {FilePath}: {e.Message}; starting with empty preferences");
+            Log.Warn($"preferences: cannot read {FilePath}: {e.Message}; starting with empty preferences");
             return;
         }
         var duplicates = new List<string>();
@@ -288,11 +293,59 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         string kept = aside;
         try { File.Move(FilePath, aside); }
         catch (Exception moveError) { kept = $"where it was (it could not be set aside: {moveError.Message})"; }
-        Log.Line($"preferences: {FilePath} could not be read ({fault}); kept as {kept}; starting with empty preferences");
+        Log.Warn($"preferences: {FilePath} could not be read ({fault}); kept as {kept}; starting with empty preferences");
         values.Clear();
     }
 
     protected override void OnChanged() { if (AutoSave) Write(); }
+
+    // what the file was when this store last read or wrote it, and the keys changed here since
+    (DateTime time, long length)? stamp;
+    readonly HashSet<string> changedHere = new(StringComparer.Ordinal);
+    bool clearedHere;
+
+    protected override void KeyChanged(string? key)
+    {
+        if (key is null) { clearedHere = true; changedHere.Clear(); }
+        else changedHere.Add(key);
+    }
+
+    (DateTime time, long length)? Stamp()
+    {
+        try
+        {
+            var info = new FileInfo(FilePath);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// Someone else wrote the file since this store last saw it (a hand edit, another copy of the game):
+    /// its keys that were not changed here are taken from it, so a write from here keeps them instead of
+    /// putting back what this store read at its start.
+    /// </summary>
+    void TakeOutsideChanges()
+    {
+        var now = Stamp();
+        if (now is null || now == stamp) return;
+        string text;
+        try
+        {
+            if (now.Value.length > MaxFileBytes) return;
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (!TryReadText(text, out var read, out _, null, null, out _)) return;
+        if (!clearedHere)
+        {
+            foreach (var (k, v) in read)
+                if (!changedHere.Contains(k)) values[k] = v;
+            foreach (var k in values.Keys.ToList())
+                if (!read.ContainsKey(k) && !changedHere.Contains(k)) values.Remove(k);
+        }
+        Log.Line($"preferences: {FilePath} was changed by another program; its changes are kept beside this game's");
+    }
 
     /// <summary>Test hook: runs between writing the temporary file and replacing the old one.</summary>
     internal Action? beforeReplace;
@@ -307,6 +360,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         {
             string folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
             Directory.CreateDirectory(folder);
+            TakeOutsideChanges();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var w = new StreamWriter(fs))
             {
@@ -317,13 +371,16 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             beforeReplace?.Invoke();
             File.Move(tmp, FilePath, overwrite: true);
             FolderSync.Sync(folder, FilePath);
+            stamp = Stamp();
+            changedHere.Clear();
+            clearedHere = false;
             if (writeFailing) Log.Line($"preferences: {FilePath} written again");
             writeFailing = false;
         }
         catch (Exception e)
         {
             // every change saves: one line for a failure that lasts, not one per change
-            if (!writeFailing) Log.Line($"preferences: could not write {FilePath}: {e.Message}; the changes are kept in memory");
+            if (!writeFailing) Log.Warn($"preferences: could not write {FilePath}: {e.Message}; the changes are kept in memory");
             writeFailing = true;
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
             if (e is ThreadInterruptedException) throw;
@@ -365,13 +422,13 @@ static class FolderSync
         catch (IOException e)
         {
             // the file is written; only its survival of a power cut is in doubt
-            if (!failing) Log.Line($"preferences: {file} is written but its folder could not be synced: {e.Message}");
+            if (!failing) Log.Warn($"preferences: {file} is written but its folder could not be synced: {e.Message}");
             failing = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             unavailable = true;
-            Log.Line("preferences: the folder cannot be synced on this system (" + e.Message + "); renames rely on the file system alone");
+            Log.Warn("preferences: the folder cannot be synced on this system (" + e.Message + "); renames rely on the file system alone");
         }
     }
 }

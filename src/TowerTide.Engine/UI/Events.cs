@@ -15,7 +15,7 @@ public sealed class UiEvent
         foreach (var a in listeners.ToArray())
         {
             try { a(); }
-            catch (Exception e) { Log.Line($"UI handler {a.Method.Name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"UI handler {a.Method.Name} failed: {e}"); }
         }
     }
 }
@@ -35,7 +35,7 @@ public sealed class UiEvent<T>
         foreach (var a in listeners.ToArray())
         {
             try { a(value); }
-            catch (Exception e) { Log.Line($"UI handler {a.Method.Name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"UI handler {a.Method.Name} failed: {e}"); }
         }
     }
 }
@@ -106,7 +106,7 @@ public static class ExecuteEvents
                 if (!Handles<T>(c)) continue;
                 any = true;
                 try { call((c as T)!); }
-                catch (Exception e) { Log.Line($"UI event {typeof(T).Name} of {go.name}/{c.GetType().Name} failed: {e}"); }
+                catch (Exception e) { Log.Error($"UI event {typeof(T).Name} of {go.name}/{c.GetType().Name} failed: {e}"); }
             }
         }
         finally { list.RemoveRange(start, list.Count - start); }

@@ -44,6 +44,18 @@ public sealed class Text : Graphic, ILayoutElement
     public int resizeTextMaxSize = 40;
     public bool outline;
     public Color outlineColor = new(0, 0, 0, 0.5f);
+    /// <summary>Lines past this many are not shown, and the last one shown ends in "…"; 0 for the engine's own bound.</summary>
+    public int maxLines;
+    /// <summary>A line wider than the rectangle (without wrapping) ends in "…" where it fits, at any size.</summary>
+    public bool overflowEllipsis;
+
+    /// <summary>
+    /// The most characters of one text that are laid out: a longer one (a name or a reply from outside)
+    /// shows its start and "…". Every screen's own texts are far shorter.
+    /// </summary>
+    public const int MaxLayoutChars = 10_000;
+    /// <summary>The most lines of one text that are laid out, whatever <see cref="maxLines"/> says.</summary>
+    public const int MaxLayoutLines = 400;
 
     /// <summary>The size the last layout used (the best fit when it is on); 0 until the text has been laid out.</summary>
     public int fontSizeUsedForBestFit { get; private set; }
@@ -66,21 +78,45 @@ public sealed class Text : Graphic, ILayoutElement
     // best fit cache
     string? fText; float fW = -1, fH = -1, fScale = -1; int fMin, fMax, fBase; bool fWrap, fOn; float fSpacing;
     int fResult;
+    float fTextScale;
 
     static float Scale => World.Current.Ui.scaleFactor;
     static IFontMetrics Fonts => World.Current.Fonts;
 
+    // the text as laid out: cut to MaxLayoutChars, made once per text
+    string? bSource, bShown;
+    string Shown
+    {
+        get
+        {
+            if (!ReferenceEquals(bSource, textV))
+            {
+                bSource = textV;
+                bShown = textV.Length <= MaxLayoutChars ? textV
+                    : textV[..(char.IsLowSurrogate(textV[MaxLayoutChars]) ? MaxLayoutChars - 1 : MaxLayoutChars)] + TextLayout.Ellipsis;
+            }
+            return bShown!;
+        }
+    }
+
+    int LineLimit => maxLines > 0 ? Math.Min(maxLines, MaxLayoutLines) : MaxLayoutLines;
+
+    /// <summary>Breaking this text now fits the frame's layout budget; else it keeps what it had until a later frame.</summary>
+    bool Afford() => World.Current.Ui.TakeLayoutBudget(Shown.Length);
+
     IReadOnlyList<string> Lines(float fontPx, float widthPx, out float widest)
     {
-        if (cText != textV || cFontPx != fontPx || cWrap != wrap || (wrap && cWidth != widthPx))
+        if ((cText != textV || cFontPx != fontPx || cWrap != wrap || (wrap && cWidth != widthPx) || cLimit != LineLimit) && Afford())
         {
-            TextLayout.Break(Fonts, textV, fontPx, widthPx, wrap, cLines, out cWidest);
-            cText = textV; cFontPx = fontPx; cWidth = widthPx; cWrap = wrap;
+            TextLayout.Break(Fonts, Shown, fontPx, widthPx, wrap, cLines, out cWidest, LineLimit);
+            cText = textV; cFontPx = fontPx; cWidth = widthPx; cWrap = wrap; cLimit = LineLimit;
             cJoined = null;
         }
         widest = cWidest;
         return cLines;
     }
+
+    int cLimit;
 
     float BlockHeightPx(int lineCount, float fontPx) => lineCount * Fonts.LineHeight(fontPx) * lineSpacing;
 
@@ -90,7 +126,7 @@ public sealed class Text : Graphic, ILayoutElement
     /// </summary>
     public const float MinPixels = 12f;
 
-    static float Px(float size, float scale) => MathF.Max(size * scale, MinPixels);
+    static float Px(float size, float scale) => MathF.Max(size * scale * World.Current.Ui.TextScale, MinPixels);
 
     /// <summary>Width of the longest line without wrapping, in reference units.</summary>
     public float preferredWidth
@@ -99,9 +135,9 @@ public sealed class Text : Graphic, ILayoutElement
         {
             float s = Scale;
             float fontPx = Px(fontSize, s);
-            if (pText != textV || pFontPx != fontPx)
+            if ((pText != textV || pFontPx != fontPx) && Afford())
             {
-                TextLayout.Break(Fonts, textV, fontPx, float.PositiveInfinity, false, pLines, out pWidest);
+                TextLayout.Break(Fonts, Shown, fontPx, float.PositiveInfinity, false, pLines, out pWidest, LineLimit);
                 pText = textV; pFontPx = fontPx;
             }
             return pWidest / s;
@@ -126,9 +162,12 @@ public sealed class Text : Graphic, ILayoutElement
         float s = Scale;
         if (!resizeTextForBestFit) { fontSizeUsedForBestFit = fontSize; return fontSize; }
         var r = rectTransform.rect;
+        float ts = World.Current.Ui.TextScale;
         if (fText == textV && fW == r.width && fH == r.height && fScale == s && fMin == resizeTextMinSize && fMax == resizeTextMaxSize
-            && fWrap == wrap && fOn && fSpacing == lineSpacing && fBase == fontSize)
+            && fWrap == wrap && fOn && fSpacing == lineSpacing && fBase == fontSize && fTextScale == ts)
             return fResult;
+        // the search breaks the text several times: a frame that cannot afford it keeps the last size
+        if (!World.Current.Ui.TakeLayoutBudget(Shown.Length * 6)) return fOn ? fResult : Math.Min(resizeTextMinSize, resizeTextMaxSize);
         int lo = Math.Min(resizeTextMinSize, resizeTextMaxSize), hi = Math.Max(resizeTextMinSize, resizeTextMaxSize);
         int best = lo;
         var tmp = new List<string>();
@@ -136,12 +175,12 @@ public sealed class Text : Graphic, ILayoutElement
         {
             int mid = (lo + hi) / 2;
             float fontPx = Px(mid, s);
-            TextLayout.Break(Fonts, textV, fontPx, r.width * s, wrap, tmp, out var widest);
+            TextLayout.Break(Fonts, Shown, fontPx, r.width * s, wrap, tmp, out var widest, LineLimit);
             bool fits = BlockHeightPx(tmp.Count, fontPx) <= r.height * s + 0.5f && (wrap || widest <= r.width * s + 0.5f);
             if (fits) { best = mid; lo = mid + 1; } else hi = mid - 1;
         }
         fText = textV; fW = r.width; fH = r.height; fScale = s; fMin = resizeTextMinSize; fMax = resizeTextMaxSize;
-        fWrap = wrap; fOn = true; fSpacing = lineSpacing; fBase = fontSize; fResult = best;
+        fWrap = wrap; fOn = true; fSpacing = lineSpacing; fBase = fontSize; fResult = best; fTextScale = ts;
         fontSizeUsedForBestFit = best;
         return best;
     }
@@ -164,7 +203,7 @@ public sealed class Text : Graphic, ILayoutElement
         float fontPx = Px(UsedFontSize(), scale);
         float widthPx = frame.local.width * scale;
         var lines = Lines(fontPx, widthPx, out float widest);
-        bool shorten = !wrap && widest > widthPx + 0.5f && fontPx <= MinPixels + 0.01f;
+        bool shorten = !wrap && widest > widthPx + 0.5f && (fontPx <= MinPixels + 0.01f || overflowEllipsis);
         if (cJoined is null || cJoinedShort != shorten || (shorten && cJoinedWidth != widthPx))
         {
             cJoined = shorten ? Shortened(lines, fontPx, widthPx) : string.Join('\n', lines);
@@ -201,14 +240,7 @@ public sealed class Text : Graphic, ILayoutElement
         for (int i = 0; i < lines.Count; i++)
         {
             if (i > 0) sb.Append('\n');
-            var line = lines[i];
-            if (Fonts.Measure(line, fontPx).X > widthPx + 0.5f)
-            {
-                int keep = line.Length;
-                while (keep > 0 && Fonts.Measure(line[..keep] + "…", fontPx).X > widthPx + 0.5f) keep--;
-                line = line[..keep].TrimEnd() + "…";
-            }
-            sb.Append(line);
+            sb.Append(TextLayout.FitWithEllipsis(Fonts, lines[i], fontPx, widthPx));
         }
         sText = textV; sFontPx = fontPx; sWidth = widthPx;
         return sShown = sb.ToString();

@@ -172,24 +172,29 @@ public sealed class InputField : Selectable
         if (!isFocused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }
         var input = World.Current.Input;
-        var typed = input.inputString;
-        if (typed.Length > 0) Insert(typed);
-        if (input.GetKeyDown(KeyCode.Return)) { DeactivateInputField(); return; }
-        if (input.GetKeyDown(KeyCode.Escape))
+        // in the order they came: text typed, then Backspace, then Return, all within one frame
+        var presses = input.KeysAndTextThisFrame;
+        for (int i = 0; i < presses.Count; i++)
         {
-            SetText(textAtFocus, true);
-            DeactivateInputField();
-            return;
-        }
-        if (input.GetKeyDown(KeyCode.Home)) { caret = 0; RestartBlink(); }
-        if (input.GetKeyDown(KeyCode.End)) { caret = textV.Length; RestartBlink(); }
-        foreach (var key in RepeatKeys)
-        {
-            if (input.GetKeyDown(key))
+            var p = presses[i];
+            if (p.Text is string typed) { Insert(typed); continue; }
+            switch (p.Key)
             {
-                repeatKey = key; repeatTimer = RepeatDelay;
-                Edit(key);
+                case KeyCode.Return:
+                    DeactivateInputField();
+                    return;
+                case KeyCode.Escape:
+                    SetText(textAtFocus, true);
+                    DeactivateInputField();
+                    return;
+                case KeyCode.Home: caret = 0; RestartBlink(); break;
+                case KeyCode.End: caret = textV.Length; RestartBlink(); break;
+                case KeyCode.Backspace or KeyCode.Delete or KeyCode.Left or KeyCode.Right:
+                    repeatKey = p.Key; repeatTimer = RepeatDelay;
+                    Edit(p.Key);
+                    break;
             }
+            if (!isFocused) return;
         }
         if (repeatKey != KeyCode.None)
         {
@@ -206,8 +211,6 @@ public sealed class InputField : Selectable
         }
         UpdateLabel();
     }
-
-    static readonly KeyCode[] RepeatKeys = { KeyCode.Backspace, KeyCode.Delete, KeyCode.Left, KeyCode.Right };
 
     void Edit(KeyCode key)
     {

@@ -441,3 +441,65 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         return output;
     }
 }
+
+/// <summary>
+/// A horizontal slider: <see cref="value"/> from <see cref="minValue"/> to <see cref="maxValue"/> (whole
+/// numbers when <see cref="wholeNumbers"/>), set by pressing or dragging along its rectangle. The
+/// fill (when set) covers the part left of the value; the handle (when set) sits at it.
+/// </summary>
+public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+{
+    public RectTransform? fillRect, handleRect;
+    public float minValue, maxValue = 1;
+    public bool wholeNumbers;
+    float valueV;
+
+    public readonly UiEvent<float> onValueChanged = new();
+
+    public float value { get => valueV; set => Set(value, true); }
+    public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    /// <summary>The value as a share of the range, 0 to 1.</summary>
+    public float normalizedValue => maxValue > minValue ? (valueV - minValue) / (maxValue - minValue) : 0;
+
+    void Set(float v, bool notify)
+    {
+        if (float.IsNaN(v)) v = minValue;
+        v = Math.Clamp(v, Math.Min(minValue, maxValue), Math.Max(minValue, maxValue));
+        if (wholeNumbers) v = MathF.Round(v);
+        bool changed = v != valueV;
+        valueV = v;
+        UpdateVisuals();
+        if (changed && notify) onValueChanged.Invoke(valueV);
+    }
+
+    public void UpdateVisuals()
+    {
+        float t = normalizedValue;
+        if (fillRect is { destroyed: false } f) { f.anchorMin = new Vector2(0, f.anchorMin.Y); f.anchorMax = new Vector2(t, f.anchorMax.Y); }
+        if (handleRect is { destroyed: false } h) { h.anchorMin = new Vector2(t, h.anchorMin.Y); h.anchorMax = new Vector2(t, h.anchorMax.Y); }
+    }
+
+    void SetFromPointer(Vector2 screen)
+    {
+        var rt = rectTransform;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, out var local);
+        var r = rt.rect;
+        if (r.width <= 0) return;
+        float t = Math.Clamp((local.X - r.x) / r.width, 0f, 1f);
+        value = minValue + t * (maxValue - minValue);
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.button == 0 && IsInteractable()) SetFromPointer(eventData.position);
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) { }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (eventData.button == 0 && IsInteractable()) SetFromPointer(eventData.position);
+    }
+}

@@ -283,7 +283,7 @@ public sealed partial class UiSystem
         {
             if (!s.isActiveAndEnabled) continue;
             try { s.Tick(dt); }
-            catch (Exception e) { Log.Line($"scroll view {s.gameObject.name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"scroll view {s.gameObject.name} failed: {e}"); }
         }
     }
 
@@ -322,7 +322,7 @@ public sealed partial class UiSystem
         {
             if (comps[i] is not ILayoutElement le || !Live(comps[i])) continue;
             try { if (horizontal) le.CalculateLayoutInputHorizontal(); else le.CalculateLayoutInputVertical(); }
-            catch (Exception e) { Log.Line($"layout of {go.name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"layout of {go.name} failed: {e}"); }
         }
     }
 
@@ -336,7 +336,7 @@ public sealed partial class UiSystem
                 if (comps[i] is not ILayoutController lc || !Live(comps[i])) continue;
                 if ((lc is ILayoutSelfController) != (round == 0)) continue;   // own size first, then the children
                 try { if (horizontal) lc.SetLayoutHorizontal(); else lc.SetLayoutVertical(); }
-                catch (Exception e) { Log.Line($"layout of {go.name} failed: {e}"); }
+                catch (Exception e) { Log.Error($"layout of {go.name} failed: {e}"); }
             }
         }
         if (!horizontal)
@@ -430,7 +430,7 @@ public sealed partial class UiSystem
                 if (draw is not null)
                 {
                     try { g.AddDrawCommands(draw, px, frame, alpha, s); }
-                    catch (Exception e) { Log.Line($"drawing {go.name} failed: {e}"); }
+                    catch (Exception e) { Log.Error($"drawing {go.name} failed: {e}"); }
                 }
                 else if (g.raycastTarget && blocks)
                 {

@@ -89,16 +89,51 @@ public sealed class MeshRenderer : Component
 {
     public bool enabled = true;
     public Mesh? mesh;
-    public Color[] colors = { Color.white };
+    Color[] colorList = { Color.white };
+    int colorsVersion, hashedVersion = -1, colorsHash;
+
+    /// <summary>
+    /// Colour per material slot. A new list, <see cref="SetColor"/> and <see cref="ColorsChanged"/> are
+    /// seen by the renderer; a list changed in place must be followed by <see cref="ColorsChanged"/>.
+    /// </summary>
+    public Color[] colors
+    {
+        get => colorList;
+        set { colorList = value; colorsVersion++; }
+    }
+
     /// <summary>Lit by the scene light; unlit meshes show their colours flat (markers, effects).</summary>
     public bool lit = true;
 
-    public Color ColorOf(int slot) => colors.Length == 0 ? Color.white : colors[Math.Min(slot, colors.Length - 1)];
+    /// <summary>Counts every change of the colours the renderer was told of.</summary>
+    public int ColorsVersion => colorsVersion;
+
+    /// <summary>A hash of the colours, worked out again only after they changed.</summary>
+    public int ColorsHash
+    {
+        get
+        {
+            if (hashedVersion != colorsVersion)
+            {
+                var h = new HashCode();
+                foreach (var c in colorList) { h.Add(c.r); h.Add(c.g); h.Add(c.b); h.Add(c.a); }
+                colorsHash = h.ToHashCode();
+                hashedVersion = colorsVersion;
+            }
+            return colorsHash;
+        }
+    }
+
+    /// <summary>Tells the renderer that the items of <see cref="colors"/> were changed in place.</summary>
+    public void ColorsChanged() => colorsVersion++;
+
+    public Color ColorOf(int slot) => colorList.Length == 0 ? Color.white : colorList[Math.Min(slot, colorList.Length - 1)];
 
     public void SetColor(int slot, Color c)
     {
-        if (slot >= colors.Length) Array.Resize(ref colors, slot + 1);
-        colors[slot] = c;
+        if (slot >= colorList.Length) Array.Resize(ref colorList, slot + 1);
+        colorList[slot] = c;
+        colorsVersion++;
     }
 }
 

@@ -41,9 +41,13 @@ public class Army : Behaviour
     GameManager? battle;
     GameManager gm => battle ??= GameManager.inst;
 
+    /// <summary>Nobody sees the battle (<see cref="World.Unseen"/>): the army has no soldiers, no trail and no fall to show.</summary>
+    bool unseen;
+
     public virtual void Setup(int population, Team team, City from, City to)
     {
         this.population = population;
+        unseen = World.Current.Unseen;
         if (gm && gm.modelScale != 1f)
         {
             float k = gm.modelScale;
@@ -54,7 +58,7 @@ public class Army : Behaviour
                 popText.transform.localPosition *= k;
             }
         }
-        if (animator && animator.GetComponent<SoldierFigure>() is SoldierFigure figure)
+        if (!unseen && animator && animator.GetComponent<SoldierFigure>() is SoldierFigure figure)
         {
             // a field of a few dozen armies shows every soldier as itself; a crowd draws each squad as one
             figure.BuildSquad(population, team, asOne: gm && gm.statistics.allArmies.Count > MaxStackingArmies);
@@ -81,6 +85,8 @@ public class Army : Behaviour
 
     protected override void Update()
     {
+        // the squad's steps and the count's place only show
+        if (unseen) return;
         StepSquad();
         KeepLabelClear();
     }
@@ -324,7 +330,7 @@ public class Army : Behaviour
                 modelPos = figure.position;
                 animator.SetTrigger("attack");
                 BattleData.sound?.playHit();
-                if (!hitTrail && animator.GetComponent<SoldierFigure>() is SoldierFigure squad) hitTrail = squad.MakeTrail();
+                if (!hitTrail && !unseen && animator.GetComponent<SoldierFigure>() is SoldierFigure squad) hitTrail = squad.MakeTrail();
                 if (hitTrail) { hitTrail!.Clear(); hitTrail.enabled = true; }
             }
             else
@@ -358,7 +364,8 @@ public class Army : Behaviour
         if (dead) return;
         dead = true;
         if (gm) gm.statistics.RemoveArmy(this);
-        if (!isWin && animator)
+        // a fall that nobody sees ends with the army
+        if (!isWin && animator && !unseen)
         {
             var figure = animator.transform;
             figure.SetParent(null, true);
@@ -394,7 +401,7 @@ public class Army : Behaviour
     public virtual void ShowPopulation()
     {
         if (!popText) return;
-        popText.text = population.ToString(CultureInfo.InvariantCulture);
+        popText.text = CountText.Of(population);
         labelLength = popText.text.Length;
     }
 

@@ -7,8 +7,18 @@ public sealed class BGM : Behaviour
 
     public List<AudioSource> audioSources = new();
 
-    /// <summary>Music volume; the loop sits under the effects.</summary>
+    /// <summary>Music volume at the player's full setting; the loop sits under the effects.</summary>
     public float volume = 0.45f;
+
+    /// <summary>The player's music volume, 0 to 1, on top of <see cref="volume"/>.</summary>
+    public float playerVolume = 1f;
+
+    /// <summary>Sets the player's music volume (0 to 1) on every music player.</summary>
+    public void SetVolume(float v)
+    {
+        playerVolume = Math.Clamp(float.IsFinite(v) ? v : 1f, 0f, 1f);
+        foreach (var s in audioSources) s.volume = volume * playerVolume;
+    }
 
     protected override void Awake()
     {
@@ -17,13 +27,14 @@ public sealed class BGM : Behaviour
             var source = AddComponent<AudioSource>();
             source.clip = SoundBank.Music;
             source.loop = true;
-            source.volume = volume;
+            source.volume = volume * playerVolume;
             audioSources.Add(source);
         }
     }
 
     protected override void Start()
     {
+        SetVolume(GameSettings.MusicVolume(World.Current.Prefs) / 100f);
         SetMusic(PlayerPrefs.GetInt(IS_MUSIC_ON, 1) == 1);
         foreach (var s in audioSources)
             if (!s.isPlaying) s.Play();

@@ -57,7 +57,7 @@ public class Boom : Behaviour
 
     void ShowCount()
     {
-        if (text) text.text = Count.ToString(CultureInfo.InvariantCulture);
+        if (text) text.text = CountText.Of(Count);
     }
 
     protected override void Update()

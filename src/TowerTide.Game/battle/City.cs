@@ -138,7 +138,7 @@ public class City : Behaviour
 
     public virtual void ShowPopulation()
     {
-        if (popText) popText.text = population.ToString(CultureInfo.InvariantCulture);
+        if (popText) popText.text = CountText.Of(population);
         if (skinObject)
         {
             skinObject!.SetFlag(population >= topPop);

@@ -85,7 +85,7 @@ public class CityCatapult : City
     {
         int top = GetTopPop();
         float ratio = top > 0 ? (float)population / top : 1f;
-        if (popText) popText.text = population.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (popText) popText.text = CountText.Of(population);
         if (popBar) popBar.gameObject.SetActive(ratio < 1f);
         if (persentage) persentage.localScale = new Vector3(1, MathF.Min(ratio, 1f), 1);
         if (ratio >= 1f)

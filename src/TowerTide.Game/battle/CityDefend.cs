@@ -31,7 +31,7 @@ public class CityDefend : City
     public override void ShowPopulation()
     {
         int top = GetTopPop();
-        if (popText) popText.text = population.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (popText) popText.text = CountText.Of(population);
         if (popBar) popBar.gameObject.SetActive(population < top);
         if (persentage) persentage.localScale = new Vector3(1, top > 0 ? MathF.Min((float)population / top, 1f) : 1f, 1);
         bool full = population >= top;

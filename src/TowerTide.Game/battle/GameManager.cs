@@ -79,7 +79,10 @@ public class GameManager : Behaviour
 
     /// <summary>The things in flight (rocks, bullets), stepped with the battle.</summary>
     public readonly List<IBattleStep> shots = new();
-    readonly List<Army> armyBuffer = new();
+    // a walk over the list leaves its holes for the census to close; the armies are kept in a struct so that
+    // storing one is a plain store, not a checked one into an array of a class that could be derived from
+    struct ArmySlot { public Army army; }
+    ArmySlot[] armyBuffer = new ArmySlot[64];
 
     /// <summary>Widest map extent, in grid units, that built-in maps reach; wider maps scale their models up.</summary>
     public const float BuiltInExtent = 1200f;
@@ -179,7 +182,11 @@ public class GameManager : Behaviour
             trees.clearHalfSize = Vector2.Max(trees.clearHalfSize, half);
         var ground = env.transform.Find("ground")?.gameObject.GetComponent<MeshRenderer>();
         var field = GameObject.Find("Battlefield")?.GetComponent<MeshRenderer>();
-        if (ground is not null && field is not null) field.colors = new[] { ground.ColorOf(0) };
+        if (ground is not null && field is not null)
+        {
+            field.colors = new[] { ground.ColorOf(0) };
+            if (field.GetComponent<BattleGround>() is BattleGround bg) bg.cover = ground;
+        }
     }
 
     public void GenerateMap()
@@ -390,10 +397,12 @@ public class GameManager : Behaviour
         clock.Tick();
         recorder.OnStep();
         var armies = statistics.allArmies;
-        armyBuffer.Clear();
-        for (int i = 0; i < armies.Count; i++) armyBuffer.Add(armies[i]);
-        for (int i = 0; i < armyBuffer.Count; i++) armyBuffer[i].OnUpdate();
-        armyBuffer.Clear();
+        // the armies of this step, in the order they were sent; those sent during it wait for the next
+        if (armyBuffer.Length < armies.Count) armyBuffer = new ArmySlot[Math.Max(armies.Count, armyBuffer.Length * 2)];
+        int sent = 0;
+        foreach (var a in armies) armyBuffer[sent++].army = a;
+        for (int i = 0; i < sent; i++) armyBuffer[i].army.OnUpdate();
+        Array.Clear(armyBuffer, 0, sent);
         var cities = statistics.allCities;
         for (int i = 0; i < cities.Count; i++) cities[i].OnStep(StepSecondsF);
         int n = shots.Count;
@@ -494,4 +503,12 @@ public interface IPvpPlayer
     /// <summary>Asks the lobby to bring both players back to it.</summary>
     void BackToLobby();
     int RoundTripMilliseconds { get; }
+    /// <summary>Leaves (or, on the host, closes) the room; a battle still going counts as lost.</summary>
+    void LeaveRoom();
+    /// <summary>Gives the battle up: this player loses, the other wins, on both devices.</summary>
+    void Surrender();
+    /// <summary>Asks for the same battle again; it starts when both asked.</summary>
+    void AskRematch();
+    /// <summary>This device's battle ended (the result is kept).</summary>
+    void OnBattleOver(bool isWin);
 }

@@ -38,7 +38,7 @@ public partial class OverManager
                 reward = IsOwn(map.record3, map.playerID3, ownPlayerId) ? 0 : rewards.third;
                 break;
             default:
-                text = string.Format(CultureInfo.InvariantCulture, VeskText.Translate("You are {0}s behind 3rd place"), Seconds(t - map.record3));
+                text = VeskText.Format("You are {0}s behind 3rd place", Seconds(t - map.record3));
                 reward = rewards.win;
                 break;
         }

@@ -41,6 +41,13 @@ public partial class OverManager : Behaviour
     int coinsShown;
     public bool isWin;
     public VeskTracker? veskTracker;
+    /// <summary>Two-player battles: giving up from the pause panel, and asking for the same battle again.</summary>
+    public Button? btnSurrender, btnRematch;
+    public Text? rematchText;
+    /// <summary>Asks a question over the battle (text, caption of the button that does it, what it does); set by the screen.</summary>
+    public Action<string, string, Action>? confirm;
+    /// <summary>Makes room in the pause panel for the two-player button; set by the screen.</summary>
+    public Action? growPausePanel;
 
     /// <summary>The campaign's closing panel after its last level; the campaign screen sets its own.</summary>
     public static Func<Transform?, GameObject>? chapterEndPanelPre { get => chapterEndPanelPre_w.Value; set => chapterEndPanelPre_w.Value = value; }
@@ -137,16 +144,59 @@ public partial class OverManager : Behaviour
     void SetUpPvp()
     {
         Action back = () => GameManager.inst.localPvpPlayer?.BackToLobby();
+        Action leave = () => GameManager.inst.localPvpPlayer?.LeaveRoom();
+        // mid-battle, both buttons of the pause panel end the battle for two: they ask first
         btnBack?.onClick.AddListener(back);
-        btnBackViaStop?.onClick.AddListener(back);
+        btnBackViaStop?.onClick.AddListener(() => Ask("Both players go back to the lobby and this battle ends. Go back?", "Back to Lobby", back));
         if (btnReplay) btnReplay!.gameObject.SetActive(false);
         btnAgain?.onClick.RemoveAllListeners();
         btnAgainViaStop?.onClick.RemoveAllListeners();
-        btnAgain?.onClick.AddListener(back);
-        btnAgainViaStop?.onClick.AddListener(back);
-        string caption = isRoomHost?.Invoke() == true ? CLOSE_ROOM : EXIT_ROOM;
+        btnAgain?.onClick.AddListener(leave);
+        bool host = isRoomHost?.Invoke() == true;
+        string caption = host ? CLOSE_ROOM : EXIT_ROOM;
+        btnAgainViaStop?.onClick.AddListener(() => Ask(host ? "Close the room? The battle ends and counts as your loss." : "Leave the room? The battle ends and counts as your loss.",
+            caption, leave));
         btnAgainText?.SetText(caption);
         btnAgainViaStopText?.SetText(caption);
+        // the pause panel's labels are plain texts: the caption is set on them directly
+        if (btnAgainViaStop && btnAgainViaStopText is null) UiKit.CaptionOf(btnAgainViaStop!).text = VeskText.Translate(caption);
+        if (btnAgain && btnAgainText is null) UiKit.CaptionOf(btnAgain!).text = VeskText.Translate(caption);
+        if (btnSurrender)
+        {
+            btnSurrender!.gameObject.SetActive(true);
+            growPausePanel?.Invoke();
+            btnSurrender.onClick.RemoveAllListeners();
+            btnSurrender.onClick.AddListener(() => Ask("Surrender? The other player wins this battle.", "Surrender", () => GameManager.inst.localPvpPlayer?.Surrender()));
+        }
+        if (btnRematch)
+        {
+            btnRematch!.onClick.RemoveAllListeners();
+            btnRematch.onClick.AddListener(OnBtnRematch);
+        }
+    }
+
+    void Ask(string question, string yes, Action action)
+    {
+        PlayClick();
+        if (confirm is null) action();
+        else confirm(question, yes, action);
+    }
+
+    /// <summary>Asks for the same battle again; it starts once both players asked.</summary>
+    public void OnBtnRematch()
+    {
+        PlayClick();
+        GameManager.inst.localPvpPlayer?.AskRematch();
+        if (btnRematch) btnRematch!.interactable = false;
+        if (rematchText) rematchText!.text = VeskText.Translate("Waiting for the other player...");
+    }
+
+    /// <summary>The other player asked for a rematch (shown on this device's panel).</summary>
+    public void OnRematchAsked(bool byMe)
+    {
+        if (byMe || !rematchText) return;
+        if (btnRematch && !btnRematch!.interactable) return;
+        rematchText!.text = VeskText.Translate("The other player wants a rematch");
     }
 
     /// <summary>Called once by the battle manager with the result.</summary>
@@ -180,6 +230,11 @@ public partial class OverManager : Behaviour
                 break;
             case GameMode.Pvp:
                 Show(btnAgain, false);
+                Show(btnRematch, true);
+                if (btnRematch) btnRematch!.interactable = true;
+                Show(btnSurrender, false);
+                if (rematchText) rematchText!.text = "";
+                GameManager.inst.localPvpPlayer?.OnBattleOver(isWin);
                 break;
             case GameMode.Replay:
                 Show(btnAds, false);
@@ -311,7 +366,8 @@ public partial class OverManager : Behaviour
 
     void ShowRecordLine(string text)
     {
-        if (uploadText) uploadText!.text = text;
+        // a refusal carries the server's own words: a few lines of them
+        if (uploadText) uploadText!.text = OutsideText.Bound(text, OutsideText.ReplyChars, OutsideText.ReplyLines);
     }
 
     /// <summary>The next campaign level; after the last one, the campaign's closing panel.</summary>

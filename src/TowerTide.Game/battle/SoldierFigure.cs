@@ -35,14 +35,18 @@ public class SoldierFigure : Behaviour
     public bool IsDying => mode == Mode.Die;
     public int SquadSize => squadSize;
 
+    // one delegate kept for taking it off again: a method named there makes a new one, garbage at every fall's end
+    Action<string>? onTrigger;
+
     protected override void Awake()
     {
-        if (animator) animator.Triggered += OnTrigger;
+        onTrigger = OnTrigger;
+        if (animator) animator.Triggered += onTrigger;
     }
 
     protected override void OnDestroy()
     {
-        if (animator is not null) animator.Triggered -= OnTrigger;
+        if (animator is not null && onTrigger is not null) animator.Triggered -= onTrigger;
     }
 
     void OnTrigger(string name)
@@ -115,6 +119,9 @@ public class SoldierFigure : Behaviour
         if (baked is null) return;
         foreach (int slot in baked.teamSlots)
             if (slot < squadColors.Length) squadColors[slot] = c;
+        // the soldiers share the list: each is told, so its picture is coloured anew
+        together?.ColorsChanged();
+        foreach (var s in soldiers) s.ColorsChanged();
     }
 
     /// <summary>The trail of the leader's blows, made when the squad first strikes.</summary>

@@ -14,6 +14,16 @@ public sealed class SoundEffect : Behaviour
     protected override void Awake()
     {
         audioSource ??= AddComponent<AudioSource>();
+        var p = World.Current.Prefs;
+        SetVolume(GameSettings.EffectsVolume(p) / 100f, GameSettings.EffectsOn(p));
+    }
+
+    /// <summary>The player's effects volume (0 to 1) and switch; the music is not touched.</summary>
+    public void SetVolume(float volume, bool on)
+    {
+        if (audioSource is null) return;
+        audioSource.volume = Math.Clamp(float.IsFinite(volume) ? volume : 1f, 0f, 1f);
+        audioSource.mute = !on;
     }
 
     static SoundEffectClips? Clips => Data.inst?.setting?.effectClips;

@@ -298,7 +298,15 @@ public static class SettingLoader
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             if (p.Value.ValueKind != JsonValueKind.String) { problems.Add($"{name}: entry \"{p.Name}\" must be a text"); continue; }
-            dict[p.Name] = p.Value.GetString()!;
+            string chinese = p.Value.GetString()!;
+            // a translation whose placeholders differ from the English text's would throw (or show the wrong
+            // value) where the text is filled in: it is left out and the English text shows
+            if (VeskText.PlaceholderMismatch(p.Name, chinese) is string why)
+            {
+                Log.Warn($"{name}: the translation of \"{OutsideJson.Clip(p.Name)}\" is refused: {why}; the English text shows instead");
+                continue;
+            }
+            dict[p.Name] = chinese;
         }
     }
 

@@ -44,10 +44,10 @@ public class LanguageManager : Behaviour
     void OnRemoteSettingsUpdated(bool wasUpdatedFromServer, bool settingsChanged, int serverResponse)
     {
         var remote = Platform.remoteSettings;
-        Log.Line("wasUpdatedFromServer " + wasUpdatedFromServer + " settingsChanged " + settingsChanged + "  serverResponse " + serverResponse);
-        Log.Line("ab test " + remote.GetBool("toturialFrist"));
+        Log.Debug("wasUpdatedFromServer " + wasUpdatedFromServer + " settingsChanged " + settingsChanged + "  serverResponse " + serverResponse);
+        Log.Debug("ab test " + remote.GetBool("toturialFrist"));
         foreach (var key in new[] { "vesk", "aaa", "test2" })
-            Log.Line(key + " " + remote.GetString(key));
+            Log.Debug(key + " " + remote.GetString(key));
     }
 
     /// <summary>
@@ -72,7 +72,7 @@ public class LanguageManager : Behaviour
             SceneManager.LoadScene("title");
             return;
         }
-        Log.Line("ab test " + Platform.remoteSettings.GetBool("toturialFrist"));
+        Log.Debug("ab test " + Platform.remoteSettings.GetBool("toturialFrist"));
         if (loadingText) loadingText!.gameObject.SetActive(true);
         data.SetCurrentMap(0, GameMode.Campaign, AiLevel.Easy);
         SceneManager.LoadScene("game3D");

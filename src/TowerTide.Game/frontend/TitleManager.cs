@@ -96,6 +96,19 @@ public sealed class TitleManager : Behaviour
     public void OnBtnInfo() => InfoPanel.Setup(0);
     public void OnBtnUpdate() => Data.inst?.setting?.newVersionPanelPre.Instantiate();
 
+    /// <summary>The settings screen over the title; the music switch follows what it changed.</summary>
+    public void OnBtnSettings()
+    {
+        FrontKit.Click();
+        SettingsPanel.Open(() =>
+        {
+            bool on = PlayerPrefs.GetInt(BGM.IS_MUSIC_ON, 1) == 1;
+            volumnToggle.SetIsOnWithoutNotify(on);
+            volumnImg.sprite = on ? volumnOn : volumnOff;
+            colourBlindToggle?.SetIsOnWithoutNotify(TeamLook.Safe);
+        });
+    }
+
     /// <summary>The colour-blind team look: a safe palette and shapes beside the counts, kept in the preferences.</summary>
     public void OnToggleColourBlind(bool isOn)
     {

@@ -64,6 +64,55 @@ public partial class VeskText : Behaviour
         return text;
     }
 
+    /// <summary>
+    /// <paramref name="key"/> translated and filled with <paramref name="args"/>. Never throws: a translation
+    /// that cannot take the arguments falls back to the English pattern, and a pattern that cannot either
+    /// shows as it is written.
+    /// </summary>
+    public static string Format(string key, params object?[] args)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        try { return string.Format(c, Translate(key), args); }
+        catch (FormatException)
+        {
+            try { return string.Format(c, key, args); }
+            catch (FormatException) { return key; }
+        }
+    }
+
+    static readonly System.Text.RegularExpressions.Regex Placeholder = new(@"\{(\d+)(?:,-?\d+)?(?::[^{}]*)?\}", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Why <paramref name="translation"/> cannot stand for <paramref name="english"/> where it is filled in:
+    /// its placeholders ({0}, {1:0.0} …) are not the English text's, or it is no pattern the filling can
+    /// read (a stray brace) while the English text is. Null when it can.
+    /// </summary>
+    public static string? PlaceholderMismatch(string english, string translation)
+    {
+        var want = Placeholders(english, out bool englishReadable);
+        var have = Placeholders(translation, out bool translationReadable);
+        if (!want.SetEquals(have))
+        {
+            static string List(SortedSet<int> s) => s.Count == 0 ? "none" : string.Join(", ", s.Select(i => "{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}"));
+            return $"it has the placeholders {List(have)} where the English text has {List(want)}";
+        }
+        if (englishReadable && want.Count > 0 && !translationReadable) return "it is not a pattern the game can fill in (a brace without its pair)";
+        return null;
+    }
+
+    static SortedSet<int> Placeholders(string text, out bool readable)
+    {
+        var found = new SortedSet<int>();
+        foreach (System.Text.RegularExpressions.Match m in Placeholder.Matches(text.Replace("{{", "", StringComparison.Ordinal).Replace("}}", "", StringComparison.Ordinal)))
+            if (int.TryParse(m.Groups[1].Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i)) found.Add(i);
+        // readable: formatting with as many arguments as the highest placeholder asks for does not throw
+        var args = new object[found.Count == 0 ? 0 : found.Max + 1];
+        for (int i = 0; i < args.Length; i++) args[i] = "x";
+        try { _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args); readable = true; }
+        catch (FormatException) { readable = false; }
+        return found;
+    }
+
     static Dictionary<string, string>? patternsOf { get => patternsOf_w.Value; set => patternsOf_w.Value = value; }
     static readonly WorldValue<Dictionary<string, string>?> patternsOf_w = new(() => null);
 

@@ -152,7 +152,7 @@ public sealed class SmallCamp : Behaviour
         if (lockedNote is null || lockedText is null) return;
         lockedText.text = mapID == ChapterEndMark
             ? VeskText.Translate("Win every level to finish the chapter.")
-            : string.Format(CultureInfo.InvariantCulture, VeskText.Translate("Win level {0} to open this level."), mapID);
+            : VeskText.Format("Win level {0} to open this level.", mapID);
         lockedNote.SetActive(true);
         StopRoutine(hideNote);
         hideNote = Invoke(() => FrontKit.Show(lockedNote, false), LockedNoteSeconds);

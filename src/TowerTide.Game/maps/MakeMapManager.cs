@@ -219,6 +219,8 @@ public sealed class MakeMapManager : Behaviour
             ShowInfo(Explain(problem));
             return;
         }
+        // a playable map of one's own is kept for two-player battles without a server
+        if (data.currentMapInfo is { } made) OwnMaps.Remember(made);
         SceneManager.LoadScene(BattleLauncher.SceneName);
         FrontKit.Click();
     }

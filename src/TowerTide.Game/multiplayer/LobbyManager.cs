@@ -11,6 +11,8 @@ namespace TowerTide.Game;
 public class LobbyManager : NetworkLobbyManager
 {
     public const ushort MsgKicked = 48;
+    /// <summary>Preference of the UDP port to host on; without it the first free one from 7777 on is taken.</summary>
+    public const string KEY_LAN_PORT = "lanPort";
     public static LobbyManager? s_Singleton { get => lobby.Value.singleton; set => lobby.Value.singleton = value; }
     /// <summary>This device runs the room (host, dedicated server or matchmaking host).</summary>
     public static bool isHost { get => lobby.Value.isHost; set => lobby.Value.isHost = value; }
@@ -59,6 +61,7 @@ public class LobbyManager : NetworkLobbyManager
         FrontKit.Show(lobbyCanvas, true);
         DontDestroyOnLoad(gameObject);
         SetServerInfo("Offline", "None");
+        FrontKit.Show(rejoinButton, PvpIdentity.RecentBattle(reconnectGraceSeconds) is not null);
         if (ipAddress) ipAddress!.text = NetSession.LocalAddress();
         PvpMapManager.inst?.OnBtnBack();
         TitleManager.destroyLobbyManager = DestroyLobby;
@@ -81,16 +84,59 @@ public class LobbyManager : NetworkLobbyManager
         s.RegisterTemplate(LobbyPlayer.TemplateName, LobbyTemplates.LobbyPlayerRow);
         s.RegisterTemplate(PvpPlayer.TemplateName, LobbyTemplates.PvpPlayerObject);
         s.RegisterHandler(MsgKicked, (_, r) => OnKicked(r));
+        s.GameVersion = AppInfo.version;
+        s.PlayerToken = PvpIdentity.Token;
+        s.Admit = Admit;
+        s.ClientRefused += reason => refusal = reason;
+        s.ServerClientSceneReady += OnClientSceneReady;
+    }
+
+    /// <summary>Why the host sent this device away, until it is shown.</summary>
+    string? refusal;
+
+    /// <summary>Seconds a dropped player has to come back before the other wins.</summary>
+    public float reconnectGraceSeconds = 60f;
+    /// <summary>Held slots of dropped players: when each one's grace ends (real time).</summary>
+    readonly Dictionary<int, double> awaiting = new();
+    /// <summary>The token each slot's player joined with, so only that player takes it back.</summary>
+    readonly Dictionary<int, string> slotTokens = new();
+    /// <summary>Connections that came back and wait for their battle scene to load before both play on.</summary>
+    readonly HashSet<int> resuming = new();
+
+    /// <summary>Who may join: anyone while the room has space and waits; during a match only a dropped player, by its token.</summary>
+    Admission Admit(JoinRequest r)
+    {
+        bool inMatch = SceneManager.ActiveScene != lobbyScene || countdownRunning;
+        if (inMatch)
+        {
+            if (r.token.Length > 0)
+                foreach (var (conn, token) in slotTokens)
+                    if (token == r.token && SlotOf(conn) is not null && SceneManager.ActiveScene == playScene) return Admission.Resume(conn);
+            return Admission.Refuse(NetSession.MatchBegun);
+        }
+        if (numPlayers >= maxPlayers) return Admission.Refuse(NetSession.GameFull);
+        return Admission.Accept;
     }
 
     protected override void Update()
     {
         base.Update();
-        // a new text only when the round trip changes: a steady frame makes no garbage
-        if (pingText && session is { Mode: NetMode.Client } && session.RoundTripMilliseconds != shownPing)
+        // a new text only when the round trip changes: a steady frame makes no garbage; offline shows none
+        int ping = session is { Mode: NetMode.Client, IsClientConnected: true } ? session.RoundTripMilliseconds : -1;
+        if (pingText && ping != shownPing)
         {
-            shownPing = session.RoundTripMilliseconds;
-            pingText!.text = shownPing.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+            shownPing = ping;
+            pingText!.text = ping < 0 ? "" : ping.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+        }
+        UpdateAwaiting();
+        UpdateRejoin();
+        // a restarted game finds the battle it was in while the host still waits for it
+        if (session is { Mode: NetMode.Client, IsClientConnected: true } && SceneManager.ActiveScene == playScene
+            && Time.realtimeSinceStartup >= nextBattleNote)
+        {
+            nextBattleNote = Time.realtimeSinceStartup + 5f;
+            if (GameManager.inst is { isOver: true }) PvpIdentity.ForgetBattle();
+            else PvpIdentity.NoteBattle(networkAddress, networkPort);
         }
         matchMaker?.Poll();
         HandleEscape();
@@ -101,6 +147,7 @@ public class LobbyManager : NetworkLobbyManager
     }
 
     bool wasTyping;
+    double nextBattleNote;
     int shownPing = -1;
 
     /// <summary>Esc closes the message box, else goes back one panel (not while a battle runs, nor out of a text field).</summary>
@@ -120,11 +167,14 @@ public class LobbyManager : NetworkLobbyManager
 
     // ----- panels -----
 
+    public GameObject? rejoinButton;
+
     public void ChangeTo(GameObject? newPanel)
     {
         FrontKit.Show(currentPanel, false);
         FrontKit.Show(newPanel, true);
         currentPanel = newPanel;
+        FrontKit.Show(rejoinButton, newPanel == mainMenuPanel && PvpIdentity.RecentBattle(reconnectGraceSeconds) is not null);
         if (newPanel != mainMenuPanel) FrontKit.Show(backButton, true);
         else
         {
@@ -183,9 +233,6 @@ public class LobbyManager : NetworkLobbyManager
 
     public void KickPlayer(int connection) => session?.Kick(connection, MsgKicked);
 
-    /// <summary>A joiner of a full room, or of one whose match has begun, reads that it was sent away.</summary>
-    protected override ushort RefusalMessage => MsgKicked;
-
     bool kicked;
 
     void OnKicked(NetReader r)
@@ -206,11 +253,68 @@ public class LobbyManager : NetworkLobbyManager
 
     public void OnBtnChangeMap() => PvpMapManager.inst?.OnBtnChangeMap();
 
+    /// <summary>Back to the battle this device was in, at the host it was played on; the host knows us by our token.</summary>
+    public void OnBtnRejoin()
+    {
+        if (PvpIdentity.RecentBattle(reconnectGraceSeconds) is not { } battle)
+        {
+            FrontKit.Show(rejoinButton, false);
+            infoPanel?.Display("Connection Lost", "Close", null);
+            return;
+        }
+        OnBtnJoin(battle.address + ":" + battle.port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     // ----- the start menu's actions -----
+
+    /// <summary>A port the player set is the only one tried; otherwise the next free one is taken and shown.</summary>
+    void UsePortSetting()
+    {
+        RememberHostPort();
+        int set = PlayerPrefs.GetInt(KEY_LAN_PORT, 0);
+        bool given = set is >= 1 and <= 65535;
+        networkPort = given ? set : hostPortWanted;
+        choosePort = !given;
+    }
+
+    /// <summary>The port this lobby hosts from when none is set, taken before a join points the port at another host.</summary>
+    int hostPortWanted = -1;
+
+    void RememberHostPort()
+    {
+        if (hostPortWanted < 0) hostPortWanted = networkPort;
+    }
+
+    /// <summary>
+    /// A new room starts from nothing: no rows, flags, countdown or map of an earlier room, so host and
+    /// joiner see the same room.
+    /// </summary>
+    void ResetRoom()
+    {
+        StopCountdown();
+        kicked = false;
+        refusal = null;
+        rejoinUntil = 0;
+        awaiting.Clear();
+        slotTokens.Clear();
+        resuming.Clear();
+        _playerNumber = 0;
+        if (LobbyPlayerList._instance is { } list)
+        {
+            foreach (var row in list._players.ToList()) if (row) Destroy(row.gameObject);
+            list._players.Clear();
+        }
+        FrontKit.Show(countdownPanel, false);
+        if (Data.inst is { gameMode: GameMode.Pvp } data) data.currentMapInfo = null;
+        PvpMapManager.inst?.ShowCurrentMap();
+        RefreshStartHint();
+    }
 
     public void OnBtnHost()
     {
         FrontKit.Click();
+        ResetRoom();
+        UsePortSetting();
         if (!StartHost())
         {
             infoPanel?.Display("Cannot host on this port", "Close", null);
@@ -221,11 +325,13 @@ public class LobbyManager : NetworkLobbyManager
     public void OnBtnJoin(string address)
     {
         FrontKit.Click();
+        RememberHostPort();
         if (!ParseAddress(address, out var host, out int port))
         {
             infoPanel?.Display("Enter an address like 192.168.1.5 or 192.168.1.5:7777", "Close", null);
             return;
         }
+        ResetRoom();
         ChangeTo(lobbyPanel);
         networkAddress = host;
         networkPort = port;
@@ -242,6 +348,8 @@ public class LobbyManager : NetworkLobbyManager
     public void OnBtnDedicated()
     {
         FrontKit.Click();
+        ResetRoom();
+        UsePortSetting();
         if (!StartServer())
         {
             infoPanel?.Display("Cannot host on this port", "Close", null);
@@ -279,6 +387,8 @@ public class LobbyManager : NetworkLobbyManager
     {
         FrontKit.Click();
         matchMaker ??= RoomClient.Create(this);
+        ResetRoom();
+        UsePortSetting();
         if (!StartHost())
         {
             infoPanel?.Display("Cannot host on this port", "Close", null);
@@ -317,8 +427,10 @@ public class LobbyManager : NetworkLobbyManager
     public void JoinRoom(RoomInfo room)
     {
         FrontKit.Click();
+        RememberHostPort();
         matchMaker ??= RoomClient.Create(this);
         backDelegate = StopClientClbk;
+        ResetRoom();
         _isMatchmaking = true;
         ChangeTo(lobbyPanel);
         DisplayIsConnecting();
@@ -354,6 +466,7 @@ public class LobbyManager : NetworkLobbyManager
 
     protected override void OnLobbyClientConnect()
     {
+        rejoinUntil = 0;
         infoPanel?.Hide();
         if (session is { IsServer: true }) return;
         ChangeTo(lobbyPanel);
@@ -364,18 +477,38 @@ public class LobbyManager : NetworkLobbyManager
 
     protected override void OnLobbyClientDisconnect()
     {
+        bool inBattle = SceneManager.ActiveScene == playScene;
+        bool battleOver = GameManager.inst is { } gm && gm.IsAlive && gm.isOver;
         LeaveBattleIfAny();
         ChangeTo(mainMenuPanel);
         if (kicked) kicked = false;
+        else if (refusal is { } why) ShowRefusal(why);
+        else if (inBattle && !battleOver) BeginRejoin();
         else infoPanel?.Display("Connection Lost", "Close", null);
+    }
+
+    void ShowRefusal(string why)
+    {
+        refusal = null;
+        rejoinUntil = 0;
+        infoPanel?.Display(why, "Close", null);
     }
 
     protected override void OnLobbyClientError(int code)
     {
         LeaveBattleIfAny();
+        // a dropped battle is tried again until the host stops waiting for us
+        if (refusal is null && !kicked && Time.realtimeSinceStartup < rejoinUntil)
+        {
+            ChangeTo(lobbyPanel);
+            rejoinNext = Time.realtimeSinceStartup + 1f;
+            return;
+        }
+        rejoinUntil = 0;
         ChangeTo(mainMenuPanel);
         // a refusal can close the connection before the welcome arrives: the reason it carried stays shown
         if (kicked) { kicked = false; return; }
+        if (refusal is { } why) { ShowRefusal(why); return; }
         // the parts are translated one by one: the code is no text to translate
         infoPanel?.Display(VeskText.Translate("Cient error : ") + (code == 6 ? VeskText.Translate("timeout") : code.ToString(System.Globalization.CultureInfo.InvariantCulture)), "Close", null);
     }
@@ -392,6 +525,7 @@ public class LobbyManager : NetworkLobbyManager
     {
         if (scene != lobbyScene)
         {
+            if (session is { Mode: NetMode.Client }) PvpIdentity.NoteBattle(networkAddress, networkPort);
             ChangeTo(null);
             if (topPanel) topPanel!.isInGame = true;
             ShowLobby(false);
@@ -425,13 +559,141 @@ public class LobbyManager : NetworkLobbyManager
         RefreshStartHint();
     }
 
-    protected override void OnLobbyServerCreateLobbyPlayer(NetworkLobbyPlayer player, int connection) => RefreshJoinButtons(numPlayers >= minPlayers);
+    protected override void OnLobbyServerCreateLobbyPlayer(NetworkLobbyPlayer player, int connection)
+    {
+        slotTokens[connection] = session!.TokenOf(connection);
+        RefreshJoinButtons(numPlayers >= minPlayers);
+        // the newcomer learns the server ids told before it came
+        foreach (var p in lobbySlots) if (p is LobbyPlayer lp && lp && lp != player) lp.RpcPlayerIdAll();
+    }
 
     protected override void OnLobbyServerDisconnect(int connection)
     {
+        slotTokens.Remove(connection);
+        awaiting.Remove(connection);
         RefreshJoinButtons(numPlayers >= minPlayers);
+        if (countdownRunning)
+        {
+            // the match cannot start without them: everyone hears why the countdown stopped
+            StopCountdown();
+            foreach (var p in lobbySlots) if (p) p!.ServerSetReady(false);
+            infoPanel?.Display("The other player has left.", "Close", null);
+        }
         // a player gone mid-battle: the other is told and can leave
-        if (SceneManager.ActiveScene == playScene) PeerLeftBattle();
+        if (SceneManager.ActiveScene == playScene && !(GameManager.inst is { } gm && gm.IsAlive && gm.isOver)) PeerLeftBattle();
+    }
+
+    // ----- a dropped player's return -----
+
+    /// <summary>A player dropped mid-battle keeps its slot for the grace time; the battle waits for both.</summary>
+    protected override bool OnLobbyServerPlayerDropped(NetworkLobbyPlayer player, int connection)
+    {
+        if (SceneManager.ActiveScene != playScene || GameManager.inst is not { } gm || !gm.IsAlive || gm.isOver || reconnectGraceSeconds <= 0
+            || session!.SentAway(connection) || NetSession.ClosedOnPurpose(session.LastCloseReason)) return false;
+        awaiting[connection] = Time.realtimeSinceStartup + reconnectGraceSeconds;
+        resuming.Remove(connection);
+        gm.SetIsPlaying(false);
+        ShowAwaiting();
+        return true;
+    }
+
+    protected override void OnLobbyServerReconnect(NetworkLobbyPlayer player, int connection)
+    {
+        awaiting.Remove(connection);
+        resuming.Add(connection);
+        if (GameManager.inst is { } gm && gm.IsAlive) gm.SetIsPlaying(false);
+        infoPanel?.Display("The other player is back. Resuming...", "Close", null);
+        ShowLobbyInfoOnly();
+        Log.Line($"connection {connection} is back in the battle");
+    }
+
+    void OnClientSceneReady(int connection, string scene)
+    {
+        if (scene != playScene || !resuming.Remove(connection)) return;
+        // the returned player's battle was built from the map: the host's state replaces it, then both play on
+        foreach (var o in session!.Objects)
+            if (o is PvpPlayer pp) pp.UpdateData();
+        var mine = session.Objects.OfType<PvpPlayer>().FirstOrDefault();
+        mine?.ServerResume();
+        if (awaiting.Count == 0 && mine is not null && GameManager.inst is { } gm && gm.IsAlive && !gm.halted)
+        {
+            mine.ServerContinue();
+            infoPanel?.Hide();
+            FrontKit.Show(lobbyCanvas, false);
+        }
+    }
+
+    int shownWait = -1;
+
+    void ShowAwaiting()
+    {
+        int left = (int)MathF.Ceiling((float)(awaiting.Values.DefaultIfEmpty(0).Min() - Time.realtimeSinceStartup));
+        left = Math.Max(0, left);
+        if (left == shownWait && infoPanel && infoPanel!.gameObject.ActiveSelf) return;
+        shownWait = left;
+        string text = VeskText.Translate("The other player lost the connection. Waiting for them: ") + left.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+        infoPanel?.Display("", "Stop Waiting", EndAwaiting);
+        if (infoPanel) infoPanel!.infoText.text = text;
+        ShowLobbyInfoOnly();
+    }
+
+    void UpdateAwaiting()
+    {
+        if (awaiting.Count == 0) { shownWait = -1; return; }
+        if (awaiting.Values.Min() <= Time.realtimeSinceStartup) EndAwaiting();
+        else
+        {
+            // held also against the battle's own first playing frame, when the drop came that early
+            if (GameManager.inst is { } gm && gm.IsAlive && gm.isPlaying) gm.SetIsPlaying(false);
+            ShowAwaiting();
+        }
+    }
+
+    /// <summary>The grace time is over (or the player stopped waiting): the one who stayed wins.</summary>
+    void EndAwaiting()
+    {
+        foreach (var conn in awaiting.Keys.ToList())
+        {
+            awaiting.Remove(conn);
+            Log.Line($"connection {conn} did not come back in time");
+            ReleaseSlot(conn);
+        }
+        infoPanel?.Hide();
+        FrontKit.Show(lobbyCanvas, false);
+        if (GameManager.inst is { } gm && gm.IsAlive && !gm.isOver)
+        {
+            gm.SetIsPlaying(true);
+            if (session is { Mode: NetMode.Host }) gm.onWin();
+        }
+    }
+
+    // ----- this device's return to a dropped battle -----
+
+    double rejoinUntil, rejoinNext;
+
+    /// <summary>Our connection to the host dropped mid-battle: try again until the host's grace time must be over.</summary>
+    void BeginRejoin()
+    {
+        rejoinUntil = Time.realtimeSinceStartup + reconnectGraceSeconds;
+        rejoinNext = Time.realtimeSinceStartup + 1f;
+        ChangeTo(lobbyPanel);
+        backDelegate = () => { rejoinUntil = 0; StopClientClbk(); };
+        infoPanel?.Display("Connection lost. Rejoining the battle...", "Cancel", () => backDelegate?.Invoke());
+    }
+
+    void UpdateRejoin()
+    {
+        if (rejoinUntil <= 0 || session is { Mode: not NetMode.Offline }) return;
+        if (Time.realtimeSinceStartup >= rejoinUntil)
+        {
+            rejoinUntil = 0;
+            ChangeTo(mainMenuPanel);
+            infoPanel?.Display("Connection Lost", "Close", null);
+            return;
+        }
+        if (Time.realtimeSinceStartup < rejoinNext) return;
+        rejoinNext = double.MaxValue;
+        if (!StartClient()) rejoinNext = Time.realtimeSinceStartup + 1f;
     }
 
     void RefreshJoinButtons(bool enough)
@@ -444,11 +706,28 @@ public class LobbyManager : NetworkLobbyManager
         }
     }
 
+    readonly HashSet<int> rematchAsked = new();
+
+    /// <summary>Host: a player asked for the same battle again; once every player did, it starts (same map, same colours).</summary>
+    public void ServerRematchAsked(int connection)
+    {
+        if (session is not { IsServer: true } || SceneManager.ActiveScene != playScene || GameManager.inst is not { isOver: true }) return;
+        if (SlotOf(connection) is null || !rematchAsked.Add(connection)) return;
+        foreach (var o in session.Objects)
+            if (o is PvpPlayer pp && pp.ownerConnection == connection) pp.ServerRematchAsked();
+        bool all = lobbySlots.All(p => !p || rematchAsked.Contains(p!.ownerConnection));
+        if (!all) return;
+        rematchAsked.Clear();
+        Log.Line("rematch: both players asked");
+        ServerChangeScene(playScene);
+    }
+
     /// <summary>Host: the other player left the battle; offer the way back to the lobby.</summary>
     void PeerLeftBattle()
     {
         var gm = GameManager.inst;
-        // also before the battle's first playing frame, which would otherwise start it behind the panel
+        // the one who stays wins; also before the battle's first playing frame, which would otherwise start it behind the panel
+        if (gm && gm.IsAlive && !gm.isOver && session is { Mode: NetMode.Host }) gm.onWin();
         if (gm && gm.IsAlive) gm.Halt();
         infoPanel?.Display("The other player has left the battle.", "Back to Lobby", () => ServerReturnToLobby());
         ShowLobbyInfoOnly();
@@ -468,30 +747,62 @@ public class LobbyManager : NetworkLobbyManager
 
     protected override void OnLobbyServerPlayersReady()
     {
-        if (Data.inst?.currentMapInfo is null || Data.inst.gameMode != GameMode.Pvp)
+        if (countdownRunning) return;
+        if (RoomProblem() is { } problem)
         {
-            // nobody chose a map yet: the match cannot start; everyone stays ready until one is chosen
+            // nothing starts until the room is right; everyone stays ready until it is
             foreach (var p in lobbySlots) if (p is LobbyPlayer lp && lp) lp.RpcUpdateCountdownAll(0);
-            Log.Line("all players ready but no map chosen");
+            Log.Line("all players ready but the match cannot start: " + problem);
             RefreshStartHint();
             return;
         }
-        if (ColoursClash())
-        {
-            // two players of one colour would command the same cities: nothing starts until one changes
-            Log.Line("all players ready but two share a colour");
-            RefreshStartHint();
-            return;
-        }
-        StartRoutine(ServerCountdownCoroutine());
+        countdownRunning = true;
+        countdown = StartRoutine(ServerCountdownCoroutine());
     }
 
-    /// <summary>Two players of the room have chosen the same team colour (the rows every device shows).</summary>
+    bool countdownRunning;
+    Routine? countdown;
+
+    /// <summary>The countdown is running on the host (colours, names and the map are locked then).</summary>
+    public bool CountdownRunning => countdownRunning;
+
+    void StopCountdown()
+    {
+        if (!countdownRunning) return;
+        countdownRunning = false;
+        StopRoutine(countdown);
+        countdown = null;
+        foreach (var p in lobbySlots) if (p is LobbyPlayer lp && lp && lp.isServer) lp.RpcUpdateCountdownAll(0);
+        FrontKit.Show(countdownPanel, false);
+    }
+
+    /// <summary>
+    /// What keeps the room's match from starting, checked by the host on its own slots: a map both devices
+    /// have, no grey player, distinct colours, and a city of each player's colour on the map.
+    /// </summary>
+    public string? RoomProblem()
+    {
+        var map = Data.inst?.currentMapInfo;
+        if (map is null || Data.inst!.gameMode != GameMode.Pvp || !lobbySlots.OfType<LobbyPlayer>().Any(lp => lp && lp.mapCode.Length > 0))
+            return "Choose a map, then press JOIN";
+        var seen = new HashSet<int>();
+        var cities = map.GetCityInfoList();
+        foreach (var p in lobbySlots)
+        {
+            if (p is not LobbyPlayer lp || !lp) continue;
+            if (lp.playerTeamID == (int)Team.White) return "Grey is no player's colour: change colour";
+            if (!seen.Add(lp.playerTeamID)) return "Both players have the same colour: one of you change colour";
+            if (!cities.Any(c => c.colorCode == lp.playerTeamID)) return "A player's colour has no city on this map: change colour";
+        }
+        return null;
+    }
+
+    /// <summary>Two players of the room have chosen the same team colour (the rows this device shows).</summary>
     static bool ColoursClash()
     {
         var seen = new HashSet<int>();
         foreach (var p in LobbyPlayerList._instance?._players ?? [])
-            if (p && !seen.Add(p.playerTeamID)) return true;
+            if (p && p.IsAlive && !seen.Add(p.playerTeamID)) return true;
         return false;
     }
 
@@ -502,6 +813,12 @@ public class LobbyManager : NetworkLobbyManager
         while (remaining > 0)
         {
             yield return null;
+            // a player gone or no longer ready stops the count (the one who left is told by its own device)
+            if (numPlayers < minPlayers || lobbySlots.Any(p => p && !p!.readyToBegin) || RoomProblem() is not null)
+            {
+                StopCountdown();
+                yield break;
+            }
             remaining -= Time.deltaTime;
             int now = (int)MathF.Floor(remaining);
             if (now != last)
@@ -511,6 +828,8 @@ public class LobbyManager : NetworkLobbyManager
             }
         }
         foreach (var p in lobbySlots) if (p is LobbyPlayer lp && lp) lp.RpcUpdateCountdownAll(0);
+        countdownRunning = false;
+        countdown = null;
         ServerChangeScene(playScene);
     }
 

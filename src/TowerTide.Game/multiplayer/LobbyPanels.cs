@@ -16,14 +16,47 @@ public class PvpMapManager : Behaviour
 
     protected override void Awake() => inst = this;
 
+    /// <summary>Where the player's own maps are listed in the picker (rebuilt each time it opens).</summary>
+    public RectTransform? ownMapsRow;
+    public GameObject? noOwnMaps, onlineMapsButton;
+
+    /// <summary>
+    /// Opens the map picker over the lobby: the campaign's levels and the player's own maps are on every
+    /// machine, so a battle needs no server; the online list is one button further.
+    /// </summary>
     public void OnBtnChangeMap()
     {
         FrontKit.Click();
         FrontKit.Show(LobbyManager.s_Singleton?.coverPanel, true);
         if (Data.inst is { } data) data.IsMultiplayerSelectingMap = true;
         MapUI.selectLobbyMap = OnSelectMap;
-        if (SceneManager.Exists("Challenge")) SceneManager.LoadSceneAdditive("Challenge");
-        else FrontKit.Show(mapPicker, true);
+        FillOwnMaps();
+        FrontKit.Show(onlineMapsButton, SceneManager.Exists("Challenge"));
+        FrontKit.Show(mapPicker, true);
+    }
+
+    /// <summary>The challenge list over the lobby, for maps on the game server.</summary>
+    public void OnBtnOnlineMaps()
+    {
+        FrontKit.Click();
+        if (!SceneManager.Exists("Challenge")) return;
+        FrontKit.Show(mapPicker, false);
+        SceneManager.LoadSceneAdditive("Challenge");
+    }
+
+    void FillOwnMaps()
+    {
+        if (!ownMapsRow) return;
+        // at once: the new buttons take the same names in this frame
+        foreach (var child in ownMapsRow!.transform.Children.ToList()) DestroyImmediate(child.gameObject);
+        var own = OwnMaps.All();
+        FrontKit.Show(noOwnMaps, own.Count == 0);
+        for (int i = 0; i < Math.Min(own.Count, 4); i++)
+        {
+            var map = own[i];
+            FrontKit.Button(FrontKit.Box("Own" + (i + 1), ownMapsRow, new Vector2(0.5f, 0.5f), new Vector2(250, 90), new Vector2(-405 + i * 270, 0)),
+                map.name, () => OnSelectMap(map), FrontKit.Style.Secondary);
+        }
     }
 
     public void OnBtnBack()
@@ -50,6 +83,12 @@ public class PvpMapManager : Behaviour
             return;
         }
         if (mapInfo is null || Data.inst is not { } data) return;
+        // every text of the map is drawn in the lobby and the battle: the peer's words, made safe
+        mapInfo.name = Engine.Net.PeerText.Clean(mapInfo.name, 40);
+        mapInfo.userName = Engine.Net.PeerText.Clean(mapInfo.userName, LobbyPlayer.MaxNameLength);
+        mapInfo.playerName1 = Engine.Net.PeerText.Clean(mapInfo.playerName1, LobbyPlayer.MaxNameLength);
+        mapInfo.playerName2 = Engine.Net.PeerText.Clean(mapInfo.playerName2, LobbyPlayer.MaxNameLength);
+        mapInfo.playerName3 = Engine.Net.PeerText.Clean(mapInfo.playerName3, LobbyPlayer.MaxNameLength);
         var problem = GameManager.CheckMap(mapInfo.GetCityInfoList());
         if (problem is not null)
         {
@@ -262,7 +301,7 @@ public class LobbyServerEntry : Behaviour
     public void Populate(RoomInfo match, Color c)
     {
         room = match;
-        serverInfoText.text = match.name;
+        serverInfoText.text = Engine.Net.PeerText.Clean(match.name, RoomClient.MaxNameLength);
         slotInfo.text = match.players.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + match.size.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (GetComponent<Image>() is { } img) img.color = c;
         joinButton.onClick.RemoveAllListeners();

@@ -9,8 +9,8 @@ namespace TowerTide.Game;
 public class LobbyPlayer : NetworkLobbyPlayer
 {
     public const string TemplateName = "LobbyPlayer";
-    const byte CMD_COLOR = 0, CMD_NAME = 1, CMD_MAP = 2;
-    const byte RPC_COUNTDOWN = 10, RPC_REMOVE_BUTTON = 11, RPC_JOIN_BUTTON = 12;
+    const byte CMD_COLOR = 0, CMD_NAME = 1, CMD_MAP = 2, CMD_PLAYER_ID = 3;
+    const byte RPC_COUNTDOWN = 10, RPC_REMOVE_BUTTON = 11, RPC_JOIN_BUTTON = 12, RPC_PLAYER_ID = 13;
     /// <summary>Longest player name a row takes; longer names are cut on the host.</summary>
     public const int MaxNameLength = 20;
 
@@ -31,6 +31,8 @@ public class LobbyPlayer : NetworkLobbyPlayer
     public string playerName = "";
     public int playerTeamID;
     public string mapCode = "";
+    /// <summary>The player's id on the game server when registered (0 otherwise), for results kept there.</summary>
+    public int serverPlayerId;
 
     protected override void Awake()
     {
@@ -38,6 +40,9 @@ public class LobbyPlayer : NetworkLobbyPlayer
         RegisterCommand(CMD_COLOR, "CmdColorChange", (_, _) => CmdColorChange());
         RegisterCommand(CMD_NAME, "CmdNameChanged", (a, _) => CmdNameChanged(a[0].AsText), ArgType.Text);
         RegisterCommand(CMD_MAP, "CmdMapSeleted", (a, _) => CmdMapSeleted(a[0].AsText), ArgType.Text);
+        // ours alone: a peer that does not know them plays on without the server's record
+        RegisterCommand(CMD_PLAYER_ID, "CmdPlayerId", (a, _) => CmdPlayerId(a[0].AsInt), ArgType.Int);
+        RegisterRpc(RPC_PLAYER_ID, "RpcPlayerId", a => serverPlayerId = Math.Max(0, a[0].AsInt), ArgType.Int);
         RegisterRpc(RPC_COUNTDOWN, "RpcUpdateCountdown", a => RpcUpdateCountdown(a[0].AsInt), ArgType.Int);
         RegisterRpc(RPC_REMOVE_BUTTON, "RpcUpdateRemoveButton", _ => CheckRemoveButton());
         // every copy of a row, not only the host's, switches between the waiting and the ready button
@@ -57,7 +62,7 @@ public class LobbyPlayer : NetworkLobbyPlayer
     {
         if (initial)
         {
-            playerName = r.ReadString();
+            playerName = PeerText.Clean(r.ReadString(), MaxNameLength);
             playerTeamID = ReadTeam(r);
             // a joiner must see the map chosen before it came, so the map goes through its hook here too
             string code = r.ReadString();
@@ -83,20 +88,59 @@ public class LobbyPlayer : NetworkLobbyPlayer
 
     // ----- commands, run on the host -----
 
+    /// <summary>A ready player, or any player while the match counts down, keeps colour, name and map as they are.</summary>
+    bool Locked(string what)
+    {
+        if (!readyToBegin && LobbyManager.s_Singleton is not { CountdownRunning: true }) return false;
+        Log.Line($"{what} of {playerName} refused: the player is ready");
+        return true;
+    }
+
     void CmdColorChange()
     {
-        int colours = Math.Max(1, BattleData.setting.colorList.Length);
-        SetTeamID((playerTeamID + 1) % colours);
+        if (Locked("colour change")) return;
+        SetTeamID(NextColour(playerTeamID, BattleData.setting.colorList.Length));
+    }
+
+    /// <summary>The colour after <paramref name="team"/>; grey (White, the neutral team) is nobody's, so it is passed over.</summary>
+    public static int NextColour(int team, int colours)
+    {
+        if (colours <= 1) return 0;
+        int next = (team + 1) % colours;
+        return next == (int)Team.White ? 1 % colours : next;
     }
 
     void CmdNameChanged(string name)
     {
-        // a peer's name is shown as it is: no control characters, no endless names
-        var clean = new string(name.Where(c => !char.IsControl(c)).Take(MaxNameLength).ToArray()).Trim();
-        SetName(clean);
+        if (Locked("name change")) return;
+        // a peer's name is drawn as it is: no control characters, no half emoji, no endless names
+        SetName(PeerText.Clean(name, MaxNameLength));
     }
 
-    void CmdMapSeleted(string theMapCode) => SetMapCode(theMapCode);
+    void CmdMapSeleted(string theMapCode)
+    {
+        if (LobbyManager.s_Singleton is { CountdownRunning: true })
+        {
+            Log.Line("map change refused: the match is counting down");
+            return;
+        }
+        SetMapCode(theMapCode);
+        // a ready flag means ready for the map that was shown: a new map asks everyone again
+        if (LobbyManager.s_Singleton is { } lm)
+            foreach (var p in lm.lobbySlots) if (p && p!.readyToBegin) p.ServerSetReady(false);
+    }
+
+    void CmdPlayerId(int id)
+    {
+        serverPlayerId = Math.Max(0, id);
+        RpcPlayerIdAll();
+    }
+
+    /// <summary>Host: tells every copy this player's server id (again when someone joins later).</summary>
+    public void RpcPlayerIdAll()
+    {
+        if (serverPlayerId > 0) SendRpc(RPC_PLAYER_ID, NetArg.Int(serverPlayerId));
+    }
 
     public void RpcUpdateCountdownAll(int countdown) => SendRpc(RPC_COUNTDOWN, NetArg.Int(countdown));
     public void RpcUpdateRemoveButtonAll() => SendRpc(RPC_REMOVE_BUTTON);
@@ -108,6 +152,7 @@ public class LobbyPlayer : NetworkLobbyPlayer
 
     public void OnMyName(string newName)
     {
+        newName = PeerText.Clean(newName, MaxNameLength);
         playerName = newName;
         if (nameInput) nameInput.text = newName;
     }
@@ -171,6 +216,7 @@ public class LobbyPlayer : NetworkLobbyPlayer
         SetCaption("JOIN");
         readyButton.interactable = true;
         if (playerName == "") SendCommand(CMD_NAME, NetArg.Text(VeskServer.playerName));
+        if (VeskServer.isRegiested && VeskServer.playerID > 0) SendCommand(CMD_PLAYER_ID, NetArg.Int(VeskServer.playerID));
         colorButton.interactable = true;
         nameInput.onEndEdit.RemoveAllListeners();
         nameInput.onEndEdit.AddListener(OnNameChanged);

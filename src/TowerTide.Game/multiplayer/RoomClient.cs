@@ -46,8 +46,8 @@ public sealed class RoomClient
     public const int PageSize = 6;
     /// <summary>The longest room name the room service takes; a longer one is refused there.</summary>
     public const int MaxNameLength = 40;
-    /// <summary>Seconds between the host's signs of life; the service forgets a room after a few missed ones.</summary>
-    public const float HeartbeatSeconds = 10f;
+    /// <summary>Seconds between the host's signs of life; the service forgets a room after a few missed ones, so a crashed host's room leaves the list within seconds.</summary>
+    public const float HeartbeatSeconds = 2f;
 
     readonly LobbyManager owner;
     RoomCreated? own;
@@ -82,6 +82,26 @@ public sealed class RoomClient
         });
     }
 
+    /// <summary>The room this device is in: its own, or the one it joined.</summary>
+    public ulong? RoomId => own?.id ?? joined;
+    ulong? joined;
+
+    /// <summary>This player's own result of a battle in the room; the server counts it once the other player's agrees.</summary>
+    public void ReportResult(int playerId, int opponentId, bool won)
+    {
+        if (RoomId is not { } id || playerId <= 0 || opponentId <= 0) return;
+        var body = JsonSerializer.Serialize(new { playerID = playerId, opponentID = opponentId, won });
+        VeskHtml.SendJson(owner, HttpMethod.Post, Api("/" + id + "/result"), body, (status, text, failed) =>
+            Log.Line($"two-player result for room {id}: {(failed ? "no answer" : status.ToString(System.Globalization.CultureInfo.InvariantCulture))}"),
+            PlayerSecretHeader());
+    }
+
+    static (string, string)[] PlayerSecretHeader()
+    {
+        string secret = PlayerPrefs.GetString(VeskServer.KEY_PLAYER_SECRET);
+        return PlayerSecret.IsWellFormed(secret) ? new[] { (PlayerSecret.Header, secret) } : Array.Empty<(string, string)>();
+    }
+
     public void ListRooms(int page, Action<RoomInfo[]?> done)
     {
         VeskHtml.SendJson(owner, HttpMethod.Get, Api("?page=" + Math.Max(0, page)), null, (status, text, failed) =>
@@ -94,6 +114,7 @@ public sealed class RoomClient
     /// <summary>Asks for the host's addresses; with an introduction port the service also introduces us.</summary>
     public void JoinRoom(RoomInfo room, Action<string?, int, string?> done)
     {
+        joined = room.id;
         VeskHtml.SendJson(owner, HttpMethod.Post, Api("/" + room.id + "/join"), "{}", (status, text, failed) =>
         {
             var info = failed || status != 200 ? null : Read<RoomJoinInfo>(text);

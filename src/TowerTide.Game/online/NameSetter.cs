@@ -88,7 +88,7 @@ public sealed class NameSetter : Behaviour
 
     public void OnGetResult(string result, bool isError)
     {
-        Log.Line(isError + " a " + result + " " + (result == ReplyNameUsed));
+        Log.Debug(isError + " a " + VeskHtml.Shorten(result) + " " + (result == ReplyNameUsed));
         FrontKit.SetKey(confirmText, "Confirm");
         inputField.interactable = true;
         if (isError)
@@ -117,8 +117,8 @@ public sealed class NameSetter : Behaviour
         }
         btnConfirm.interactable = true;
         HintBox.SetActive(true);
-        hins.text = VeskText.Translate(result);
-        Log.Line(result);
+        // whatever the server answered: a few lines of it
+        hins.text = OutsideText.Bound(VeskText.Translate(result), OutsideText.ReplyChars, OutsideText.ReplyLines);
     }
 
     /// <summary>
@@ -154,6 +154,10 @@ public sealed class NameSetter : Behaviour
         var hintBox = FrontKit.Box("HintBox", box, new Vector2(0.5f, 1), new Vector2(600, 48), new Vector2(0, -222));
         FrontKit.Panel(hintBox, new Color(0.55f, 0.18f, 0.16f, 0.9f), 10).raycastTarget = false;
         ns.hins = FrontKit.Label(FrontKit.Fill("Hint", hintBox, 12, 12, 2, 2), "", FrontKit.SmallSize, Color.white);
+        ns.hins.maxLines = OutsideText.ReplyLines;
+        ns.hins.resizeTextForBestFit = true;
+        ns.hins.resizeTextMaxSize = FrontKit.SmallSize;
+        ns.hins.resizeTextMinSize = 10;
 
         ns.btnCancel = FrontKit.Button(FrontKit.Box("BtnCancel", box, new Vector2(0.5f, 0), new Vector2(240, 70), new Vector2(-140, 30)),
             "Cancel", ns.OnCancel, FrontKit.Style.Quiet);

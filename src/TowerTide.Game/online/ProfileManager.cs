@@ -276,6 +276,8 @@ public sealed class RankEntry : Behaviour
         e.tName.resizeTextMaxSize = FrontKit.BodySize;
         e.tName.resizeTextMinSize = 14;
         e.tName.wrap = false;
+        // a name from the server: one line that ends in "…" where its row ends
+        e.tName.overflowEllipsis = true;
         e.crown = FrontKit.Picture(FrontKit.Box("Crown", rt, new Vector2(0, 0.5f), new Vector2(34, 34), new Vector2(4, 0), new Vector2(0, 0.5f)), Icons.Crown);
         e.crown.gameObject.SetActive(false);
         return e;

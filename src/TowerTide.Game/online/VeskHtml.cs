@@ -53,7 +53,8 @@ public static class VeskHtml
     }
 
     /// <summary>Sends a JSON body (or none) with any method; the reply's status and body reach the caller on the main thread.</summary>
-    public static void SendJson(Behaviour host, HttpMethod method, string url, string? json, Action<int, string, bool> callback)
+    public static void SendJson(Behaviour host, HttpMethod method, string url, string? json, Action<int, string, bool> callback,
+        (string name, string value)[]? headers = null)
     {
         var queue = World.Current.MainThread;
         var http = client;
@@ -61,6 +62,7 @@ public static class VeskHtml
         {
             using var request = new HttpRequestMessage(method, url);
             if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+            foreach (var (name, value) in headers ?? Array.Empty<(string, string)>()) request.Headers.TryAddWithoutValidation(name, value);
             var (status, body, failed, _) = await Exchange(http, request).ConfigureAwait(false);
             queue.Post(host, () => callback(status, failed ? "" : body, failed));
         });
@@ -85,13 +87,13 @@ public static class VeskHtml
     /// <summary>Downloads and parses off the main thread; the callback gets the record there, between frames.</summary>
     public static void DownLoadJson<T>(Behaviour host, string url, bool isArray, Action<T?, bool> callback) where T : class
     {
-        Log.Line(url);
+        Log.Debug(url);
         var queue = World.Current.MainThread;
         var http = client;
         Task.Run(async () =>
         {
             var (json, isError) = await Get(http, url).ConfigureAwait(false);
-            Log.Line(url + " a " + Shorten(json));
+            Log.Debug(url + " a " + Shorten(json));
             if (isError || string.IsNullOrEmpty(json))
             {
                 queue.Post(host, () => callback(null, true));
@@ -132,7 +134,7 @@ public static class VeskHtml
 
     public static void PostText(string url, WebForm form, Action<string, bool> callback, Behaviour host)
     {
-        Log.Line(url);
+        Log.Debug(url);
         var queue = World.Current.MainThread;
         var http = client;
         Task.Run(async () =>
@@ -161,7 +163,7 @@ public static class VeskHtml
     /// <summary>Starts a POST and returns the running request; nobody is called back.</summary>
     public static Task PostText(string url, WebForm form)
     {
-        Log.Line(url);
+        Log.Debug(url);
         var http = client;
         return Task.Run(() => Send(http, url, form));
     }

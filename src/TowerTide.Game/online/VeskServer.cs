@@ -118,13 +118,13 @@ public class VeskServer : Behaviour
     {
         if (!success)
         {
-            Log.Line("Failed to authenticate");
+            Log.Debug("Failed to authenticate");
             return;
         }
         string user = gamesService.UserName;
-        Log.Line(user);
+        Log.Debug(user);
         AppendSign("signed in as ---" + user + "---");
-        Log.Line("Authenticated, checking achievements");
+        Log.Debug("Authenticated, checking achievements");
     }
 
     void AppendSign(string text)
@@ -290,7 +290,7 @@ public class VeskServer : Behaviour
         form.AddField("replayCount", boughtReplayCount());
         form.AddField("password", password);
         Identify(form);
-        VeskHtml.PostText(Api("player/login.php"), form, (reply, isError) => Log.Line("login: " + VeskHtml.Shorten(reply)), this);
+        VeskHtml.PostText(Api("player/login.php"), form, (reply, isError) => Log.Debug("login: " + VeskHtml.Shorten(reply)), this);
     }
 
     bool loadingNewest;
@@ -372,7 +372,7 @@ public class VeskServer : Behaviour
         Identify(form);
         VeskHtml.PostText(Api("uploadMap.php"), form, (reply, isError) =>
         {
-            Log.Line("uploadMap: " + VeskHtml.Shorten(reply));
+            Log.Debug("uploadMap: " + VeskHtml.Shorten(reply));
             if (isError)
             {
                 action(reply, true);
@@ -397,7 +397,7 @@ public class VeskServer : Behaviour
             return;
         }
         string cut = record[..19];
-        Log.Line("id: " + Dec(playerID) + "  record: " + cut);
+        Log.Debug("id: " + Dec(playerID) + "  record: " + cut);
         string? password = Sign(playerName, Dec(playerID), cut);
         if (password == null) return;
         var form = new WebForm();
@@ -407,7 +407,7 @@ public class VeskServer : Behaviour
         form.AddField("version", AppInfo.version);
         form.AddField("password", password);
         Identify(form);
-        VeskHtml.PostText(Api("player/updateCampagin.php"), form, (reply, isError) => Log.Line("updateCampagin: " + VeskHtml.Shorten(reply) + " " + isError), this);
+        VeskHtml.PostText(Api("player/updateCampagin.php"), form, (reply, isError) => Log.Debug("updateCampagin: " + VeskHtml.Shorten(reply) + " " + isError), this);
     }
 
     public void UploadScore(MapInfo mapInfo, int sec, string replayString) => UploadScore(mapInfo, sec, replayString, null);
@@ -447,7 +447,7 @@ public class VeskServer : Behaviour
             Report(new ScoreUpload(ScoreUploadState.Sending, 0, "", 0));
             VeskHtml.PostForm(Api("player/uploadScore.php"), form, reply =>
             {
-                Log.Line("uploadScore: " + VeskHtml.Shorten(reply.text));
+                Log.Debug("uploadScore: " + VeskHtml.Shorten(reply.text));
                 var outcome = ScoreUpload.Read(reply);
                 if (outcome.state == ScoreUploadState.Retrying)
                 {
@@ -509,7 +509,7 @@ public class VeskServer : Behaviour
         form.AddField("mapID", mapID);
         form.AddField("password", password);
         Identify(form);
-        VeskHtml.PostText(Api("player/uploadPlayOnce.php"), form, (reply, isError) => Log.Line("uploadPlayOnce: " + VeskHtml.Shorten(reply)), host);
+        VeskHtml.PostText(Api("player/uploadPlayOnce.php"), form, (reply, isError) => Log.Debug("uploadPlayOnce: " + VeskHtml.Shorten(reply)), host);
     }
 
     public static void OnClickAds(string clickPage)
@@ -527,8 +527,8 @@ public class VeskServer : Behaviour
         Identify(form);
         VeskHtml.PostText(Api("player/onClickAds.php"), form, (reply, isError) =>
         {
-            Log.Line("onClickAds: " + VeskHtml.Shorten(reply));
-            Log.Line("OnClickAds");
+            Log.Debug("onClickAds: " + VeskHtml.Shorten(reply));
+            Log.Debug("OnClickAds");
         }, host);
     }
 
@@ -547,8 +547,8 @@ public class VeskServer : Behaviour
         Identify(form);
         VeskHtml.PostText(Api("player/onShownAds.php"), form, (reply, isError) =>
         {
-            Log.Line("onShownAds: " + VeskHtml.Shorten(reply));
-            Log.Line("OnShownAds");
+            Log.Debug("onShownAds: " + VeskHtml.Shorten(reply));
+            Log.Debug("OnShownAds");
         }, host);
     }
 
@@ -572,7 +572,7 @@ public class VeskServer : Behaviour
         else if (maps[^1].id == cache[0].id + 1)
             cache.InsertRange(0, maps);
         else
-            Log.Line(Dec(maps[0].id) + " to " + Dec(maps[^1].id));
+            Log.Debug(Dec(maps[0].id) + " to " + Dec(maps[^1].id));
     }
 }
 

@@ -60,20 +60,39 @@ public static class BattleScreen
         stop.onClick.AddListener(gm.OnBtnStop);
         KeyShortcut.Bind(stop, KeyCode.Escape);
 
-        var pause = Panel(root, "PanelStop", out var pauseBox, new Vector2(620, 560));
+        var pause = Panel(root, "PanelStop", out var pauseBox, new Vector2(620, 676));
+        var pauseBoxRt = pauseBox.GetComponent<RectTransform>()!;
         var pausedText = Label(pauseBox, "Title", VeskText.Translate("Paused"), 64, TextAnchor.MiddleCenter, Color.white);
         Place(pausedText.rectTransform, new Vector2(0.5f, 1f), new Vector2(560, 100), new Vector2(0, -90));
         var cont = MakeButton(pauseBox, "BtnContinue", VeskText.Translate("Continue"), new Vector2(420, 96), 44);
-        Place(cont.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, 40));
+        Place(cont.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, 98));
         cont.onClick.AddListener(gm.OnBtnContinue);
         KeyShortcut.Bind(cont, KeyCode.Escape);
         var againViaStop = MakeButton(pauseBox, "BtnAgainViaStop", VeskText.Translate("Restart"), new Vector2(420, 96), 44);
-        Place(againViaStop.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -76));
+        Place(againViaStop.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -18));
         againViaStop.onClick.AddListener(() => { BattleData.sound?.playClick(); gm.onBtnRestart(); });
         var backViaStop = MakeButton(pauseBox, "BtnBackViaStop", VeskText.Translate("Back"), new Vector2(420, 96), 44);
-        Place(backViaStop.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -192));
+        Place(backViaStop.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -134));
+        // the settings screen over the paused battle
+        var settings = MakeButton(pauseBox, "BtnSettings", VeskText.Translate("Settings"), new Vector2(420, 96), 44);
+        Place(settings.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -250));
+        settings.onClick.AddListener(() => { BattleData.sound?.playClick(); SettingsPanel.Open(); });
+        foreach (var (label, key) in new[] { (pausedText, "Paused"), (FrontKit.CaptionOf(cont), "Continue"), (FrontKit.CaptionOf(againViaStop), "Restart"), (FrontKit.CaptionOf(backViaStop), "Back"), (FrontKit.CaptionOf(settings), "Settings") })
+            if (label is not null) label.gameObject.AddComponent<VeskText>().SetText(key);
+        // two-player battles only: giving up, which the other player wins (the box grows to hold it)
+        var surrender = MakeButton(pauseBox, "BtnSurrender", VeskText.Translate("Surrender"), new Vector2(420, 96), 44);
+        Place(surrender.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -366));
+        surrender.gameObject.SetActive(false);
         pause.SetActive(false);
         gm.panelStop = pause;
+        gm.overManager!.btnSurrender = surrender;
+        gm.overManager.growPausePanel = () =>
+        {
+            // taller downwards only: the title stays where it was, the buttons move down with the box's middle
+            pauseBoxRt.sizeDelta = new Vector2(620, 850);
+            pauseBoxRt.anchoredPosition = new Vector2(0, -87);
+        };
+        gm.overManager.confirm = BuildConfirm(root);
 
         // game over, and the clock with the best times and the replay bar
         OverPanelTemplate.Build(gm.overManager!, root, gm, gm.recorder, stop, backViaStop, againViaStop);
@@ -88,7 +107,9 @@ public static class BattleScreen
         problemBack.onClick.AddListener(() =>
         {
             BattleData.sound?.playClick();
-            BattleLauncher.LeaveTo(OverManager.BackScene(BattleData.mode) ?? "title");
+            // a two-player battle goes back to its lobby, still in the room, never to another screen
+            if (BattleData.mode == GameMode.Pvp && gm.localPvpPlayer is { } pvp) pvp.BackToLobby();
+            else BattleLauncher.LeaveTo(OverManager.BackScene(BattleData.mode) ?? "title");
         });
         KeyShortcut.Bind(problemBack, KeyCode.Escape);
         problem.SetActive(false);
@@ -98,6 +119,31 @@ public static class BattleScreen
             problem.SetActive(true);
             stop.gameObject.SetActive(false);
             if (GameObject.FindObjectOfType<Boom>() is Boom bomb) bomb.gameObject.SetActive(false);
+        };
+    }
+
+    /// <summary>A question over the battle with a button that does it and one that does not; the answer closes it.</summary>
+    static Action<string, string, Action> BuildConfirm(Transform root)
+    {
+        var panel = Panel(root, "ConfirmPanel", out var box, new Vector2(900, 420));
+        var question = Label(box, "Question", "", 40, TextAnchor.MiddleCenter, Color.white);
+        question.wrap = true;
+        Place(question.rectTransform, new Vector2(0.5f, 1f), new Vector2(820, 220), new Vector2(0, -130));
+        var yes = MakeButton(box, "BtnYes", "", new Vector2(340, 96), 40);
+        Place(yes.rectTransform, new Vector2(0.5f, 0f), new Vector2(340, 96), new Vector2(-190, 80));
+        var no = MakeButton(box, "BtnNo", VeskText.Translate("Cancel"), new Vector2(340, 96), 40);
+        Place(no.rectTransform, new Vector2(0.5f, 0f), new Vector2(340, 96), new Vector2(190, 80));
+        no.onClick.AddListener(() => { BattleData.sound?.playClick(); panel.SetActive(false); });
+        KeyShortcut.Bind(no, KeyCode.Escape);
+        panel.SetActive(false);
+        return (text, yesCaption, action) =>
+        {
+            question.text = VeskText.Translate(text);
+            UiKit.CaptionOf(yes).text = VeskText.Translate(yesCaption);
+            yes.onClick.RemoveAllListeners();
+            yes.onClick.AddListener(() => { BattleData.sound?.playClick(); panel.SetActive(false); action(); });
+            panel.transform.SetAsLastSibling();
+            panel.SetActive(true);
         };
     }
 

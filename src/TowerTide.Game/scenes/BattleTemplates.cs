@@ -162,6 +162,13 @@ public static class BattleTemplates
     {
         var go = new GameObject("Army");
         go.SetActive(false);
+        if (World.Current.Unseen)
+        {
+            // a battle nobody sees has no figure and no count to show: the army is its march alone
+            go.AddComponent<Army>();
+            go.SetActive(true);
+            return go;
+        }
 
         // the squad itself is built for the army's team and size when it is sent
         var figure = new GameObject("Figure", go.transform);

@@ -60,11 +60,23 @@ public static class Game3DScene
     }
 }
 
-/// <summary>A field under the whole view, so that a map of any size stands on ground.</summary>
+/// <summary>
+/// A field under the whole view, so that a map of any size stands on ground. Where the environment's own
+/// ground, of the same colour and just above it, reaches past every edge of the view, the field cannot be
+/// seen and is not drawn: it would cost a screen of pixels every frame.
+/// </summary>
 public class BattleGround : Behaviour
 {
+    /// <summary>The environment's ground that hides the field where it lies; none: the field always shows.</summary>
+    public MeshRenderer? cover;
+    MeshRenderer? field;
+    Matrix4x4 checkedView;
+    int checkedW, checkedH;
+    MeshRenderer? checkedCover;
+
     protected override void Start()
     {
+        field = GetComponent<MeshRenderer>();
         if (BattleCamera.inst is BattleCamera bc)
         {
             bc.Refitted += Fit;
@@ -84,5 +96,36 @@ public class BattleGround : Behaviour
         transform.position = new Vector3(centre.X, -0.03f, centre.Z);
         float w = bc.groundHalfSize.X * 3f, d = bc.groundHalfSize.Y * 3f;
         transform.localScale = new Vector3(MathF.Max(w, 1f), 1f, MathF.Max(d, 1f));
+    }
+
+    // whatever moves the camera (a refit, a zoom), the field shows again as soon as the view reaches past the cover
+    protected override void LateUpdate()
+    {
+        if (field is null || World.Current.Unseen) return;
+        var cam = BattleCamera.inst is BattleCamera bc ? bc.cam : Camera.main;
+        if (cam is null) return;
+        var view = cam.ViewProjection;
+        if (view == checkedView && Screen.width == checkedW && Screen.height == checkedH && ReferenceEquals(cover, checkedCover)) return;
+        checkedView = view; checkedW = Screen.width; checkedH = Screen.height; checkedCover = cover;
+        field.enabled = !Covers(cover, cam);
+    }
+
+    /// <summary>True when the ray through every corner of the window meets <paramref name="ground"/>'s flat mesh inside its edges.</summary>
+    public static bool Covers(MeshRenderer? ground, Camera cam)
+    {
+        if (ground is null || !ground || !ground.enabled || !ground.gameObject.activeInHierarchy || ground.mesh is null) return false;
+        if (!Matrix4x4.Invert(ground.transform.localToWorldMatrix, out var toLocal)) return false;
+        var (min, max) = ground.mesh.Bounds();
+        float w = Screen.width, h = Screen.height, height = ground.transform.position.Y;
+        for (int i = 0; i < 4; i++)
+        {
+            var ray = cam.ScreenPointToRay(new Vector2((i & 1) == 0 ? 0 : w, (i & 2) == 0 ? 0 : h));
+            if (MathF.Abs(ray.direction.Y) < 1e-6f) return false;
+            float t = (height - ray.origin.Y) / ray.direction.Y;
+            if (t < 0) return false;
+            var local = Vector3.Transform(ray.GetPoint(t), toLocal);
+            if (local.X <= min.X || local.X >= max.X || local.Z <= min.Z || local.Z >= max.Z) return false;
+        }
+        return true;
     }
 }

@@ -138,7 +138,7 @@ public static class LobbyTemplates
 
     static void BuildMainMenu(LobbyManager lm, RectTransform root)
     {
-        var panel = FrontKit.Box("MainMenuPanel", root, Centre, new Vector2(900, 820), new Vector2(0, -40));
+        var panel = FrontKit.Box("MainMenuPanel", root, Centre, new Vector2(900, 910), new Vector2(0, -40));
         FrontKit.Panel(panel, FrontKit.PanelColor, 22);
         lm.mainMenuPanel = panel.gameObject;
         FrontKit.Label(FrontKit.Box("Title", panel, Top, new Vector2(820, 70), new Vector2(0, -20)), "Two Players", FrontKit.TitleSize, Color.white);
@@ -153,6 +153,9 @@ public static class LobbyTemplates
         FrontKit.Button(FrontKit.Box("BtnCreateRoom", panel, Top, new Vector2(220, 80), new Vector2(270, -470)), "Create Room", () => lm.OnBtnCreateRoom(roomName.text), FrontKit.Style.Secondary);
         roomName.onEndEdit.AddListener(t => { if (Input.GetKeyDown(KeyCode.Return)) lm.OnBtnCreateRoom(t); });
         FrontKit.Button(FrontKit.Box("BtnRoomList", panel, Top, new Vector2(760, 80), new Vector2(0, -570)), "Room List", lm.OnBtnRoomList, FrontKit.Style.Secondary);
+        // a battle this device dropped out of (a crash, a lost network) while its host still waits
+        lm.rejoinButton = FrontKit.Button(FrontKit.Box("BtnRejoin", panel, Top, new Vector2(760, 80), new Vector2(0, -670)), "Rejoin Battle", lm.OnBtnRejoin).gameObject;
+        lm.rejoinButton.SetActive(false);
         FrontKit.Button(FrontKit.Box("BtnBackToTitle", panel, new Vector2(0.5f, 0), new Vector2(360, 80), new Vector2(0, 40)), "Back to Title", lm.OnBtnBackToTitle, FrontKit.Style.Quiet);
     }
 
@@ -183,6 +186,9 @@ public static class LobbyTemplates
         // the flat map pictures are placed from the left middle of their parent
         maps.buildingListT = FrontKit.Fill("Buildings", preview, 0, 0, 0, 0, new Vector2(0, 0.5f));
         maps.mapName = FrontKit.Label(FrontKit.Box("MapName", mapBox, Top, new Vector2(540, 60), new Vector2(0, -400)), "No map chosen yet", FrontKit.BodySize + 2, Color.white);
+        // the map's author is whatever the peer or the server sent: one line, cut to its box
+        maps.mapName.wrap = false;
+        maps.mapName.overflowEllipsis = true;
         FrontKit.Button(FrontKit.Box("BtnChangeMap", mapBox, new Vector2(0.5f, 0), new Vector2(360, 84), new Vector2(0, 40)), "Change Map", lm.OnBtnChangeMap, FrontKit.Style.Secondary);
         panel.gameObject.SetActive(false);
     }
@@ -238,7 +244,7 @@ public static class LobbyTemplates
 
     static GameObject BuildMapPicker(PvpMapManager maps, RectTransform root)
     {
-        var (overlay, box) = FrontKit.Modal("MapPicker", root, new Vector2(1200, 760));
+        var (overlay, box) = FrontKit.Modal("MapPicker", root, new Vector2(1200, 900));
         FrontKit.Label(FrontKit.Box("Title", box, Top, new Vector2(1100, 60), new Vector2(0, -20)), "Choose a map", FrontKit.HeadingSize, Color.white);
         var levels = Data.inst?.CampaignMapInfoList ?? new List<MapInfo>();
         for (int i = 0; i < levels.Count; i++)
@@ -248,7 +254,11 @@ public static class LobbyTemplates
             FrontKit.Button(FrontKit.Box("Level" + (i + 1), box, Top, new Vector2(250, 90), new Vector2(-405 + col * 270, -110 - row * 110)),
                 VeskText.Translate("Level") + " " + (i + 1), () => maps.OnSelectMap(map), FrontKit.Style.Secondary);
         }
-        FrontKit.Button(FrontKit.Box("BtnClose", box, new Vector2(0.5f, 0), new Vector2(300, 80), new Vector2(0, 30)), "Back", maps.OnBtnBack, FrontKit.Style.Quiet);
+        FrontKit.Label(FrontKit.Box("OwnCaption", box, Top, new Vector2(1100, 50), new Vector2(0, -560)), "My maps", FrontKit.BodySize + 2, FrontKit.Muted);
+        maps.ownMapsRow = FrontKit.Box("OwnMaps", box, Top, new Vector2(1100, 90), new Vector2(0, -620));
+        maps.noOwnMaps = FrontKit.Label(FrontKit.Box("NoOwnMaps", box, Top, new Vector2(1100, 90), new Vector2(0, -620)), "Maps you make in the editor appear here", FrontKit.BodySize, FrontKit.Muted).gameObject;
+        maps.onlineMapsButton = FrontKit.Button(FrontKit.Box("BtnOnlineMaps", box, new Vector2(0.5f, 0), new Vector2(300, 80), new Vector2(-170, 30)), "Online Maps", maps.OnBtnOnlineMaps, FrontKit.Style.Secondary).gameObject;
+        FrontKit.Button(FrontKit.Box("BtnClose", box, new Vector2(0.5f, 0), new Vector2(300, 80), new Vector2(170, 30)), "Back", maps.OnBtnBack, FrontKit.Style.Quiet);
         overlay.SetActive(false);
         return overlay;
     }

@@ -71,6 +71,11 @@ public static class OverPanelTemplate
         // its caption is made in code from the coins on offer
         over.btnAds = UiKit.Btn(r, "BtnAds", "", Centre, Vector2.Zero, over.OnBtnAds, w, localise: false);
         over.btnAdsText = UiKit.CaptionOf(over.btnAds);
+        // two-player battles: the same battle again once both ask
+        // in a place of its own, whatever else the row offers, so both players find it at once
+        over.btnRematch = UiKit.Btn(c, "BtnRematch", "Rematch", new Vector2(0.5f, 0f), new Vector2(0, 200));
+        over.btnRematch.gameObject.SetActive(false);
+        over.rematchText = UiKit.Label(c, "RematchText", "", 30, top, new Vector2(860, 50), new Vector2(0, -485));
         over.btnBack = UiKit.Btn(c, "BtnBack", "Back", new Vector2(0.5f, 0f), new Vector2(0, 80));
         KeyShortcut.Bind(over.btnBack, KeyCode.Escape);
         KeyShortcut.Bind(over.btnNextLevel, KeyCode.Return);

@@ -24,6 +24,7 @@ public static class ProfileScene
         FrontKit.Panel(who, FrontKit.StripColor, 40).raycastTarget = false;
         pm.textName = FrontKit.Label(FrontKit.Fill("Name", who, 28, 330, 4, 4), "", FrontKit.HeadingSize, FrontKit.Gold, TextAnchor.MiddleLeft);
         pm.textName.wrap = false;
+        pm.textName.overflowEllipsis = true;
         pm.textName.resizeTextForBestFit = true;
         pm.textName.resizeTextMaxSize = FrontKit.HeadingSize;
         pm.textName.resizeTextMinSize = 16;

@@ -117,6 +117,10 @@ public static class TitleScene
         FrontKit.Button(FrontKit.Box("BtnTraining", root, new Vector2(1, 0), new Vector2(330, 76), new Vector2(-470, 26), new Vector2(1, 0)),
             "Train the learning opponent", () => { FrontKit.Click(); ReinforcementLearningScene.Open(); }, FrontKit.Style.Quiet, FrontKit.SmallSize);
 
+        // the settings screen: sound, window, language, text size, frame rate, keys
+        FrontKit.Button(FrontKit.Box("BtnSettings", root, new Vector2(1, 0), new Vector2(220, 76), new Vector2(-816, 26), new Vector2(1, 0)),
+            "Settings", title.OnBtnSettings, FrontKit.Style.Quiet, FrontKit.SmallSize);
+
         title.nameSetter = NameSetter.Create(root, title);
     }
 

@@ -19,6 +19,11 @@ public static class RoomApi
 
     sealed record CreateBody(string? name, int size, int port, string[]? localAddresses);
     sealed record TokenBody(string? token, int players);
+    sealed record ResultBody(int playerID, int opponentID, bool won);
+    const string ResultsKey = "TowerTide.Results";
+
+    /// <summary>The two-player results of a running server (tests set its clock).</summary>
+    public static ResultStore ResultsOf(IApplicationBuilder app) => (ResultStore)app.Properties[ResultsKey]!;
 
     /// <summary>The room store of a running server (tests set its clock).</summary>
     public static RoomStore StoreOf(IApplicationBuilder app) => (RoomStore)app.Properties[PropertyKey]!;
@@ -30,6 +35,10 @@ public static class RoomApi
         var store = new RoomStore(app.Services.GetRequiredService<Storage.Database>(), options);
         store.EnsureSchemaAsync().GetAwaiter().GetResult();
         ((IApplicationBuilder)app).Properties[PropertyKey] = store;
+        var results = new ResultStore(app.Services.GetRequiredService<Storage.Database>());
+        results.EnsureSchemaAsync().GetAwaiter().GetResult();
+        ((IApplicationBuilder)app).Properties[ResultsKey] = results;
+        var players = app.Services.GetRequiredService<Storage.GameStore>();
         var introducer = new RoomIntroducer(store, app.Logger);
         app.Lifetime.ApplicationStarted.Register(() => introducer.Start(options.NatPort));
         app.Lifetime.ApplicationStopping.Register(introducer.Dispose);
@@ -79,6 +88,33 @@ public static class RoomApi
             var body = await Read<TokenBody>(req);
             if (body?.token is not { Length: > 0 } token || body.players is < 0 or > 8) return Results.BadRequest("token and players (0 to 8) are needed");
             return Reply(await store.HeartbeatAsync(id, token, body.players));
+        });
+
+        // a player's own result of a battle played through this room; counted once both players' claims agree
+        rooms.MapPost("/{id:long}/result", async (long id, HttpRequest req) =>
+        {
+            var body = await Read<ResultBody>(req);
+            if (body is null || body.playerID <= 0 || body.opponentID <= 0 || body.playerID == body.opponentID)
+                return Results.BadRequest("playerID and opponentID of two registered players are needed");
+            if (await store.FindAsync(id) is null) return Results.NotFound("no such room");
+            // both must be players who prove who they are: a result is written only by the one it belongs to
+            var me = await players.GetPlayerAsync(body.playerID);
+            var them = await players.GetPlayerAsync(body.opponentID);
+            if (me is null || them is null || me.SecretHash.Length == 0 || them.SecretHash.Length == 0)
+                return Results.Json(new { error = "both players must be registered" }, statusCode: StatusCodes.Status403Forbidden);
+            if (!Api.Secrets.Carries(req, me.SecretHash)) return Results.Json(new { error = "wrong player secret" }, statusCode: StatusCodes.Status403Forbidden);
+            var outcome = await results.ClaimAsync(id, body.playerID, body.opponentID, body.won);
+            return outcome == ResultStore.Outcome.Duplicate
+                ? Results.Conflict("this result was already claimed")
+                : Results.Json(new { counted = outcome == ResultStore.Outcome.Counted });
+        });
+
+        rooms.MapGet("/record", async (HttpRequest req) =>
+        {
+            if (!int.TryParse(req.Query["playerID"].ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int player) || player <= 0)
+                return Results.BadRequest("playerID must be a player's id");
+            var (wins, losses) = await results.RecordAsync(player);
+            return Results.Json(new { wins, losses });
         });
 
         rooms.MapPost("/{id:long}/destroy", async (long id, HttpRequest req) =>

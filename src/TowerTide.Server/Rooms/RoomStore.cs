@@ -12,8 +12,8 @@ public sealed class RoomOptions
 
     /// <summary>UDP port of the introducer that helps peers behind routers reach each other; 0 turns it off.</summary>
     public int NatPort { get; set; } = 7780;
-    /// <summary>A room whose host has not been heard from for this long is gone.</summary>
-    public int ExpirySeconds { get; set; } = 40;
+    /// <summary>A room whose host has not been heard from for this long is gone (hosts beat every 2 s, so a crashed host's room goes within seconds).</summary>
+    public int ExpirySeconds { get; set; } = 8;
     /// <summary>Open rooms one address may hold at once.</summary>
     public int MaxRoomsPerAddress { get; set; } = 4;
     /// <summary>Open rooms in all.</summary>

@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace TowerTide.Engine.Tests.Core;
 
+[Collection(SharedLog.Name)]
 public class OutsideJsonTests
 {
     sealed class Pair : ICheckedRecord

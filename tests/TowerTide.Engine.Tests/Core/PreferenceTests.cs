@@ -1,5 +1,6 @@
 namespace TowerTide.Engine.Tests.Core;
 
+[Collection(SharedLog.Name)]
 public class PreferenceTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "tt-prefs-" + Guid.NewGuid().ToString("N"));
@@ -19,6 +20,24 @@ public class PreferenceTests : IDisposable
         Assert.Equal("Ann \"the\" 安", b.GetString("name"));
         Assert.False(b.HasKey("other"));
         Assert.Equal(-1, b.GetInt("name", -1));      // a text is not an integer
+    }
+
+    [Fact]
+    public void Two_writers_of_one_file_keep_each_others_keys()
+    {
+        // window A registers while window B, started from the same file, buys a skin and deletes a key
+        var a = new JsonFilePreferenceStore(FilePath);
+        a.SetInt("money", 500);
+        a.SetString("old", "x");
+        var b = new JsonFilePreferenceStore(FilePath);
+        a.Batch(() => { a.SetInt("playerID", 6); a.SetString("name", "Alice1"); });
+        b.Batch(() => { b.SetString("PURCHASE_SKINHelmet", "AgEB"); b.SetInt("money", 100); b.DeleteKey("old"); });
+        a.SetInt("isMusicOn", 0);
+        var read = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal((6, "Alice1", "AgEB", 100, 0, false),
+            (read.GetInt("playerID"), read.GetString("name"), read.GetString("PURCHASE_SKINHelmet"), read.GetInt("money"), read.GetInt("isMusicOn", 1), read.HasKey("old")));
+        // each store sees the other's keys in memory once it has written after them
+        Assert.Equal("AgEB", a.GetString("PURCHASE_SKINHelmet"));
     }
 
     [Fact]
@@ -189,5 +208,49 @@ public class PreferenceTests : IDisposable
         using var tx = store.BeginBatch();
         change();
         tx.Commit();
+    }
+}
+
+public class LogFileTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "tt-log-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { Log.CloseFile(); try { Directory.Delete(dir, true); } catch { } }
+
+    [Fact]
+    public void The_file_keeps_every_level_and_a_large_file_is_rotated_keeping_two_old_ones()
+    {
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "log.txt");
+        // three files' worth of an old log: the oldest goes, two stay beside the new one
+        File.WriteAllText(Path.Combine(dir, "log.2.txt"), "oldest");
+        File.WriteAllText(Path.Combine(dir, "log.1.txt"), "older");
+        File.WriteAllText(path, new string('x', (int)Log.MaxFileBytes + 10));
+        bool console = Log.ToStdErr;
+        Log.ToStdErr = false;
+        try
+        {
+            Log.OpenFile(path);
+            Log.Debug("a debug line");
+            Log.Warn("a warning");
+            Log.CloseFile();
+        }
+        finally { Log.ToStdErr = console; }
+        var now = File.ReadAllText(path);
+        Assert.Contains("DEBUG a debug line", now);
+        Assert.Contains("WARN  a warning", now);
+        Assert.Equal(Log.MaxFileBytes + 10, new FileInfo(Path.Combine(dir, "log.1.txt")).Length);
+        Assert.Equal("older", File.ReadAllText(Path.Combine(dir, "log.2.txt")));
+        Assert.False(File.Exists(Path.Combine(dir, "log.3.txt")));
+    }
+
+    [Fact]
+    public void A_line_from_outside_of_any_length_is_cut()
+    {
+        Log.OwnRecent();
+        bool console = Log.ToStdErr;
+        Log.ToStdErr = false;
+        try { Log.Line(new string('w', 7_000_000)); }
+        finally { Log.ToStdErr = console; }
+        Assert.True(Log.Recent[^1].Length < Log.MaxLineChars + 100);
     }
 }

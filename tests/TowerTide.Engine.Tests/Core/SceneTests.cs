@@ -1,5 +1,6 @@
 namespace TowerTide.Engine.Tests.Core;
 
+[Collection(SharedLog.Name)]
 public class SceneTests
 {
     [Fact]

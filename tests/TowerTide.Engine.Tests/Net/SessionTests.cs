@@ -189,6 +189,8 @@ public class SessionTests
     public void A_host_fed_hundreds_of_random_messages_drops_them_all_and_still_serves_the_client()
     {
         using var p = new LoopbackPair();
+        // the decoder's robustness is what this checks: the limit that sends a junk sender away is tested on its own
+        p.host.InvalidMessageLimit = 0;
         var obj = p.SpawnClientsScorer();
         var rng = new Random(7);
         for (int i = 0; i < 300; i++)

@@ -94,6 +94,30 @@ public class ControlTests
         Assert.Equal(2, ends.Count);
     }
 
+    [Theory]
+    // what came within one frame, in order: text, or a key's name; the text when the edit ended
+    [InlineData(new[] { "Hello 5", "Backspace", "Return" }, "Hello ")]
+    [InlineData(new[] { "ab", "Backspace", "c", "Return" }, "ac")]
+    [InlineData(new[] { "ab", "Home", "x", "Return", "zz" }, "xab")]
+    [InlineData(new[] { "ab", "Escape", "cd" }, "")]
+    public void Keys_and_text_within_one_frame_apply_in_the_order_they_came(string[] presses, string ended)
+    {
+        var (world, canvas) = UiFixture.New();
+        var f = Field(canvas);
+        var ends = new List<string>();
+        f.onEndEdit.AddListener(ends.Add);
+        UiTest.Click("Name");
+        UiTest.Step();
+        foreach (var p in presses)
+        {
+            if (Enum.TryParse<KeyCode>(p, out var key)) { world.Input.SetKey(key, true); world.Input.SetKey(key, false); }
+            else world.Input.AddText(p);
+        }
+        UiTest.Step();
+        Assert.Equal(new[] { ended }, ends);
+        Assert.False(f.isFocused);
+    }
+
     [Fact]
     public void A_press_elsewhere_ends_the_edit_and_the_caret_blinks_while_focused()
     {

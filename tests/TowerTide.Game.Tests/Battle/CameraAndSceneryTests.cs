@@ -77,3 +77,32 @@ public class CameraAndSceneryTests
         Assert.Equal(256, background.sprite.Sprite.texture.width);
     }
 }
+
+public class BattleFieldTests
+{
+    // how far the view is widened, the window, and whether the field under the environment's ground is drawn
+    [Theory]
+    [InlineData(1f, 1280, 720, false)]
+    [InlineData(1f, 720, 1280, false)]
+    [InlineData(1f, 3000, 400, false)]
+    [InlineData(12f, 1280, 720, true)]
+    [InlineData(12f, 720, 1280, true)]
+    public void The_field_is_drawn_only_where_the_view_reaches_past_the_environments_ground(float widen, int width, int height, bool drawn)
+    {
+        var b = new TowerTide.Game.Tests.Battle.BattleFixture("0,1,0,0/0,2,100,0/0,3,-60,40/");
+        b.world.ScreenWidth = width;
+        b.world.ScreenHeight = height;
+        b.Playing();
+        b.Step(2);
+        var field = GameObject.Find("Battlefield")!.GetComponent<MeshRenderer>()!;
+        Assert.False(field.enabled);
+        var cam = BattleCamera.inst!.cam;
+        cam.orthographicSize *= widen;
+        b.Step();
+        Assert.Equal(drawn, field.enabled);
+        // and back: the view framed again hides it again
+        cam.orthographicSize /= widen;
+        b.Step();
+        Assert.False(field.enabled);
+    }
+}

@@ -25,4 +25,34 @@ public class FrameAllocationTests
         Assert.Equal(armies, b.Armies.Count);
         Assert.Equal(0, used);
     }
+
+    // what a city shows as its count changes: its flag at the top, its fire when low, counts past a thousand
+    [Theory]
+    [InlineData("flag")]
+    [InlineData("fire")]
+    [InlineData("count")]
+    public void A_city_showing_its_changes_allocates_nothing(string change)
+    {
+        var b = new BattleFixture("0,1,-600,0/0,1,600,0/0,2,0,900/").Playing();
+        var c = b.City(0);
+        int k = 0;
+        b.Step(120);
+        Show(); Show();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Show();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+
+        void Show()
+        {
+            k++;
+            switch (change)
+            {
+                case "flag": c.SetPopulation(c.GetTopPop()); c.SetPopulation(c.GetTopPop() - 1); break;
+                case "fire": c.SetPopulation(1); c.SetPopulation(b.setting.min_tower_pop + 1); break;
+                case "count": c.SetPopulation(1000 + 37 * k); break;
+            }
+            b.Step();
+        }
+    }
 }

@@ -75,6 +75,52 @@ public class SettingLoaderTests
         else Assert.Contains(problems, p => p.StartsWith("assets/lang/zh.test.json: ") && p.Contains(problem));
     }
 
+    [Theory]
+    [InlineData("Win level {0} to open this level.", "赢得第 {0} 关以开启本关。", true)]
+    [InlineData("Win level {0} to open this level.", "赢得第 {1} 关以开启本关。", false)]
+    [InlineData("Win level {0} to open this level.", "赢得本关以开启。", false)]
+    [InlineData("#{0} by {1}", "{1} 的 #{0}", true)]
+    [InlineData("#{0} by {1}", "#{0} 作者：{0}", false)]
+    [InlineData("You are {0}s behind 3rd place", "落后第三名 {0:0.0} 秒", true)]
+    [InlineData("You are {0}s behind 3rd place", "落后第三名 {0 秒", false)]
+    [InlineData("Replay", "回放 {0}", false)]
+    [InlineData("Replay", "回放 {{0}}", true)]
+    public void A_translation_whose_placeholders_differ_from_the_english_text_is_refused_with_a_line(string english, string chinese, bool kept)
+    {
+        var dict = new LanguageDictionary();
+        var problems = new List<string>();
+        Log.OwnRecent();
+        Log.ClearRecent();
+        SettingLoader.ReadDictionary(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [english] = chinese, ["Back"] = "返回" }), "assets/lang/zh.test.json", dict, problems);
+        Assert.Empty(problems);
+        Assert.Equal("返回", dict["Back"]);
+        Assert.Equal(kept, dict.ContainsKey(english));
+        Assert.Equal(!kept, Log.Contains("the translation of \"" + english));
+    }
+
+    [Fact]
+    public void The_game_own_translation_files_keep_every_entry()
+    {
+        Log.OwnRecent();
+        Log.ClearRecent();
+        var setting = SettingLoader.Load();
+        Assert.DoesNotContain(Log.Recent, l => l.Contains("is refused") && l.Contains("assets/lang/") && !l.Contains("zh.test.json"));
+        Assert.True(setting.languageDictionary.ContainsKey("Win level {0} to open this level."));
+    }
+
+    [Theory]
+    [InlineData("Win level {0} to open this level.", "赢得第 {1} 关", "Win level 4 to open this level.")]
+    [InlineData("Win level {0} to open this level.", "第 {0} 关", "第 4 关")]
+    [InlineData("Broken {0", "坏 {0}", "坏 4")]
+    [InlineData("Broken {0", "坏 {0", "Broken {0")]
+    public void Filling_in_a_text_never_throws(string english, string chinese, string shown)
+    {
+        using var w = new TowerTide.Game.Tests.Front.FrontWorld();
+        w.Data.setting.languageDictionary[english] = chinese;
+        VeskText.isChinese = true;
+        Assert.Equal(shown, VeskText.Format(english, 4));
+    }
+
     [Fact]
     public void Unreadable_files_are_named()
     {

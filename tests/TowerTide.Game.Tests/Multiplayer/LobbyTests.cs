@@ -1,3 +1,4 @@
+using TowerTide.Engine.Net;
 using TowerTide.Game;
 
 namespace TowerTide.Game.Tests.Multiplayer;
@@ -67,7 +68,8 @@ public class LobbyTests
             d.Enter();
             d.LocalLobbyPlayer!.OnReadyClicked();
         }
-        Assert.True(p.Pump(() => Log.Recent.Any(l => l.Contains("two share a colour"))));
+        Assert.True(p.Pump(() => p.host.lobby.lobbySlots.All(lp => lp is { readyToBegin: true })));
+        Assert.Equal("Both players have the same colour: one of you change colour", p.host.lobby.RoomProblem());
         p.Pump(() => false, frames: 400);
         Assert.Null(p.host.Battle);
         p.client.Enter();
@@ -127,6 +129,10 @@ public class LobbyTests
             "Choose a map, then press JOIN", "Your colour has no city on this map: change colour", "Press JOIN when you are ready",
             "The other player has left the battle.", "Back to Lobby", "Cannot host on this port", "Room service unreachable",
             "Room service error", "The room is gone", "Enter an address like 192.168.1.5 or 192.168.1.5:7777", "Level", "Page",
+            NetSession.GameFull, NetSession.MatchBegun, NetSession.OtherVersion, NetSession.TooManyInvalid, "The other player has left.",
+            "Grey is no player's colour: change colour", "A player's colour has no city on this map: change colour",
+            "The other player is back. Resuming...", "The other player lost the connection. Waiting for them: ", "Stop Waiting",
+            "Connection lost. Rejoining the battle...",
         };
         foreach (var go in d.world.Objects)
             foreach (var v in go.GetComponents<VeskText>())
@@ -156,13 +162,13 @@ public class LobbyTests
         Assert.True(p.Pump(() => p.host.Rows == 2 && p.client.Rows == 2));
         third.Enter();
         third.lobby.OnBtnJoin("127.0.0.1:" + p.host.Session.Port);
-        Assert.True(p.Pump(() => third.lobby.infoPanel!.Shown == "Kicked by Server", eachFrame: _ => third.Step()));
+        Assert.True(p.Pump(() => third.lobby.infoPanel!.Shown == "The game is full", eachFrame: _ => third.Step()));
         Assert.Equal(2, p.host.Rows);
         Assert.True(p.client.Session.IsClientConnected);
     }
 
     [Fact]
-    public void The_colour_button_steps_through_the_colours_and_wraps_to_white()
+    public void The_colour_button_steps_through_the_colours_and_passes_over_grey()
     {
         using var p = new PvpPair();
         p.host.Enter();
@@ -176,7 +182,8 @@ public class LobbyTests
             row.OnColorClicked();
             seen.Add(row.playerTeamID);
         }
-        Assert.Equal(new[] { 2, 3, 4, 0, 1 }, seen);
+        // grey is the neutral team's: a player who took it could order nothing
+        Assert.Equal(new[] { 2, 3, 4, 1, 2 }, seen);
     }
 
     [Theory]

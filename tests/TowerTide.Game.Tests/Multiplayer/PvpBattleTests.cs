@@ -191,17 +191,25 @@ public class PvpBattleTests
     }
 
     [Fact]
-    public void A_client_that_drops_mid_battle_leaves_the_host_a_way_back_and_nothing_hangs()
+    public void A_client_that_drops_mid_battle_and_stays_away_leaves_the_host_the_win_and_a_way_back()
     {
         using var p = new PvpPair();
-        Connect(p);
-        p.client.Enter();
-        p.client.Session.Stop();
-        Assert.True(p.Pump(() => p.host.lobby.infoPanel!.Shown.Length > 0 && !p.host.Session.Connections.Any()));
-        Assert.Equal("The other player has left the battle.", p.host.lobby.infoPanel!.Shown);
-        Assert.False(p.host.Battle!.isPlaying);
         p.host.Enter();
-        p.host.lobby.infoPanel.singleButton.onClick.Invoke();
+        p.host.Session.DisconnectTimeoutMs = 1500;
+        Connect(p);
+        p.host.lobby.reconnectGraceSeconds = 1f;
+        p.client.lobby.reconnectGraceSeconds = 0f;
+        p.client.Enter();
+        p.client.Session.StopSilently();
+        // the host waits for the player's return, paused, and says how long
+        Assert.True(p.Pump(() => p.host.lobby.infoPanel!.Shown.StartsWith("The other player lost the connection") && !p.host.Session.Connections.Any()));
+        p.Pump(() => false, frames: 2);
+        Assert.False(p.host.Battle!.isPlaying);
+        // nobody came back: the one who stayed wins
+        Assert.True(p.Pump(() => p.host.Battle!.isOver));
+        Assert.True(p.host.Battle!.overManager!.isWin);
+        p.host.Enter();
+        p.host.Battle!.localPvpPlayer!.BackToLobby();
         Assert.True(p.Pump(() => p.host.Scene == NetworkLobbyScene.Name));
         Assert.Equal(1, p.host.Rows);
     }
