@@ -357,6 +357,8 @@ public class Army : Behaviour
         var p = s + d * (g / len);
         var drawn = new Vector3(GameManager.SCALE * p.X, 0, GameManager.SCALE * p.Y);
         transform.drawShift = drawn - (transform.parent is null ? transform.localPosition : transform.position);
+        // a squad striking at the walls stands where it stopped, whatever its army's picture does
+        if (modelStopped && animator) animator.transform.drawShift = -transform.drawShift;
     }
 
     public virtual void DestroyArmy(bool isWin)

@@ -35,6 +35,21 @@ public class DrawnBetweenStepsTests
         Assert.All(army.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(drawn - place, r.transform.DrawnShift));
     }
 
+    [Fact]
+    public void A_squad_striking_at_the_walls_is_drawn_where_it_stopped()
+    {
+        var b = new BattleFixture("2,1,-150,0/0,2,150,0/").Playing();
+        b.gm.BuildFroce(b.City(0), b.City(1));
+        var army = b.Armies[0];
+        do b.world.Step(Step); while (army.go < 1f || army.distance > b.setting.Model_stop_distance - 10);
+        var squad = army.animator.transform;
+        var stands = squad.position;
+        b.world.Step(Step * 0.5f);
+        Assert.NotEqual(Vector3.Zero, army.transform.DrawnShift);
+        Assert.Equal(stands, squad.position);
+        Assert.True(squad.DrawnShift.Length() < 1e-6f, $"the striking squad is drawn {squad.DrawnShift} off where it stands");
+    }
+
     [Theory]
     [InlineData(0.25f)]
     [InlineData(0.75f)]
