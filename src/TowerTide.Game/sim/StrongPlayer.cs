@@ -8,7 +8,7 @@ namespace TowerTide.Game;
 /// army arrives (growth on the way, armies already marching there from either side), takes the nearest
 /// own cities whose halves beat that with a small margin, and picks the cheapest such capture, enemies
 /// before neutrals at a like price. Full cities it cannot use pass their soldiers to the city nearest the
-/// enemy, so no growth is lost, and a ready catapult throws at the enemy city it can hurt most. Like a
+/// enemy, so no growth is lost, and a ready catapult throws at the weakest enemy city. Like a
 /// person it moves between the battle's steps, and it draws nothing from the battle's random source.
 /// </summary>
 public class StrongPlayer : AiBase
@@ -40,9 +40,10 @@ public class StrongPlayer : AiBase
     IEnumerator Play()
     {
         var wait = new WaitForSeconds(period);
+        var playing = new WaitUntil(IsPlaying);
         while (true)
         {
-            yield return new WaitUntil(IsPlaying);
+            yield return playing;
             yield return wait;
             moveDue = true;
         }
@@ -126,7 +127,7 @@ public class StrongPlayer : AiBase
         PassOnFullCities(mine);
     }
 
-    /// <summary>A ready catapult throws at the enemy city a rock hurts most: the one it would empty, else the weakest.</summary>
+    /// <summary>A ready catapult throws at the weakest enemy city: the rocks wear down what an army takes next.</summary>
     bool ThrowRock(List<City> mine)
     {
         foreach (var c in mine)
