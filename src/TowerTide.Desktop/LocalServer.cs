@@ -137,6 +137,9 @@ public sealed class LocalServer : IAsyncDisposable
                     ["TowerTide:Signing:AesIv"] = keys.AesIv,
                     ["TowerTide:Signing:TripleDesKey"] = keys.TripleDesKey,
                     ["TowerTide:Signing:TripleDesIv"] = keys.TripleDesIv,
+                    // no metrics listener inside the game, and a taken introducer port leaves the maps working
+                    ["TowerTide:Metrics:Enabled"] = "false",
+                    ["TowerTide:Rooms:NatPortRequired"] = "false",
                 });
             });
             app.Use((HttpContext ctx, RequestDelegate next) =>

@@ -7,9 +7,10 @@ namespace TowerTide.Server;
 
 /// <summary>
 /// Open connections per client address: one address cannot take every connection the server has, so a
-/// flood of idle sockets from one place leaves room for everyone else.
+/// flood of idle sockets from one place leaves room for everyone else. A trusted proxy holds connections
+/// for all its clients and is not capped here; its clients are, per request (<see cref="ClientAddresses.PerClientCap"/>).
 /// </summary>
-public sealed class ConnectionLimits(int perAddress)
+public sealed class ConnectionLimits(int perAddress, ClientAddresses? proxies = null)
 {
     /// <summary>
     /// Files the process keeps for itself beyond its connections (its libraries, the database, the runtime's
@@ -23,7 +24,7 @@ public sealed class ConnectionLimits(int perAddress)
     public ConnectionDelegate Middleware(ConnectionDelegate next) => async connection =>
     {
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
-        if (address == null)
+        if (address == null || proxies?.IsTrusted(address) == true)
         {
             await next(connection);
             return;

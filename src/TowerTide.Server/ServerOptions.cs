@@ -13,6 +13,14 @@ public sealed class ServerOptions
 
     public SigningOptions Signing { get; set; } = new();
 
+    /// <summary>
+    /// Reverse proxies (addresses, or networks as "10.0.0.0/8") whose X-Forwarded-For and X-Forwarded-Proto
+    /// are believed. A request from anywhere else is taken at its connection's address, whatever it says.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = new();
+
+    public MetricsOptions Metrics { get; set; } = new();
+
     public LimitOptions Limits { get; set; } = new();
 
     /// <summary>
@@ -82,7 +90,8 @@ public sealed class LimitOptions
 
     /// <summary>
     /// Open connections from one address at most; 0 for no limit. A café's players share one address and
-    /// keep a connection or two alive each.
+    /// keep a connection or two alive each. Behind a trusted proxy, which holds connections for everyone,
+    /// it counts one client's requests in progress instead.
     /// </summary>
     public int MaxConnectionsPerAddress { get; set; } = 256;
 
@@ -113,6 +122,17 @@ public sealed class LimitOptions
 
     /// <summary>Largest request body; a best-time form with the longest replay stays below it.</summary>
     public long MaxBodyBytes { get; set; } = 1024 * 1024;
+}
+
+/// <summary>The "TowerTide:Metrics" section: OpenTelemetry's meters in Prometheus form.</summary>
+public sealed class MetricsOptions
+{
+    public bool Enabled { get; set; }
+
+    /// <summary>A listener of its own for the metrics ("http://127.0.0.1:9464"); empty: on the API's listeners.</summary>
+    public string Listen { get; set; } = "";
+
+    public string Path { get; set; } = "/metrics";
 }
 
 public sealed class SigningOptions

@@ -46,7 +46,46 @@ public class NameTests
     }
 
     [Theory]
+    [InlineData("Bob", "B\u0585b")]            // Armenian small oh
+    [InlineData("Ava", "\u13AAva")]            // Cherokee A
+    [InlineData("Wes", "\u13B3es")]            // Cherokee Wo
+    [InlineData("Lia", "Li\u0251")]            // Latin alpha
+    [InlineData("Ivy", "\u2160vy")]            // Roman numeral one
+    [InlineData("Amy", "\U0001D400my")]        // mathematical bold A
+    [InlineData("Ann", "\u1D00nn")]            // small capital A
+    [InlineData("Ada", "A\u0500a")]            // Komi De
+    [InlineData("ann", "Ann")]                  // names differing only in case
+    public void Unicode_look_alikes_meet_their_latin_twins(string latin, string alike) =>
+        Assert.Equal(NameRules.Skeleton(latin), NameRules.Skeleton(alike));
+
+    [Fact]
+    public void The_table_is_the_system_ICUs_where_it_has_one()
+    {
+        using var icu = TowerTide.Bench.IcuSpoof.Open(out _);
+        if (icu == null) return; // the table is checked in; only a machine with ICU can compare it
+        var table = new Dictionary<int, string>();
+        using (var s = typeof(NameRules).Assembly.GetManifestResourceStream("TowerTide.Game.confusables.txt")!)
+        using (var r = new StreamReader(s))
+            while (r.ReadLine() is { } line)
+                if (line.Length > 0 && line[0] != '#')
+                {
+                    var parts = line.Split(';');
+                    table[Convert.ToInt32(parts[0], 16)] = string.Concat(parts[1].Split(' ').Select(h => char.ConvertFromUtf32(Convert.ToInt32(h, 16))));
+                }
+        var smallCapitals = icu.SmallCapitals().Select(x => x.CodePoint).ToHashSet();
+        var icus = icu.Table().ToList();
+        Assert.True(icus.Count > 5000);
+        foreach (var (cp, skeleton) in icus)
+            if (!smallCapitals.Contains(cp) && table.GetValueOrDefault(cp) != skeleton)
+                Assert.Fail($"U+{cp:X4}: the table says {table.GetValueOrDefault(cp) ?? "nothing"}, this ICU {skeleton}");
+        Assert.Equal(icus.Count + smallCapitals.Count(c => !icus.Any(e => e.CodePoint == c)), table.Count);
+    }
+
+    [Theory]
     [InlineData("Alice", "\u0410lice")]
+    [InlineData("Ava", "\u13AAva")]
+    [InlineData("Ada", "A\u0500a")]
+    [InlineData("Ann", "\u1D00nn")]
     [InlineData("caf\u00e9", "cafe\u0301")]
     [InlineData("cafe\u0301", "caf\u00e9")]
     [InlineData("Ivan", "lvan")]

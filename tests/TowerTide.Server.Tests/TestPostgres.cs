@@ -17,6 +17,30 @@ public static class TestPostgres
 
     public static string WhyNot => Server.Value.Why;
 
+    /// <summary>A PostgreSQL program of the machine's (pg_dump, pg_restore), or null.</summary>
+    public static string? Tool(string name) => Binaries() is { } bin && File.Exists(Path.Combine(bin, name)) ? Path.Combine(bin, name) : null;
+
+    /// <summary>A new empty database on the test server: its connection string, and its removal.</summary>
+    public static async Task<(string Connection, Func<Task> Drop)> FreshDatabaseAsync()
+    {
+        string admin = ConnectionString ?? throw new InvalidOperationException(WhyNot);
+        string name = "tt_" + Guid.NewGuid().ToString("N");
+        await using (var c = new Npgsql.NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", c);
+            await create.ExecuteNonQueryAsync();
+        }
+        return (new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString, async () =>
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await using var c = new Npgsql.NpgsqlConnection(admin);
+            await c.OpenAsync();
+            await using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+            await drop.ExecuteNonQueryAsync();
+        });
+    }
+
     static (string?, string) Find()
     {
         string? given = Environment.GetEnvironmentVariable("TOWERTIDE_TEST_POSTGRES");

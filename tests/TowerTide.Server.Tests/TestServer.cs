@@ -48,8 +48,9 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <param name="postgres">A PostgreSQL server to run on (a fresh database of it) whatever TOWERTIDE_TEST_POSTGRES says.</param>
     /// <param name="sameDatabaseAs">Another test server whose PostgreSQL database this one shares, as a second instance.</param>
+    /// <param name="services">Services of the test's own, registered before the server's (which then keeps them).</param>
     public static async Task<TestServer> StartAsync(IDictionary<string, string?>? settings = null, string? postgres = null,
-        TestServer? sameDatabaseAs = null)
+        TestServer? sameDatabaseAs = null, Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "towertide-test-" + Guid.NewGuid().ToString("N"));
         string? database = null, connection = sameDatabaseAs?.sharedConnection;
@@ -74,9 +75,12 @@ public sealed class TestServer : IAsyncDisposable
             {
                 ["TowerTide:DataFolder"] = folder, ["ConnectionStrings:Postgres"] = connection, ["TowerTide:Limits:RequestsPerSecond"] = "0",
                 ["TowerTide:Limits:RequestsPerSecondPerConnection"] = "0", ["TowerTide:Limits:PostsPerSecondPerPlayer"] = "0",
+                // no fixed ports: the introducer and the metrics listener only where a test asks for them
+                ["TowerTide:Rooms:NatPort"] = "0", ["TowerTide:Metrics:Enabled"] = "false",
             };
             if (settings != null) foreach (var kv in settings) values[kv.Key] = kv.Value;
             b.Configuration.AddInMemoryCollection(values);
+            services?.Invoke(b.Services);
         });
         await app.StartAsync();
         return new TestServer(app, folder) { postgresDatabase = database, postgresAdmin = admin, sharedConnection = connection };

@@ -94,52 +94,65 @@ public static class NameRules
     }
 
     /// <summary>
-    /// Look-alikes folded to one prototype, after the confusable skeleton of Unicode TR39: a compact
-    /// table of the common Cyrillic and Greek letters that look Latin, digits that look like letters,
-    /// full-width Latin, and the letter pairs that read as one letter.
+    /// Look-alikes: each code point's skeleton, from Unicode's confusables data as ICU's spoof checker
+    /// computes it (online/confusables.txt, with its version, made by the bench's confusables command).
     /// </summary>
-    static readonly Dictionary<char, string> Prototype = BuildPrototypes();
+    static readonly Lazy<Dictionary<int, string>> Prototypes = new(LoadPrototypes);
 
-    static Dictionary<char, string> BuildPrototypes()
+    static Dictionary<int, string> LoadPrototypes()
     {
-        var map = new Dictionary<char, string>();
-        void Add(string from, string to)
+        var map = new Dictionary<int, string>();
+        using var stream = typeof(NameRules).Assembly.GetManifestResourceStream("TowerTide.Game.confusables.txt")
+            ?? throw new InvalidOperationException("the look-alike table is missing from the build");
+        using var reader = new StreamReader(stream);
+        var sb = new StringBuilder();
+        while (reader.ReadLine() is { } line)
         {
-            for (int i = 0; i < from.Length; i++) map[from[i]] = to.Length == from.Length ? to[i].ToString() : to;
-        }
-        // Cyrillic capitals and small letters that are drawn as Latin ones.
-        Add("АВЕКМНОРСТХЅЈҮԚԜ", "ABEKMHOPCTXSJYQW");
-        Add("аеорсухѕјԁԛԝһүɡ", "aeopcyxsjdqwhyg");
-        Add("ІӀӏі", "llli");
-        // Greek.
-        Add("ΑΒΕΖΗΚΜΝΟΡΤΥΧ", "ABEZHKMNOPTYX");
-        Add("οαρνυχι", "oapvuxi");
-        Add("Ι", "l");
-        // Latin and digits that pass for one another.
-        Add("0", "O");
-        Add("1Iǀ|ℓ", "lllll");
-        Add("ı", "i");
-        map['m'] = "rn";
-        map['d'] = "cl";
-        // Full-width forms of the printable ASCII letters and digits.
-        for (char c = '\uFF01'; c <= '\uFF5E'; c++)
-        {
-            char ascii = (char)(c - 0xFEE0);
-            map[c] = map.TryGetValue(ascii, out var p) ? p : ascii.ToString();
+            if (line.Length == 0 || line[0] == '#') continue;
+            int semi = line.IndexOf(';');
+            int from = int.Parse(line.AsSpan(0, semi), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            sb.Clear();
+            foreach (var part in line[(semi + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                sb.Append(char.ConvertFromUtf32(int.Parse(part, NumberStyles.HexNumber, CultureInfo.InvariantCulture)));
+            map[from] = sb.ToString();
         }
         return map;
     }
 
+    /// <summary>Unicode TR39's skeleton: decomposed, each code point replaced by its prototype, decomposed again.</summary>
+    static string Tr39(string text)
+    {
+        var table = Prototypes.Value;
+        string d = text.Normalize(NormalizationForm.FormD);
+        var sb = new StringBuilder(d.Length);
+        for (int i = 0; i < d.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(d, i) ? char.ConvertToUtf32(d[i], d[i + 1]) : d[i];
+            if (table.TryGetValue(cp, out var p)) sb.Append(p);
+            else sb.Append(d, i, cp > 0xFFFF ? 2 : 1);
+            if (cp > 0xFFFF) i++;
+        }
+        return sb.ToString().Normalize(NormalizationForm.FormD);
+    }
+
     /// <summary>
-    /// The confusable skeleton: decomposed, every character replaced by its prototype, decomposed again.
-    /// Two names with one skeleton look alike ("Аlice" with a Cyrillic А and "Alice"); only one may be registered.
+    /// The key under which names that look alike meet: the TR39 skeleton, read in small letters and taken
+    /// to its skeleton again (so "Bob" and "bob" meet, and a capital whose small letter is the look-alike,
+    /// Komi "Ԁ" by its "ԁ" and "d"), in small letters. Two names with one key look alike ("Аlice" with a
+    /// Cyrillic А and "Alice"); only one may be registered.
     /// </summary>
     public static string Skeleton(string name)
     {
         if (!CanNormalize || HasLoneSurrogate(name)) return name;
-        string d = name.Normalize(NormalizationForm.FormD);
-        var sb = new StringBuilder(d.Length);
-        foreach (char c in d) sb.Append(Prototype.TryGetValue(c, out var p) ? p : c.ToString());
-        return sb.ToString().Normalize(NormalizationForm.FormD);
+        try
+        {
+            string once = Tr39(name).ToLowerInvariant();
+            return Tr39(once).ToLowerInvariant().Normalize(NormalizationForm.FormD);
+        }
+        catch (ArgumentException)
+        {
+            // a noncharacter, which the name rules refuse anyway
+            return name;
+        }
     }
 }

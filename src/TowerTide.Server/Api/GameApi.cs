@@ -74,21 +74,22 @@ public static class GameApi
             return Json(newer);
         });
 
-        api.MapPost("/player/register.php", (HttpRequest req, GameStore store, Signature sig) =>
+        api.MapPost("/player/register.php", (HttpRequest req, GameStore store, Signature sig, ServerMetrics metrics) =>
             Signed(req, sig, f => [f["name"], f["salt"]], async f =>
             {
                 string name = NameRules.Normalize(f["name"]);
-                if (!Checks.Salt(f["salt"]) || !Checks.Version(f["version"])) return Bad("bad salt or version");
+                if (!Checks.Salt(f["salt"]) || !Checks.Version(f["version"])) { metrics.Registration("refused"); return Bad("bad salt or version"); }
                 string? hint = NameRules.Check(name);
-                if (hint != null) return Bad(hint);
+                if (hint != null) { metrics.Registration("refused"); return Bad(hint); }
                 // A client that asks gets a secret in a reply header; the body stays the bare id every client reads.
                 string? secret = Secrets.Wanted(req) ? Secrets.New() : null;
                 // A name that looks like a registered one is as taken as the same name.
                 int? id = await store.RegisterAsync(name, NameRules.Skeleton(name), f["version"], secret == null ? "" : Secrets.Hash(secret));
+                metrics.Registration(id == null ? "name_used" : "accepted");
                 if (id == null) return Plain("name is used", 409);
                 if (secret != null) req.HttpContext.Response.Headers[PlayerSecret.Header] = secret;
                 return Plain(id.Value.ToString(CultureInfo.InvariantCulture));
-            }));
+            }, _ => metrics.Registration("refused")));
 
         api.MapPost("/player/login.php", (HttpRequest req, GameStore store, Signature sig) =>
             Signed(req, sig, f => [f["userName"], f["id"], f["version"], f["time"]], async f =>
@@ -101,8 +102,9 @@ public static class GameApi
                 return Plain("login ok");
             }));
 
-        api.MapPost("/uploadMap.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o) =>
-            SignedAny(req, sig, f => [[f["userName"], f["id"], f["code"], f["salt"]], [f["userName"], f["id"], "", f["salt"]]], async f =>
+        api.MapPost("/uploadMap.php", async (HttpRequest req, GameStore store, Signature sig, ServerOptions o, ServerMetrics metrics) =>
+        {
+            var reply = await SignedAny(req, sig, f => [[f["userName"], f["id"], f["code"], f["salt"]], [f["userName"], f["id"], "", f["salt"]]], async f =>
             {
                 if (!Checks.Int(f["id"], out int id) || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]))
                     return Bad("bad upload fields");
@@ -121,7 +123,10 @@ public static class GameApi
                 return Json(currentMap >= 0
                     ? await store.GetFromAsync(currentMap + 1, o.MaxListSize)
                     : await store.GetPageAsync(1, PageSize));
-            }));
+            });
+            metrics.MapUpload(reply is IStatusCodeHttpResult { StatusCode: null or 200 });
+            return reply;
+        });
 
         api.MapPost("/player/updateCampagin.php", (HttpRequest req, GameStore store, Signature sig) =>
             Signed(req, sig, f => [f["name"], f["id"], f["record"]], async f =>
@@ -133,36 +138,45 @@ public static class GameApi
                 return Plain("progress saved");
             }));
 
-        api.MapPost("/player/uploadScore.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o, ReplayPlayers players) =>
+        api.MapPost("/player/uploadScore.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o, ReplayPlayers players, ServerMetrics metrics) =>
             Signed(req, sig, f => [f["playerName"], f["id"], f["sec"], f["mapID"]], async f =>
             {
+                IResult Refused(string reason, IResult reply)
+                {
+                    metrics.BestTimeRefused(reason);
+                    return reply;
+                }
                 if (!Checks.Int(f["id"], out int id) || !Checks.Int(f["mapID"], out int mapId)
                     || !Checks.Salt(f["salt"]) || !Checks.Version(f["version"]))
-                    return Bad("bad score fields");
+                    return Refused(ServerMetrics.Refusal.Fields, Bad("bad score fields"));
                 if (!Checks.IntIn(f["sec"], 1, o.MaxBattleSeconds, out int sec))
-                    return Bad($"sec must be a whole number of seconds from 1 to {o.MaxBattleSeconds}");
+                    return Refused(ServerMetrics.Refusal.Fields, Bad($"sec must be a whole number of seconds from 1 to {o.MaxBattleSeconds}"));
                 string replay = f["bestReplay"];
-                if (replay.Length > o.MaxReplayLength) return Bad("replay is too long");
-                if (await KnownPlayer(req, store, id, f["playerName"]) is { } refused) return refused;
-                if (await UsedSalt(store, o, id, f["salt"]) is { } again) return again;
+                if (replay.Length > o.MaxReplayLength) return Refused(ServerMetrics.Refusal.Replay, Bad("replay is too long"));
+                if (await KnownPlayer(req, store, id, f["playerName"]) is { } refused) return Refused(ServerMetrics.Refusal.UnknownPlayer, refused);
+                if (await UsedSalt(store, o, id, f["salt"]) is { } again) return Refused(ServerMetrics.Refusal.SaltReused, again);
                 var map = await store.GetMapCodeAsync(mapId);
-                if (map == null) return Plain("no such map", 404);
-                if (ReplayCheck.Problem(replay, map.CityCount, sec, out string compact) is { } problem) return Bad(problem);
+                if (map == null) return Refused(ServerMetrics.Refusal.NoMap, Plain("no such map", 404));
+                if (ReplayCheck.Problem(replay, map.CityCount, sec, out string compact) is { } problem)
+                    return Refused(ServerMetrics.Refusal.Replay, Bad(problem));
                 // The best replay of a map is public: sent under another name it is no win of that player's.
-                if (map.BestHolder != id && ReplayCheck.SameMoves(compact, map.BestReplay)) return Bad(CopiedReplay);
+                if (map.BestHolder != id && ReplayCheck.SameMoves(compact, map.BestReplay)) return Refused(ServerMetrics.Refusal.Copied, Bad(CopiedReplay));
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 // checks wait in turn by address and by player, so a flood from one costs the others one turn
                 var verdict = await players.JudgeAsync(map.Code, map.IsFullsCode, compact, sec, req.HttpContext.RequestAborted,
                     req.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "", id);
                 if (verdict.Busy)
                 {
                     req.HttpContext.Response.Headers.RetryAfter = "2";
-                    return Plain("busy checking other best times, try again later", 503);
+                    return Refused(ServerMetrics.Refusal.Busy, Plain("busy checking other best times, try again later", 503));
                 }
-                if (verdict.Problem is { } foul) return Bad(foul);
+                metrics.JudgeTime(System.Diagnostics.Stopwatch.GetElapsedTime(started));
+                if (verdict.Problem is { } foul) return Refused(ServerMetrics.Refusal.Judged, Bad(foul));
                 var result = await store.AddScoreAsync(mapId, id, NameRules.Normalize(f["playerName"]), sec, compact);
-                if (!result.MapFound) return Plain("no such map", 404);
+                if (!result.MapFound) return Refused(ServerMetrics.Refusal.NoMap, Plain("no such map", 404));
+                metrics.BestTimeAccepted(result.Place);
                 return Plain(result.Place > 0 ? "rank " + result.Place.ToString(CultureInfo.InvariantCulture) : "not among the best three");
-            }));
+            }, metrics.BestTimeRefused));
 
         api.MapPost("/player/uploadPlayOnce.php", (HttpRequest req, GameStore store, Signature sig, ServerOptions o) =>
             Signed(req, sig, f => [f["salt"], f["id"], f["mapID"]], async f =>
@@ -281,16 +295,27 @@ public static class GameApi
         return (new Fields(values), "", 200);
     }
 
-    static Task<IResult> Signed(HttpRequest req, Signature sig, Func<Fields, string[]> signed, Func<Fields, Task<IResult>> handle) =>
-        SignedAny(req, sig, f => [signed(f)], handle);
+    static Task<IResult> Signed(HttpRequest req, Signature sig, Func<Fields, string[]> signed, Func<Fields, Task<IResult>> handle,
+        Action<string>? refused = null) =>
+        SignedAny(req, sig, f => [signed(f)], handle, refused);
 
     /// <summary>Reads the form, checks the signature against any of the allowed compositions, then handles it.</summary>
-    static async Task<IResult> SignedAny(HttpRequest req, Signature sig, Func<Fields, string[][]> compositions, Func<Fields, Task<IResult>> handle)
+    /// <param name="refused">Told the reason when the form or its signature is refused (for the metrics).</param>
+    static async Task<IResult> SignedAny(HttpRequest req, Signature sig, Func<Fields, string[][]> compositions, Func<Fields, Task<IResult>> handle,
+        Action<string>? refused = null)
     {
         var (f, problem, status) = await ReadForm(req);
-        if (f == null) return Plain(problem, status);
+        if (f == null)
+        {
+            refused?.Invoke(ServerMetrics.Refusal.Form);
+            return Plain(problem, status);
+        }
         string password = f["password"];
-        if (!compositions(f).Any(parts => sig.Matches(password, parts))) return Plain("bad signature", 403);
+        if (!compositions(f).Any(parts => sig.Matches(password, parts)))
+        {
+            refused?.Invoke(ServerMetrics.Refusal.Signature);
+            return Plain("bad signature", 403);
+        }
         return await handle(f);
     }
 

@@ -78,6 +78,18 @@ public sealed class ReplayPlayers : IDisposable
         get { lock (gate) return waiting; }
     }
 
+    /// <summary>Checks being played now.</summary>
+    public int Running
+    {
+        get { lock (gate) return players.Length - idle; }
+    }
+
+    /// <summary>Whether a check asked for now would be refused as busy: the whole queue is full.</summary>
+    public bool Saturated
+    {
+        get { lock (gate) return waiting >= limits.Waiting + idle; }
+    }
+
     /// <summary>
     /// Whether the replay is a Red win of the map in the claimed time, or busy when the queue, the
     /// <paramref name="address"/>'s share of it or the <paramref name="player"/>'s is full.

@@ -28,20 +28,28 @@ public static class RoomApi
     /// <summary>The room store of a running server (tests set its clock).</summary>
     public static RoomStore StoreOf(IApplicationBuilder app) => (RoomStore)app.Properties[PropertyKey]!;
 
-    /// <summary>Maps the endpoints and runs the introducer with the server.</summary>
+    /// <summary>The room store and the introducer, which binds its UDP port as the server starts (before HTTP).</summary>
+    public static void AddRoomService(this IServiceCollection services, IConfiguration configuration)
+    {
+        var options = configuration.GetSection(RoomOptions.Section).Get<RoomOptions>() ?? new RoomOptions();
+        services.AddSingleton(options);
+        services.AddSingleton(sp => new RoomStore(sp.GetRequiredService<Storage.Database>(), options));
+        services.AddSingleton(sp => new ResultStore(sp.GetRequiredService<Storage.Database>()));
+        services.AddSingleton(sp => new RoomIntroducer(sp.GetRequiredService<RoomStore>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger<RoomIntroducer>(), options.NatPort, options.NatPortRequired));
+        services.AddHostedService(sp => sp.GetRequiredService<RoomIntroducer>());
+    }
+
+    /// <summary>Maps the endpoints.</summary>
     public static void MapRoomService(this WebApplication app)
     {
-        var options = app.Configuration.GetSection(RoomOptions.Section).Get<RoomOptions>() ?? new RoomOptions();
-        var store = new RoomStore(app.Services.GetRequiredService<Storage.Database>(), options);
-        store.EnsureSchemaAsync().GetAwaiter().GetResult();
+        var store = app.Services.GetRequiredService<RoomStore>();
+        var introducer = app.Services.GetRequiredService<RoomIntroducer>();
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        metrics.WatchRooms(() => store.CountOpenAsync().GetAwaiter().GetResult());
         ((IApplicationBuilder)app).Properties[PropertyKey] = store;
-        var results = new ResultStore(app.Services.GetRequiredService<Storage.Database>());
-        results.EnsureSchemaAsync().GetAwaiter().GetResult();
+        var results = app.Services.GetRequiredService<ResultStore>();
         ((IApplicationBuilder)app).Properties[ResultsKey] = results;
         var players = app.Services.GetRequiredService<Storage.GameStore>();
-        var introducer = new RoomIntroducer(store, app.Logger);
-        app.Lifetime.ApplicationStarted.Register(() => introducer.Start(options.NatPort));
-        app.Lifetime.ApplicationStopping.Register(introducer.Dispose);
 
         var rooms = app.MapGroup("/TowerTide/api/rooms");
 
@@ -57,6 +65,7 @@ public static class RoomApi
             if (local.Length > 4 || local.Any(a => a is null || !IPAddress.TryParse(a, out _))) return Results.BadRequest("localAddresses must be up to 4 IP addresses");
             string host = HostAddressOf(req);
             var created = await store.CreateAsync(name, body.size, host, body.port, local.Select(a => IPAddress.Parse(a).ToString()).ToArray());
+            metrics.Room("create", created is null ? "refused" : "ok");
             if (created is null) return Results.Json(new { error = "too many open rooms" }, statusCode: StatusCodes.Status429TooManyRequests);
             return Results.Json(new { id = created.Value.id, token = created.Value.token, natPort = introducer.Port });
         });
@@ -74,6 +83,7 @@ public static class RoomApi
         rooms.MapPost("/{id:long}/join", async (long id) =>
         {
             var room = await store.FindAsync(id);
+            metrics.Room("join", room is null ? "gone" : room.Players >= room.Size ? "full" : "ok");
             if (room is null) return Results.NotFound("no such room");
             if (room.Players >= room.Size) return Results.Conflict("the room is full");
             return Results.Json(new
@@ -87,7 +97,7 @@ public static class RoomApi
         {
             var body = await Read<TokenBody>(req);
             if (body?.token is not { Length: > 0 } token || body.players is < 0 or > 8) return Results.BadRequest("token and players (0 to 8) are needed");
-            return Reply(await store.HeartbeatAsync(id, token, body.players));
+            return Reply(await store.HeartbeatAsync(id, token, body.players), "heartbeat");
         });
 
         // a player's own result of a battle played through this room; counted once both players' claims agree
@@ -121,11 +131,17 @@ public static class RoomApi
         {
             var body = await Read<TokenBody>(req);
             if (body?.token is not { Length: > 0 } token) return Results.BadRequest("token is needed");
-            return Reply(await store.DestroyAsync(id, token));
+            return Reply(await store.DestroyAsync(id, token), "destroy");
         });
+
+        IResult Reply(RoomStore.Outcome o, string action)
+        {
+            metrics.Room(action, o.ToString().ToLowerInvariant());
+            return Outcome(o);
+        }
     }
 
-    static IResult Reply(RoomStore.Outcome o) => o switch
+    static IResult Outcome(RoomStore.Outcome o) => o switch
     {
         RoomStore.Outcome.Done => Results.Ok("ok"),
         RoomStore.Outcome.Gone => Results.NotFound("no such room"),
@@ -133,12 +149,8 @@ public static class RoomApi
     };
 
     /// <summary>The address the host's request came from; a loopback client is told the loopback address.</summary>
-    static string HostAddressOf(HttpRequest req)
-    {
-        var ip = req.HttpContext.Connection.RemoteIpAddress ?? IPAddress.Loopback;
-        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
-        return ip.ToString();
-    }
+    /// <remarks>Behind a trusted proxy this is the player's address, not the proxy's.</remarks>
+    static string HostAddressOf(HttpRequest req) => ClientAddresses.ClientOf(req.HttpContext).ToString();
 
     static async Task<T?> Read<T>(HttpRequest req) where T : class
     {
@@ -152,7 +164,7 @@ public static class RoomApi
 /// The UDP side of the room service: hosts tell it where their game socket is seen from outside, joiners
 /// ask to be introduced, and LiteNetLib's introduction makes both sides punch towards each other.
 /// </summary>
-public sealed class RoomIntroducer : IDisposable
+public sealed class RoomIntroducer : IHostedService, IDisposable
 {
     readonly RoomStore store;
     readonly ILogger log;
@@ -163,25 +175,51 @@ public sealed class RoomIntroducer : IDisposable
 
     public int Port { get; private set; }
 
-    public RoomIntroducer(RoomStore store, ILogger log)
+    readonly int wantedPort;
+    readonly bool required;
+
+    public RoomIntroducer(RoomStore store, ILogger log, int port = 0, bool required = true)
     {
         this.store = store;
         this.log = log;
+        wantedPort = port;
+        this.required = required;
         listener.NatIntroductionRequest += OnRequest;
+    }
+
+    Task IHostedService.StartAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            Start(wantedPort);
+        }
+        catch (PortTakenException e) when (!required)
+        {
+            log.LogWarning("{Problem}; rooms work without it, for players who can reach each other directly", e.Message);
+        }
+        return Task.CompletedTask;
+    }
+
+    Task IHostedService.StopAsync(CancellationToken cancellationToken)
+    {
+        Dispose();
+        return Task.CompletedTask;
     }
 
     public static string JoinToken(long id) => "join:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Listens on the UDP port; a port another program holds is refused with one clear line.</summary>
     public void Start(int port)
     {
         if (port <= 0) return;
+        // Asked first with a socket of our own: the library reports a taken port as a stack trace on the console.
+        if (Ports.UdpTaken(port) is { } why) throw new PortTakenException($"UDP port {port} of the room introducer is taken ({why}); free it or set TowerTide:Rooms:NatPort");
         net = new NetManager(new EventBasedNetListener()) { NatPunchEnabled = true };
         net.NatPunchModule.Init(listener);
         if (!net.Start(port))
         {
-            log.LogWarning("room introducer cannot listen on UDP port {Port}", port);
             net = null;
-            return;
+            throw new PortTakenException($"UDP port {port} of the room introducer cannot be opened; free it or set TowerTide:Rooms:NatPort");
         }
         Port = net.LocalPort;
         thread = new Thread(Loop) { IsBackground = true, Name = "room-introducer" };

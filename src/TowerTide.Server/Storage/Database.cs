@@ -150,50 +150,91 @@ public sealed class Database : IDisposable
         return cmd;
     }
 
-    public async Task EnsureSchemaAsync(CancellationToken ct = default)
+    /// <summary>
+    /// Brings the schema to <see cref="Migrations.Latest"/>: each missing version in its own transaction under
+    /// the schema lock (PostgreSQL's advisory lock, SQLite's writer lock), so instances starting together
+    /// run each step once. The versions applied, oldest first; refuses a database newer than this server.
+    /// </summary>
+    public async Task<List<Migration>> EnsureSchemaAsync(Func<string, string>? skeleton = null, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        skeleton ??= TowerTide.Game.NameRules.Skeleton;
         if (Dialect == SqlDialect.Sqlite)
         {
+            await using var c = await OpenAsync(ct);
             await using var wal = Command(c, null, "PRAGMA journal_mode=WAL;");
             await wal.ExecuteNonQueryAsync(ct);
         }
-        await using var tx = await c.BeginTransactionAsync(ct);
-        if (Dialect == SqlDialect.Postgres)
+        var applied = new List<Migration>();
+        while (true)
         {
-            // Several instances may start at once; one creates the schema, the others wait for it.
-            await using var lk = Command(c, tx, "SELECT pg_advisory_xact_lock(7707)");
-            await lk.ExecuteNonQueryAsync(ct);
+            if (sqliteWriter != null) await sqliteWriter.WaitAsync(ct);
+            try
+            {
+                await using var c = await OpenAsync(ct);
+                await using var tx = c is SqliteConnection s ? s.BeginTransaction(deferred: false) : await c.BeginTransactionAsync(ct);
+                if (Dialect == SqlDialect.Postgres)
+                {
+                    // Several instances may start at once; one upgrades, the others wait and find it done.
+                    await using var lk = Command(c, tx, "SELECT pg_advisory_xact_lock(7707)");
+                    await lk.ExecuteNonQueryAsync(ct);
+                }
+                await using (var table = Command(c, tx,
+                    "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_utc TEXT NOT NULL)"))
+                    await table.ExecuteNonQueryAsync(ct);
+                int version = await Migrations.VersionAsync(c, tx, Dialect);
+                if (version > Migrations.Latest)
+                    throw new InvalidOperationException(
+                        $"the database's schema is at version {version}, newer than this server's {Migrations.Latest}: run a newer server on it");
+                if (version == Migrations.Latest)
+                {
+                    await tx.CommitAsync(ct);
+                    return applied;
+                }
+                if (version == Migrations.Unversioned && !await HasVersionRowAsync(c, tx, ct))
+                    await RecordAsync(c, tx, Migrations.All[0], " (found)", ct);
+                var step = Migrations.All[version];
+                await step.Apply(new MigrationStep(c, tx, Dialect, skeleton));
+                await RecordAsync(c, tx, step, "", ct);
+                await tx.CommitAsync(ct);
+                applied.Add(step);
+            }
+            finally
+            {
+                sqliteWriter?.Release();
+            }
         }
-        foreach (string sql in Schema.Statements(Dialect))
-        {
-            await using var cmd = Command(c, tx, sql);
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
-        foreach (var (column, type, fill) in Schema.PlayerUpgrades(Dialect))
-        {
-            if (await HasColumnAsync(c, tx, "players", column, ct)) continue;
-            await using (var add = Command(c, tx, $"ALTER TABLE players ADD COLUMN {column} {type}"))
-                await add.ExecuteNonQueryAsync(ct);
-            if (fill.Length == 0) continue;
-            await using var run = Command(c, tx, fill);
-            await run.ExecuteNonQueryAsync(ct);
-        }
-        foreach (string sql in Schema.AfterUpgrades())
-        {
-            await using var cmd = Command(c, tx, sql);
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
-        await tx.CommitAsync(ct);
     }
 
-    async Task<bool> HasColumnAsync(DbConnection c, DbTransaction tx, string table, string column, CancellationToken ct)
+    static async Task<bool> HasVersionRowAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
-        string sql = Dialect == SqlDialect.Postgres
+        await using var cmd = Command(c, tx, "SELECT COUNT(*) FROM schema_version");
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0;
+    }
+
+    static async Task RecordAsync(DbConnection c, DbTransaction tx, Migration step, string note, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, "INSERT INTO schema_version (version, name, applied_utc) VALUES (@v, @n, @t)",
+            ("@v", step.Version), ("@n", step.Name + note),
+            ("@t", DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture)));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public static async Task<bool> HasColumnAsync(DbConnection c, DbTransaction? tx, SqlDialect dialect, string table, string column)
+    {
+        string sql = dialect == SqlDialect.Postgres
             ? "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t AND column_name = @c"
             : "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c";
         await using var cmd = Command(c, tx, sql, ("@t", table), ("@c", column));
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0;
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) > 0;
+    }
+
+    public static async Task<bool> HasTableAsync(DbConnection c, DbTransaction? tx, SqlDialect dialect, string table)
+    {
+        string sql = dialect == SqlDialect.Postgres
+            ? "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = @t"
+            : "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = @t";
+        await using var cmd = Command(c, tx, sql, ("@t", table));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
     public void Dispose()

@@ -63,25 +63,6 @@ public sealed class GameStore
             return id == null || id is DBNull ? (int?)null : Convert.ToInt32(id, CultureInfo.InvariantCulture);
         });
 
-    /// <summary>
-    /// Gives players registered before names were folded their skeleton, a batch at a time; the number
-    /// filled, 0 when none is left.
-    /// </summary>
-    public Task<int> FillSkeletonsAsync(Func<string, string> skeleton, int batch = 1000) =>
-        db.WriteAsync(async (c, tx) =>
-        {
-            var rows = new List<(int Id, string Name)>();
-            await using (var read = Database.Command(c, tx, "SELECT id, name FROM players WHERE skeleton = '' ORDER BY id LIMIT @n", ("@n", batch)))
-            await using (var r = await read.ExecuteReaderAsync())
-                while (await r.ReadAsync()) rows.Add((r.GetInt32(0), r.GetString(1)));
-            foreach (var (id, name) in rows)
-            {
-                await using var set = Database.Command(c, tx, "UPDATE players SET skeleton = @s WHERE id = @id", ("@s", skeleton(name)), ("@id", id));
-                await set.ExecuteNonQueryAsync();
-            }
-            return rows.Count;
-        });
-
     public Task<PlayerRow?> GetPlayerAsync(int id) =>
         db.ReadAsync(async c =>
         {
