@@ -25,6 +25,7 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(world);
         world.Scenes.Register(TitleScene.Name, TitleScene.Build);
         world.Scenes.Register(CampaignScene.Name, CampaignScene.Build);
+        SkirmishScene.Register(world);
         // the first campaign levels teach the game: the battle screen gets its tutorial once built
         world.Scenes.SceneLoaded -= Toturial.OnSceneLoaded;
         world.Scenes.SceneLoaded += Toturial.OnSceneLoaded;

@@ -93,6 +93,7 @@ public partial class OverManager : Behaviour
         GameMode.Campaign => "Campaign",
         GameMode.MakeMap => "makeMap",
         GameMode.Challenge or GameMode.Replay => "Challenge",
+        GameMode.Testing when SkirmishChoice.IsSkirmish(Data.inst) => SkirmishScene.Name,
         _ => null,
     };
 

@@ -56,6 +56,8 @@ public static class Game3DScene
         BattleTemplates.Bomb();
 
         BattleScreen.Build(gm);
+        // a skirmish seats the opponents the player chose
+        SkirmishChoice.ApplyTo(gm);
         return gm;
     }
 }

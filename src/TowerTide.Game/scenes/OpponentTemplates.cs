@@ -92,6 +92,13 @@ public static class OpponentTemplates
                 ai = b;
                 break;
             }
+            case OpponentKind.Expert:
+                ai = go.AddComponent<AiExpert>();
+                break;
+            case OpponentKind.Learner:
+                // its table is the run's unless the seat gives one (sim, train)
+                ai = go.AddComponent<Learner>();
+                break;
             case OpponentKind.Learning:
             {
                 var l = go.AddComponent<VeskAI.AgentRL>();

@@ -60,14 +60,22 @@ public static class ReinforcementLearningScene
         {
             if (team == Team.White) continue;
             bool red = team == Team.Red;
+            var trained = manager.agent == TrainedAgent.Learner ? OpponentKind.Learner : OpponentKind.Learning;
             OpponentKind? kind = manager.mode switch
             {
-                TrainingMode.Self => OpponentKind.Learning,
-                TrainingMode.AgainstHuman => red ? null : OpponentKind.Learning,
-                _ => red ? OpponentKind.Learning : manager.opponent,
+                TrainingMode.Self => trained,
+                TrainingMode.AgainstHuman => red ? null : trained,
+                _ => red ? trained : manager.opponent,
             };
             var ai = OpponentTemplates.SetSlot(aiManager, team, kind);
             if (ai is AiAttack attack) attack.levelOverride = manager.opponentLevel;
+            if (ai is Learner learner)
+            {
+                // the run's table, trained further: the shipped one unless imported or trained already
+                learner.table = LearnerStore.Of(Data.inst)?.Table;
+                learner.learns = true;
+                learner.explore = Learner.DefaultExplore;
+            }
         }
     }
 }

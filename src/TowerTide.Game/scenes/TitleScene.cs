@@ -58,6 +58,9 @@ public static class TitleScene
             FrontKit.Button(FrontKit.Box(e.name, menu, new Vector2(0.5f, 1), new Vector2(400, i == 0 ? 96 : 82), new Vector2(0, i == 0 ? 0 : -14 - i * 96)),
                 e.key, e.act, e.style, i == 0 ? FrontKit.HeadingSize + 4 : FrontKit.HeadingSize - 4);
         }
+        // any map against any opponents, beside the campaign
+        FrontKit.Button(FrontKit.Box("BtnSkirmish", menu, new Vector2(1, 1), new Vector2(240, 96), new Vector2(256, 0), new Vector2(1, 1)),
+            "Skirmish", () => { FrontKit.Click(); SceneManager.LoadScene(SkirmishScene.Name); }, FrontKit.Style.Secondary, FrontKit.HeadingSize - 4);
 
         // small buttons along the top right
         var bar = FrontKit.Box("Bar", root, new Vector2(1, 1), new Vector2(900, 76), new Vector2(-30, -26), new Vector2(1, 1));

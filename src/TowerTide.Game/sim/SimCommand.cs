@@ -25,7 +25,13 @@ public static class SimCommand
                 error.WriteLine($"sim: the learning table \"{o.tableFile}\" was refused: {problem}");
                 return 2;
             }
-            if (o.tournament) return Tournament.Run(o, output, table);
+            LearnerTable? learnerTable = null;
+            if (o.learnerTableFile is not null && (learnerTable = LearnerTableJson.ReadFile(o.learnerTableFile, out problem)) is null)
+            {
+                error.WriteLine($"sim: the learner's table \"{o.learnerTableFile}\" was refused: {problem}");
+                return 2;
+            }
+            if (o.tournament) return Tournament.Run(o, output, table, learnerTable);
             var map = MapFor(o, out problem);
             if (map is null)
             {
@@ -43,6 +49,7 @@ public static class SimCommand
                 seed = o.seed,
                 maxSeconds = o.maxSeconds,
                 table = table,
+                learnerTable = learnerTable,
             });
             output.WriteLine(ToJson(o, map, result));
             return 0;
@@ -149,130 +156,5 @@ public static class SimCommand
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
-    }
-}
-
-/// <summary>Every pairing of opponent kinds on every campaign level, both ways round, a few seeds each.</summary>
-public static class Tournament
-{
-    /// <summary>An entrant: an opponent kind, and for the attack kind the level it plays.</summary>
-    public readonly record struct Entrant(string name, OpponentKind kind, AiLevel level);
-
-    public static readonly Entrant[] Entrants =
-    {
-        new("easy", OpponentKind.Attack, AiLevel.Easy),
-        new("normal", OpponentKind.Attack, AiLevel.Normal),
-        new("hard", OpponentKind.Hard, AiLevel.Normal),
-        new("base", OpponentKind.Base, AiLevel.Normal),
-    };
-
-    /// <param name="table">With a learning table, the learning agent playing from it joins as "rl".</param>
-    public static int Run(SimOptions o, TextWriter output, VeskAI.Qdic? table = null)
-    {
-        var Entrants = table is null ? Tournament.Entrants : [.. Tournament.Entrants, new("rl", OpponentKind.Learning, AiLevel.Normal)];
-        var clock = Stopwatch.StartNew();
-        int n = Entrants.Length, levels = Data.CampaignMapCodes.Length;
-        // [red entrant, other entrant]: red wins, other wins, none
-        var redWins = new int[n, n];
-        var otherWins = new int[n, n];
-        var draws = new int[n, n];
-        var perLevel = new int[levels, 3];
-        double seconds = 0;
-        int battles = 0;
-        for (int level = 0; level < levels; level++)
-        {
-            var map = new MapInfo(level, level.ToString(CultureInfo.InvariantCulture), Data.CampaignMapCodes[level]);
-            for (int a = 0; a < n; a++)
-            for (int b = 0; b < n; b++)
-            for (int s = 1; s <= o.seeds; s++)
-            {
-                var r = SimRunner.Run(new SimSetup
-                {
-                    map = map,
-                    red = Entrants[a].kind,
-                    redLevel = Entrants[a].level,
-                    opponent = Entrants[b].kind,
-                    opponentLevel = Entrants[b].level,
-                    levelAi = Entrants[b].level,
-                    speed = o.speed,
-                    seed = s,
-                    maxSeconds = o.maxSeconds,
-                    table = table,
-                });
-                battles++;
-                seconds += r.seconds;
-                if (r.winner == Team.Red) { redWins[a, b]++; perLevel[level, 0]++; }
-                else if (r.winner is not null) { otherWins[a, b]++; perLevel[level, 1]++; }
-                else { draws[a, b]++; perLevel[level, 2]++; }
-            }
-        }
-
-        var inv = CultureInfo.InvariantCulture;
-        output.WriteLine($"tournament: {battles} battles, {levels} campaign levels, {o.seeds} seeds, speed {o.speed.ToString(inv)}, at most {o.maxSeconds.ToString(inv)} battle seconds each");
-        output.WriteLine("rows play Red, columns every other team; each cell: Red wins / other wins / no result");
-        var sb = new StringBuilder();
-        sb.Append($"{"",-8}");
-        foreach (var e in Entrants) sb.Append($"{e.name,14}");
-        output.WriteLine(sb.ToString());
-        for (int a = 0; a < n; a++)
-        {
-            sb.Clear();
-            sb.Append($"{Entrants[a].name,-8}");
-            for (int b = 0; b < n; b++) sb.Append($"{$"{redWins[a, b]}/{otherWins[a, b]}/{draws[a, b]}",14}");
-            output.WriteLine(sb.ToString());
-        }
-        output.WriteLine("overall wins of each entrant, whichever side it played (of all its battles against the others):");
-        for (int a = 0; a < n; a++)
-        {
-            int won = 0, played = 0;
-            for (int b = 0; b < n; b++)
-            {
-                if (a == b) continue;
-                won += redWins[a, b] + otherWins[b, a];
-                played += redWins[a, b] + otherWins[a, b] + draws[a, b] + redWins[b, a] + otherWins[b, a] + draws[b, a];
-            }
-            output.WriteLine($"  {Entrants[a].name,-8} {won,4} of {played}");
-        }
-        output.WriteLine("per level (Red wins / other wins / no result):");
-        for (int level = 0; level < levels; level++)
-            output.WriteLine($"  level {level,2}: {perLevel[level, 0]}/{perLevel[level, 1]}/{perLevel[level, 2]}");
-        // the stand-ins for people play Red, as a person does in the campaign
-        output.WriteLine("stand-ins for people as Red against each entrant on the other teams (Red wins of the battles, per level 0..12):");
-        foreach (var standIn in new[] { OpponentKind.Novice, OpponentKind.Player })
-        {
-            foreach (var e in Entrants)
-            {
-                int won = 0, played = 0;
-                sb.Clear();
-                for (int level = 0; level < levels; level++)
-                {
-                    var map = new MapInfo(level, level.ToString(CultureInfo.InvariantCulture), Data.CampaignMapCodes[level]);
-                    int levelWins = 0;
-                    for (int s = 1; s <= o.seeds; s++)
-                    {
-                        var r = SimRunner.Run(new SimSetup
-                        {
-                            map = map,
-                            red = standIn,
-                            opponent = e.kind,
-                            opponentLevel = e.level,
-                            levelAi = e.level,
-                            speed = o.speed,
-                            seed = s,
-                            maxSeconds = o.maxSeconds,
-                            table = table,
-                        });
-                        battles++;
-                        seconds += r.seconds;
-                        played++;
-                        if (r.winner == Team.Red) { won++; levelWins++; }
-                    }
-                    sb.Append(levelWins).Append(level < levels - 1 ? " " : "");
-                }
-                output.WriteLine($"  {SimOptions.KindName(standIn),-7} against {e.name,-7} {won,4} of {played}   [{sb}]");
-            }
-        }
-        output.WriteLine($"{battles} battles: simulated {seconds.ToString("0", inv)} battle seconds in {clock.Elapsed.TotalSeconds.ToString("0.0", inv)} s of wall time");
-        return 0;
     }
 }

@@ -17,6 +17,10 @@ public enum OpponentKind
     Strong,
     /// <summary>The learning agent, playing from the Q-table (<c>--table FILE</c>) and learning as it plays.</summary>
     Learning,
+    /// <summary><see cref="AiExpert"/>: defends, counts armies on their way, takes what it can surely take.</summary>
+    Expert,
+    /// <summary><see cref="Learner"/>, playing from its table (the shipped one unless <c>--learner-table FILE</c>).</summary>
+    Learner,
 }
 
 /// <summary>The arguments of the headless battle command.</summary>
@@ -38,10 +42,16 @@ public sealed class SimOptions
     public string? replayFile;
     /// <summary>The learning table the rl kind plays from.</summary>
     public string? tableFile;
+    /// <summary>The tournament also plays the stand-ins for people against every entrant.</summary>
+    public bool standIns = true;
+    /// <summary>Tournament entrants by name (all when null).</summary>
+    public List<string>? kinds;
+    /// <summary>The table the learner kind plays from instead of the shipped one.</summary>
+    public string? learnerTableFile;
 
     public const string Usage =
         "usage: sim (--level N | --map-code CODE) [--level-ai easy|normal] [--red KIND] [--opponent KIND] " +
-        "[--speed S] [--seed K] [--max-seconds T]   |   sim --replay FILE (--map-code CODE | --level N) [--speed S] [--max-seconds T]   |   sim --tournament [--seeds N] [--speed S] [--max-seconds T] [--table FILE]   (KIND: attack, hard, base, rl [--table FILE]; novice, player and strong stand in for people)";
+        "[--speed S] [--seed K] [--max-seconds T]   |   sim --replay FILE (--map-code CODE | --level N) [--speed S] [--max-seconds T]   |   sim --tournament [--kinds A,B,...] [--no-stand-ins] [--seeds N] [--speed S] [--max-seconds T] [--table FILE] [--learner-table FILE]   (KIND: attack, hard, expert, base, rl [--table FILE], learner [--learner-table FILE]; novice, player and strong stand in for people)";
 
     /// <summary>Reads the arguments after "sim"; null and a one-line reason when they are not usable.</summary>
     public static SimOptions? Parse(IReadOnlyList<string> args, int campaignLevels, out string? error)
@@ -75,6 +85,29 @@ public sealed class SimOptions
                     o.tableFile = v;
                     break;
                 }
+                case "--no-stand-ins":
+                    o.standIns = false;
+                    break;
+                case "--kinds":
+                {
+                    var v = Value();
+                    var names = (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+                    var unknown = names.FirstOrDefault(k => Array.FindIndex(Tournament.Entrants, e => e.name == k) < 0);
+                    if (names.Count < 2 || unknown is not null)
+                    {
+                        error = $"--kinds needs two or more of {string.Join(", ", Tournament.Entrants.Select(e => e.name))}, separated by commas, not \"{v}\"";
+                        return null;
+                    }
+                    o.kinds = names;
+                    break;
+                }
+                case "--learner-table":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--learner-table needs the file of a learner's table"; return null; }
+                    o.learnerTableFile = v;
+                    break;
+                }
                 case "--level":
                 {
                     if ((error = CommandArgs.Level(Value(), campaignLevels, out int n)) is not null) return null;
@@ -100,7 +133,7 @@ public sealed class SimOptions
                 case "--opponent":
                 {
                     var v = Value();
-                    if (!TryKind(v, out var kind)) { error = $"{a} needs attack, hard, base, novice, player, strong or rl, not \"{v}\""; return null; }
+                    if (!TryKind(v, out var kind)) { error = $"{a} needs attack, hard, expert, base, novice, player, strong, rl or learner, not \"{v}\""; return null; }
                     if (a == "--red") o.red = kind; else o.opponent = kind;
                     break;
                 }
@@ -157,6 +190,8 @@ public sealed class SimOptions
             case "player": kind = OpponentKind.Player; return true;
             case "strong": kind = OpponentKind.Strong; return true;
             case "rl": kind = OpponentKind.Learning; return true;
+            case "expert": kind = OpponentKind.Expert; return true;
+            case "learner": kind = OpponentKind.Learner; return true;
             default: kind = default; return false;
         }
     }
@@ -169,6 +204,8 @@ public sealed class SimOptions
         OpponentKind.Player => "player",
         OpponentKind.Strong => "strong",
         OpponentKind.Learning => "rl",
+        OpponentKind.Expert => "expert",
+        OpponentKind.Learner => "learner",
         _ => "attack",
     };
 }

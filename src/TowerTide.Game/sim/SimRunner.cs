@@ -16,6 +16,12 @@ public sealed class SimSetup
     public float maxSeconds = 900f;
     /// <summary>The learning table the learning agents start from (a fresh one when null); each battle learns on a copy.</summary>
     public VeskAI.Qdic? table;
+    /// <summary>The table every learner plays from (the shipped one when null); shared, not copied.</summary>
+    public LearnerTable? learnerTable;
+    /// <summary>The learners update <see cref="learnerTable"/> and explore (training).</summary>
+    public bool learnerLearns;
+    public float learnerExplore = Learner.DefaultExplore;
+    public float learnerAlpha = Learner.DefaultAlpha;
     /// <summary>Nobody sees the battle (<see cref="World.Unseen"/>); false does all a window's battle does besides drawing.</summary>
     public bool unseen = true;
 }
@@ -76,22 +82,37 @@ public static class SimRunner
 
             var result = new SimResult();
             bool[]? fighting = null;
-            while (result.seconds < setup.maxSeconds)
+            bool ended = false;
+            // judged at every step of the battle, not every frame, so the battle ends on the same step at any speed
+            gm.beforeStep += g =>
+            {
+                if (ended) return;
+                var states = g.statistics.playerStates;
+                fighting ??= FightingTeams(states);
+                if (Decided(states, fighting, out var winner)) result.winner = winner;
+                else if (g.clock.Now < setup.maxSeconds - GameManager.StepSeconds / 2) return;
+                ended = true;
+                g.Halt();
+            };
+            // a battle that never plays (nothing to fight over) still ends, at its time in frames
+            long lastFrame = (long)(setup.maxSeconds / (FrameTime * setup.speed)) + 600;
+            while (!ended && result.frames < lastFrame)
             {
                 world.Step(FrameTime);
                 result.frames++;
-                if (!gm.isPlaying) continue;
-                result.seconds += FrameTime * gm.gameSpeed;
-                var states = gm.statistics.playerStates;
-                fighting ??= FightingTeams(states);
-                if (Decided(states, fighting, out var winner))
+            }
+            result.seconds = gm.clock.Now;
+            foreach (var ai in gm.aiManager.AIs)
+            {
+                if (ai is null) continue;
+                result.moves += ai.ordersSent;
+                // a learner hears the end of its battle before the world is dropped; a battle without a result teaches nothing
+                if (ai is Learner learner)
                 {
-                    result.winner = winner;
-                    break;
+                    if (result.winner is Team w) learner.Finish(w == learner.myTeam);
+                    else learner.Abandon();
                 }
             }
-            foreach (var ai in gm.aiManager.AIs)
-                if (ai is not null) result.moves += ai.ordersSent;
             result.replay = ReplayText?.Invoke(gm);
             result.afterLastEvent = gm.recorder.lastEventSnapshot;
             return result;
@@ -111,6 +132,13 @@ public static class SimRunner
             bool red = team == Team.Red;
             var ai = OpponentTemplates.SetSlot(manager, team, red ? setup.red : setup.opponent);
             if (ai is AiAttack attack) attack.levelOverride = red ? setup.redLevel : setup.opponentLevel;
+            if (ai is Learner learner)
+            {
+                learner.table = setup.learnerTable;
+                learner.learns = setup.learnerLearns;
+                learner.explore = setup.learnerExplore;
+                learner.alpha = setup.learnerAlpha;
+            }
         }
     }
 

@@ -37,6 +37,7 @@ public class TrainingScreenTests
             foreach (var ai in GameManager.inst.aiManager.AIs.ToArray()) ai.RemoveFromBattle();
             Assert.NotEqual(0, QTable.inst!.table.Count);
             Assert.True(UiTest.Click("Btn Export table"));
+            Settle(manager);
             Assert.True(File.Exists(file));
             var exported = File.ReadAllText(file);
             Assert.Equal(QTableJson.Write(QTable.inst!.table), exported);
@@ -44,6 +45,7 @@ public class TrainingScreenTests
             File.WriteAllText(file, exported[..(exported.Length / 2)]);
             var before = QTableJson.Write(QTable.inst!.table);
             Assert.True(UiTest.Click("Btn Import table"));
+            Settle(manager);
             UiTest.Step(20);
             Assert.Equal("Import refused: The file is not valid JSON.", UiTest.TextOf("TrainingMessage"));
             Assert.Equal(before, QTableJson.Write(QTable.inst!.table));
@@ -51,8 +53,20 @@ public class TrainingScreenTests
             QTable.inst!.Replace(new Qdic());
             File.WriteAllText(file, exported);
             Assert.True(UiTest.Click("Btn Import table"));
+            Settle(manager);
             Assert.Equal(exported, QTableJson.Write(QTable.inst!.table));
         });
+    }
+
+    /// <summary>Frames until the table's worker is done and its result is in place.</summary>
+    static void Settle(ReinforcementLearningManager manager)
+    {
+        for (int i = 0; i < 6000 && manager.transfer is not null; i++)
+        {
+            UiTest.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Null(manager.transfer);
     }
 
     [Fact]
@@ -93,7 +107,9 @@ public class TrainingScreenTests
             UiTest.Step(40);
             var view = UiTest.Find("Lines")!.GetComponent<DumpView>()!;
             int count = view.LineCount;
-            Assert.Equal(1 + table.table.Count, count);
+            // one line per state: the dumps' heading line, the table component's name, is not shown
+            Assert.Equal(table.table.Count, count);
+            Assert.DoesNotContain("VeskAI.QTable", view.text.text);
             Assert.InRange(view.text.text.Split('\n').Length, 1, view.visibleLines);
 
             view.ScrollTo(int.MaxValue);
@@ -103,8 +119,88 @@ public class TrainingScreenTests
 
             Assert.True(UiTest.Click("Btn Only learned moves"));
             int learned = table.table.Count(l => l.Any(m => m.value != 0f));
-            Assert.Equal(1 + learned, view.LineCount);
+            Assert.Equal(learned, view.LineCount);
             Assert.InRange(learned, 2500, table.table.Count - 2500);
+        });
+    }
+
+    [Fact]
+    public void The_learner_trains_in_the_players_battle_and_its_table_goes_out_and_back()
+    {
+        Screen((file, manager) =>
+        {
+            Assert.True(UiTest.Click("BtnSwitchAgent"));
+            UiTest.Step();
+            Assert.Equal(TrainedAgent.Learner, manager.agent);
+            var red = Assert.IsType<Learner>(GameManager.inst.aiManager.AIs[(int)Team.Red]);
+            var table = LearnerStore.Of(Data.inst)!.Table;
+            Assert.Same(table, red.table);
+            Assert.True(red.learns);
+            Assert.Equal(GameManager.ARMY_SPEED, GameManager.inst.armySpeed);
+            Assert.Equal("Learner", UiTest.TextOf("Heading"));
+
+            long before = table.version;
+            for (int i = 0; i < 20000 && manager.round == 0; i++) UiTest.Step();
+            Assert.Equal(1, manager.round);
+            Assert.True(table.version > before);
+
+            string learnerFile = Path.Combine(Path.GetDirectoryName(file)!, "learner.json");
+            var written = LearnerTableJson.Write(table);
+            Assert.True(UiTest.Click("Btn Export table"));
+            Settle(manager);
+            Assert.Equal(written, File.ReadAllText(learnerFile));
+            Assert.False(File.Exists(file));
+
+            LearnerStore.Of(Data.inst)!.Replace(new LearnerTable());
+            Assert.True(UiTest.Click("Btn Import table"));
+            Settle(manager);
+            Assert.Equal(written, LearnerTableJson.Write(LearnerStore.Of(Data.inst)!.Table));
+            Assert.StartsWith("Table imported: ", manager.lastMessage);
+        });
+    }
+
+    [Fact]
+    public void A_stopped_battle_says_stopped_once_and_its_result_card_sits_beside_the_panel()
+    {
+        Screen((_, manager) =>
+        {
+            Assert.True(UiTest.Click("Btn Stop after this round"));
+            UiTest.Step(20);
+            Assert.Equal("Training stops when this battle ends.", UiTest.TextOf("TrainingMessage"));
+            for (int i = 0; i < 20000 && !manager.isStopped; i++) UiTest.Step();
+            UiTest.Step(20);
+
+            Assert.True(manager.isStopped);
+            Assert.EndsWith("stopped", UiTest.TextOf("TrainingMode"));
+            Assert.Equal("", UiTest.TextOf("TrainingMessage"));
+            Assert.True(UiTest.IsShown("PanelOver") && UiTest.IsShown("OverCard"));
+            // the card's middle in the part of the window the panel leaves to the map, the notice below it
+            var card = UiTest.CentreOf("OverCard");
+            Assert.InRange(card.X, 0, World.Current.ScreenWidth * (1 - TrainingScreen.PanelShare));
+            Assert.True(UiTest.CentreOf("PanelOver").Y > card.Y);
+        });
+    }
+
+    [Theory]
+    [InlineData(24L << 30, 1L << 30)]          // plenty: the upper bound
+    [InlineData(4L << 30, 214748364L)]         // a quarter of 4 GB at five bytes a byte
+    [InlineData(256L << 20, 32L << 20)]        // little: the lower bound
+    public void The_import_limit_follows_the_memory_the_game_can_use(long available, long limit)
+    {
+        Assert.Equal(limit, QTableJson.ImportLimit(available));
+    }
+
+    [Fact]
+    public void A_table_file_larger_than_this_machine_can_hold_is_refused_before_it_is_read()
+    {
+        Screen((file, manager) =>
+        {
+            using (var f = new FileStream(file, FileMode.Create)) f.SetLength(QTableJson.ImportLimit() + 1);
+            var before = QTableJson.Write(QTable.inst!.table);
+            Assert.False(manager.StartImport(file));
+            Assert.Null(manager.transfer);
+            Assert.StartsWith("Import refused: The file is too large to be read here: ", manager.lastMessage);
+            Assert.Equal(before, QTableJson.Write(QTable.inst!.table));
         });
     }
 }

@@ -155,6 +155,15 @@ public class TrainingTests
     [InlineData("--level", "0", "--battles", "3", "--opponent", "easy", "--explore", "1.5")]
     [InlineData("--level", "0", "--battles", "3", "--opponent", "easy", "--in", "/nonexistent/table.json")]
     [InlineData("--level", "0", "--battles", "3", "--opponent", "easy", "--seed")]
+    [InlineData("--agent", "bot", "--level", "0", "--battles", "3", "--opponent", "easy")]
+    [InlineData("--level", "0-3", "--battles", "3", "--opponent", "easy")]                       // the agent trains on one level
+    [InlineData("--level", "0", "--battles", "3", "--opponent", "easy,normal")]                  // against one kind
+    [InlineData("--agent", "learner", "--level", "5-2", "--battles", "3", "--opponent", "easy")]
+    [InlineData("--agent", "learner", "--level", "1,13", "--battles", "3", "--opponent", "easy")]
+    [InlineData("--agent", "learner", "--level", "1", "--battles", "3", "--opponent", "easy,robot")]
+    [InlineData("--agent", "learner", "--level", "1", "--battles", "3", "--opponent", "easy", "--checkpoints", "0,9")]
+    [InlineData("--agent", "learner", "--level", "1", "--battles", "3", "--opponent", "easy", "--measure-opponents", "self")]
+    [InlineData("--agent", "learner", "--level", "1", "--battles", "3", "--opponent", "easy", "--in", "/nonexistent/learner.json")]
     public void Bad_arguments_are_refused_with_one_line(params string[] args)
     {
         var (code, output, error) = Train(args);

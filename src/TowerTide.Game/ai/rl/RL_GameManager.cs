@@ -25,8 +25,9 @@ public class RL_GameManager : GameManager
 
     public override void BeginBattle()
     {
-        armySpeed = RL_ARMY_SPEED;
         var manager = ReinforcementLearningManager.inst;
+        // the learner trains in the battle the player meets: armies walk at the ordinary speed
+        armySpeed = manager is { agent: TrainedAgent.Learner } ? ARMY_SPEED : RL_ARMY_SPEED;
         // a person plays at the ordinary pace
         if (manager is not null) gameSpeed = manager.mode == TrainingMode.AgainstHuman ? manager.humanGameSpeed : manager.gameSpeed;
         base.BeginBattle();
@@ -68,6 +69,16 @@ public class RL_GameManager : GameManager
     {
         if (result is not null) return;
         result = r;
+        // each learner learns the end of the battle for its own team: won, lost, or no result for it
+        var states = statistics.playerStates;
+        foreach (var ai in aiManager.AIs)
+        {
+            if (ai is not Learner learner) continue;
+            int i = (int)learner.myTeam;
+            var state = i < states.Length ? states[i] : Statistics.PlayerState.inGame;
+            if (r == BattleResult.NoResult || state == Statistics.PlayerState.inGame) learner.Abandon();
+            else learner.Finish(state == Statistics.PlayerState.Won);
+        }
         ReinforcementLearningManager.inst?.Record(r);
         Invoke(onBtnRestart, 1f);
     }

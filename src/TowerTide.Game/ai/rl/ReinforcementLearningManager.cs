@@ -51,6 +51,10 @@ public class ReinforcementLearningManager : Behaviour, ILearningParameters
     float ILearningParameters.alphaFactor => alphaFactor;
 
     public TrainingMode mode = TrainingMode.AgainstComputer;
+    /// <summary>Which learning opponent the training scene trains: the learning agent or the learner.</summary>
+    public TrainedAgent agent = TrainedAgent.Agent;
+    /// <summary>A table being read or written by a worker, or null.</summary>
+    public TableTransfer? transfer { get; private set; }
     /// <summary>The computer's kind and level when training against the computer.</summary>
     public OpponentKind opponent = OpponentKind.Attack;
     public AiLevel opponentLevel = AiLevel.Easy;
@@ -128,10 +132,12 @@ public class ReinforcementLearningManager : Behaviour, ILearningParameters
     public string StatusText()
     {
         var inv = CultureInfo.InvariantCulture;
-        int size = QTable.inst?.table.Count ?? 0;
         string rate = recentFilled == 0 ? "-" : (RecentWinRate * 100f).ToString("0", inv) + " %";
+        string size = agent == TrainedAgent.Learner
+            ? VeskText.Translate("keys known: ") + (LearnerStore.Of(Data.inst)?.Table.KnownKeys() ?? 0).ToString(inv)
+            : VeskText.Translate("table size: ") + (QTable.inst?.table.Count ?? 0).ToString(inv);
         return VeskText.Translate("round: ") + round.ToString(inv)
-            + "    " + VeskText.Translate("table size: ") + size.ToString(inv)
+            + "    " + size
             + "    " + VeskText.Translate("win rate (last battles): ") + rate
             + "    " + VeskText.Translate("battles per minute: ") + BattlesPerMinute.ToString("0", inv);
     }
@@ -148,6 +154,8 @@ public class ReinforcementLearningManager : Behaviour, ILearningParameters
         {
             stopAfterThisRound = false;
             isStopped = true;
+            // the notice over the map says training stopped; "stops when this battle ends" is over
+            if (transfer is null) lastMessage = "";
             if (PanelOver) PanelOver!.SetActive(true);
             return;
         }
@@ -191,12 +199,115 @@ public class ReinforcementLearningManager : Behaviour, ILearningParameters
     }
 
     /// <summary>Where the table is exported to and imported from: the profile folder, else the working folder.</summary>
-    public static string TableFilePath() =>
-        Path.Combine(Platform.ProfileFolder() ?? Directory.GetCurrentDirectory(), "qtable.json");
+    public static string TableFilePath() => TableFilePath(TrainedAgent.Agent);
 
-    public void OnBtnExportData() => Export(TableFilePath());
+    /// <summary>The file of each agent's table: qtable.json for the learning agent, learner.json for the learner.</summary>
+    public static string TableFilePath(TrainedAgent agent) =>
+        Path.Combine(Platform.ProfileFolder() ?? Directory.GetCurrentDirectory(), agent == TrainedAgent.Learner ? "learner.json" : "qtable.json");
 
-    public void OnBtnImportData() => Import(TableFilePath());
+    /// <summary>Switches the agent trained and starts a battle of it in the same mode.</summary>
+    public void OnBtnSwitchAgent()
+    {
+        agent = agent == TrainedAgent.Agent ? TrainedAgent.Learner : TrainedAgent.Agent;
+        StartTraining(mode, oneRound: false);
+    }
+
+    public void OnBtnExportData() => StartExport(TableFilePath(agent));
+
+    public void OnBtnImportData() => StartImport(TableFilePath(agent));
+
+    /// <summary>Reads the agent's table file on a worker; the screen shows the progress and the result (see <see cref="PollTransfer"/>).</summary>
+    public bool StartImport(string path)
+    {
+        if (Busy()) return false;
+        long limit = agent == TrainedAgent.Learner ? LearnerTableJson.MaxBytes : QTableJson.ImportLimit();
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return Refused(path, "There is no table file.");
+            // refused before anything is read: a file this large would not fit beside the game
+            if (info.Length > limit) return Refused(path, QTableJson.TooLarge(info.Length, limit));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Refused(path, "The file cannot be read.");
+        }
+        transfer = TableTransfer.Import(agent, path, limit);
+        lastMessage = transfer.Line();
+        return true;
+    }
+
+    /// <summary>Writes the agent's table on a worker (the learning agent's after a copy made a slice a frame).</summary>
+    public bool StartExport(string path)
+    {
+        if (Busy()) return false;
+        if (agent == TrainedAgent.Learner)
+            transfer = TableTransfer.ExportLearner(LearnerStore.Of(Data.inst)?.Table ?? new LearnerTable(), path);
+        else if (QTable.inst is { } table)
+            transfer = TableTransfer.ExportAgent(table.table, path);
+        else
+        {
+            lastMessage = VeskText.Translate("There is no table to export yet.");
+            return false;
+        }
+        lastMessage = transfer.Line();
+        return true;
+    }
+
+    bool Busy()
+    {
+        if (transfer is null) return false;
+        lastMessage = VeskText.Translate("A table is being read or written; wait until it is done.");
+        return true;
+    }
+
+    bool Refused(string path, string problem)
+    {
+        lastMessage = VeskText.Translate("Import refused: ") + VeskText.Translate(problem);
+        Log.Line($"learning table: {path} refused: {problem}");
+        return false;
+    }
+
+    /// <summary>Called every frame by the screen: moves the transfer on, and once it is done puts a read table in place.</summary>
+    public void PollTransfer()
+    {
+        var t = transfer;
+        if (t is null) return;
+        t.Pump();
+        if (!t.Done)
+        {
+            lastMessage = t.Line();
+            return;
+        }
+        transfer = null;
+        if (!t.import)
+        {
+            if (t.problem is not null) lastMessage = VeskText.Translate("The table could not be written: ") + t.problem;
+            else
+            {
+                lastMessage = VeskText.Translate("Table exported: ") + t.path;
+                Log.Line($"learning table ({t.agent}) written to {t.path}");
+            }
+            return;
+        }
+        if (t.learnerTable is { } learned)
+        {
+            LearnerStore.Of(Data.inst)?.Replace(learned);
+            lastMessage = VeskText.Translate("Table imported: ") + learned.KnownKeys().ToString(CultureInfo.InvariantCulture) + VeskText.Translate(" keys");
+        }
+        else if (t.agentTable is { } read)
+        {
+            var table = QTable.inst ?? new GameObject(TableName).AddComponent<QTable>();
+            table.Replace(read);
+            lastMessage = VeskText.Translate("Table imported: ") + read.Count.ToString(CultureInfo.InvariantCulture) + VeskText.Translate(" states");
+        }
+        else
+        {
+            Refused(t.path, t.problem ?? "The file cannot be read.");
+            return;
+        }
+        Log.Line($"learning table ({t.agent}) read from {t.path}");
+    }
 
     public bool Export(string path)
     {

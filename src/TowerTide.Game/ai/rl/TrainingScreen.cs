@@ -33,7 +33,7 @@ public static class TrainingScreen
         var heading = FrontKit.Box("Heading", panelRt, new Vector2(0.5f, 1f), new Vector2(0, 56), new Vector2(0, -14));
         heading.anchorMin = new Vector2(0, 1); heading.anchorMax = new Vector2(1, 1);
         heading.sizeDelta = new Vector2(-40, 56);
-        FrontKit.Label(heading, "Learning opponent", FrontKit.HeadingSize, Color.white, TextAnchor.MiddleLeft);
+        panel.heading = FrontKit.Label(heading, manager.agent == TrainedAgent.Learner ? "Learner" : "Learning agent", FrontKit.HeadingSize, Color.white, TextAnchor.MiddleLeft);
 
         manager.dataText = Line(panelRt, "TrainingStatus", -74, 72, TextSize, FrontKit.Gold);
         manager.dataText.wrap = true;
@@ -52,18 +52,21 @@ public static class TrainingScreen
             ("Only learned moves", () => { FrontKit.Click(); panel.ToggleUseful(); }, FrontKit.Style.Quiet),
             ("Export table", () => { FrontKit.Click(); manager.OnBtnExportData(); }, FrontKit.Style.Quiet),
             ("Import table", () => { FrontKit.Click(); manager.OnBtnImportData(); }, FrontKit.Style.Quiet),
+            (manager.agent == TrainedAgent.Learner ? "Train the learning agent" : "Train the learner", () => { FrontKit.Click(); manager.OnBtnSwitchAgent(); }, FrontKit.Style.Accent),
         };
         const float rowTop = -256, rowHeight = 64, gap = 10;
         for (int i = 0; i < buttons.Length; i++)
         {
             var (key, click, style) = buttons[i];
             int row = i / 2, col = i % 2;
-            var rt = RectTransform.Create("Btn " + key, panelRt);
+            // an odd last button takes its whole row
+            bool wide = i == buttons.Length - 1 && col == 0;
+            var rt = RectTransform.Create(i == buttons.Length - 1 ? "BtnSwitchAgent" : "Btn " + key, panelRt);
             rt.anchorMin = new Vector2(col == 0 ? 0f : 0.5f, 1f);
-            rt.anchorMax = new Vector2(col == 0 ? 0.5f : 1f, 1f);
+            rt.anchorMax = new Vector2(col == 0 && !wide ? 0.5f : 1f, 1f);
             rt.pivot = new Vector2(0.5f, 1f);
             rt.offsetMin = new Vector2(col == 0 ? 20 : gap / 2, rowTop - row * (rowHeight + gap) - rowHeight);
-            rt.offsetMax = new Vector2(col == 0 ? -gap / 2 : -20, rowTop - row * (rowHeight + gap));
+            rt.offsetMax = new Vector2(col == 0 && !wide ? -gap / 2 : -20, rowTop - row * (rowHeight + gap));
             var b = FrontKit.Button(rt, key, click, style, TextSize);
             if (key == "Only learned moves") panel.usefulButton = b;
         }
@@ -75,7 +78,8 @@ public static class TrainingScreen
         dumps.anchorMax = Vector2.One;
         dumps.offsetMin = new Vector2(20, 96);
         dumps.offsetMax = new Vector2(-20, dumpsTop);
-        panel.states = DumpView.Create("States", dumps, 0.5f, 1f, "States met", i => panel.Table?.table[i].State ?? "");
+        bool learner = manager.agent == TrainedAgent.Learner;
+        panel.states = DumpView.Create("States", dumps, 0.5f, 1f, learner ? "Situations and their values" : "States met", panel.StateLine);
         panel.moves = DumpView.Create("MoveValues", dumps, 0f, 0.5f, "Moves and learned values", panel.MoveLine);
 
         var back = RectTransform.Create("BtnBack", panelRt);
@@ -84,14 +88,21 @@ public static class TrainingScreen
         back.offsetMin = new Vector2(20, 20); back.offsetMax = new Vector2(-20, 84);
         FrontKit.Button(back, "Back to the title", () => { FrontKit.Click(); panel.Leave(); }, FrontKit.Style.Quiet, TextSize);
 
-        // over the map while training waits for the player
-        var over = FrontKit.Box("PanelOver", root, new Vector2((1f - PanelShare) / 2f, 1f), new Vector2(760, 120), new Vector2(0, -130), new Vector2(0.5f, 1f));
+        // over the map while training waits for the player, at its foot: the result's card keeps the middle
+        var over = FrontKit.Box("PanelOver", root, new Vector2((1f - PanelShare) / 2f, 0f), new Vector2(760, 110), new Vector2(0, 24), new Vector2(0.5f, 0f));
         FrontKit.Panel(over, FrontKit.StripColor);
         var overText = FrontKit.Fill("Text", over, 20, 20, 10, 10);
         FrontKit.Label(overText, "Training stopped. Train one round or choose whom to train against.", TrainingScreen.TextSize, Color.white).wrap = true;
         FrontKit.Show(over.gameObject, manager.isStopped);
         manager.PanelOver = over.gameObject;
 
+        // the result's card in the middle of the map's part of the window, not under the panel
+        if (gm.overManager?.overPanelGo?.transform.Find("OverCard")?.gameObject.GetComponent<RectTransform>() is { } card)
+        {
+            var a = new Vector2((1f - PanelShare) / 2f, 0.5f);
+            card.anchorMin = card.anchorMax = a;
+            card.anchoredPosition = Vector2.Zero;
+        }
         if (BattleCamera.inst is BattleCamera cam) panel.FrameMapBeside(cam);
         panel.Refresh(force: true);
         return panel;
@@ -115,7 +126,7 @@ public class TrainingPanel : Behaviour
 {
     public ReinforcementLearningManager manager = null!;
     public RL_GameManager gm = null!;
-    public Text? modeText, messageText;
+    public Text? modeText, messageText, heading;
     public DumpView? states, moves;
     public Button? usefulButton;
 
@@ -126,7 +137,9 @@ public class TrainingPanel : Behaviour
     float nextStatus, nextDumps;
     long dumpedVersion = -1;
     bool dumpedUseful;
-    readonly List<int> shown = new();
+    readonly List<int> shown = new(), shownMoves = new();
+    /// <summary>The learner's dumps show learned keys only, or all; the learning agent keeps its table's own switch.</summary>
+    bool showUseful = true;
     readonly StringBuilder line = new();
 
     public QTable? Table => QTable.inst;
@@ -138,6 +151,7 @@ public class TrainingPanel : Behaviour
             Leave();
             return;
         }
+        manager.PollTransfer();
         Refresh(force: false);
     }
 
@@ -152,8 +166,30 @@ public class TrainingPanel : Behaviour
             if (messageText) messageText!.text = manager.lastMessage;
             FrontKit.Show(manager.PanelOver, manager.isStopped);
         }
+        if (states is null || moves is null) return;
+        if (manager.agent == TrainedAgent.Learner)
+        {
+            var learned = LearnerStore.Of(Data.inst)?.Table;
+            if (learned is null) return;
+            bool useful = showUseful;
+            if (learned.version == dumpedVersion && useful == dumpedUseful && !force) return;
+            if (!force && now < nextDumps) return;
+            nextDumps = now + DumpInterval;
+            dumpedVersion = learned.version;
+            dumpedUseful = useful;
+            shown.Clear();
+            shownMoves.Clear();
+            for (int k = 0; k < LearnerKey.Count; k++)
+            {
+                if (useful && learned.visits[k] == 0) continue;
+                (LearnerKey.IsState(k) ? shown : shownMoves).Add(k);
+            }
+            states.SetLines(shown);
+            moves.SetLines(shownMoves);
+            return;
+        }
         var table = Table;
-        if (table is null || states is null || moves is null) return;
+        if (table is null) return;
         bool changed = table.version != dumpedVersion || table.ShowUsefulDataOnly != dumpedUseful;
         if (!changed || (!force && now < nextDumps)) return;
         nextDumps = now + DumpInterval;
@@ -162,9 +198,9 @@ public class TrainingPanel : Behaviour
         shown.Clear();
         for (int i = 0; i < table.table.Count; i++)
             if (table.IsShown(i)) shown.Add(i);
-        string head = table.Description;
-        states.SetLines(head, shown);
-        moves.SetLines(head, shown);
+        // the dumps' first line names the table component ("QTable (VeskAI.QTable)"): the screen shows the entries only
+        states.SetLines(shown);
+        moves.SetLines(shown);
     }
 
     string ModeText()
@@ -181,9 +217,22 @@ public class TrainingPanel : Behaviour
         return against + " · " + state;
     }
 
+    /// <summary>Entry <paramref name="i"/> of the upper dump: a state met, or a situation key of the learner with its value.</summary>
+    public string StateLine(int i) =>
+        manager.agent == TrainedAgent.Learner ? LearnerLine(i) : Table is { } t && i < t.table.Count ? t.table[i].State : "";
+
+    string LearnerLine(int key)
+    {
+        var t = LearnerStore.Of(Data.inst)?.Table;
+        if (t is null) return "";
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return LearnerKey.Text(key) + "   " + t.values[key].ToString("0.000", inv) + "   (" + t.visits[key].ToString(inv) + ")";
+    }
+
     /// <summary>The moves of entry <paramref name="i"/> as the move dump writes them, without the line break.</summary>
     public string MoveLine(int i)
     {
+        if (manager.agent == TrainedAgent.Learner) return LearnerLine(i);
         var table = Table;
         if (table is null) return "";
         line.Clear();
@@ -194,11 +243,12 @@ public class TrainingPanel : Behaviour
 
     public void ToggleUseful()
     {
-        var table = Table;
-        if (table is null) return;
-        table.ShowUsefulDataOnly = !table.ShowUsefulDataOnly;
+        bool useful;
+        if (manager.agent != TrainedAgent.Learner && Table is { } table) useful = table.ShowUsefulDataOnly = !table.ShowUsefulDataOnly;
+        else if (manager.agent == TrainedAgent.Learner) useful = showUseful = !showUseful;
+        else return;
         if (usefulButton && FrontKit.CaptionOf(usefulButton!) is { } caption)
-            FrontKit.SetKey(caption, table.ShowUsefulDataOnly ? "All moves" : "Only learned moves");
+            FrontKit.SetKey(caption, useful ? "All moves" : "Only learned moves");
         Refresh(force: true);
     }
 
@@ -240,12 +290,11 @@ public class DumpView : Behaviour, IScrollHandler
     /// <summary>Lines per wheel notch.</summary>
     public int linesPerNotch = 3;
     Func<int, string> lineOf = _ => "";
-    string head = "";
     IReadOnlyList<int> entries = Array.Empty<int>();
     readonly StringBuilder sb = new();
 
-    /// <summary>Lines in the dump: the description, then one per shown entry.</summary>
-    public int LineCount => 1 + entries.Count;
+    /// <summary>Lines in the dump: one per shown entry.</summary>
+    public int LineCount => entries.Count;
 
     public static DumpView Create(string name, RectTransform parent, float bottom, float top, string title, Func<int, string> lineOf)
     {
@@ -288,9 +337,8 @@ public class DumpView : Behaviour, IScrollHandler
 
     string titleKey = "";
 
-    public void SetLines(string description, IReadOnlyList<int> shownEntries)
+    public void SetLines(IReadOnlyList<int> shownEntries)
     {
-        head = description;
         entries = shownEntries;
         Show();
     }
@@ -322,13 +370,13 @@ public class DumpView : Behaviour, IScrollHandler
         for (int l = first; l < Math.Min(count, first + visibleLines); l++)
         {
             if (sb.Length > 0) sb.Append('\n');
-            sb.Append(l == 0 ? head : lineOf(entries[l - 1]));
+            sb.Append(lineOf(entries[l]));
         }
         text.text = sb.ToString();
         int max = Math.Max(0, count - visibleLines);
         bar.size = count == 0 ? 1f : Math.Clamp((float)visibleLines / count, 0.05f, 1f);
         bar.SetValueWithoutNotify(max == 0 ? 0f : (float)first / max);
-        caption.text = VeskText.Translate(titleKey) + "  (" + (count - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+        caption.text = VeskText.Translate(titleKey) + "  (" + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
     }
 
     protected override void Update()
