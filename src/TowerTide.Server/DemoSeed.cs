@@ -139,7 +139,15 @@ public static class DemoSeed
         {
             if (args.Length != 3) { error.WriteLine("usage: seed-demo --generate FILE"); return 2; }
             var made = Generate(output);
-            File.WriteAllText(args[2], GameJson.Serialize(made));
+            try
+            {
+                File.WriteAllText(args[2], GameJson.Serialize(made));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"seed-demo: cannot write {args[2]}: {e.Message}");
+                return 1;
+            }
             output.WriteLine($"wrote {made.maps.Length} demo maps with {made.maps.Sum(m => m.scores.Length)} best times to {args[2]}");
             return 0;
         }
@@ -180,8 +188,8 @@ public static class DemoSeed
     }
 
     /// <summary>
-    /// Makes the set: each layout becomes a map of a demo player; on every third map computer players stand in
-    /// for demo players, and each Red win that the judge accepts becomes a best time.
+    /// Makes the set: each layout becomes a map of a demo player; on every third map a good player's stand-in
+    /// (<see cref="StrongPlayer"/>) plays for demo players, and each Red win that the judge accepts becomes a best time.
     /// </summary>
     public static DemoSet Generate(TextWriter progress)
     {
@@ -201,11 +209,12 @@ public static class DemoSeed
     static DemoScore[] Scores(string code, int index, TextWriter progress)
     {
         var scores = new List<DemoScore>();
-        // a stand-in for a player at three paces, against the Normal opponents a challenge plays
-        (float period, int seed)[] tries = { (PlayerStandIn.PlayerPeriod, 1), (2.2f, 2), (PlayerStandIn.NovicePeriod, 3) };
-        for (int k = 0; k < tries.Length; k++)
+        // a good player at three paces, against the Normal opponents a challenge plays
+        float[] periods = { StrongPlayer.PracticedPeriod, 0.8f, 1.1f };
+        for (int k = 0; k < periods.Length; k++)
         {
-            var (replay, sec, won) = BattleRerun.RecordChallenge(new MapInfo(-1, "demo", code), SimRunner.FrameTime, seed: tries[k].seed, period: tries[k].period);
+            var (replay, sec, won) = BattleRerun.RecordChallenge(new MapInfo(-1, "demo", code), SimRunner.FrameTime, seed: k + 1,
+                period: periods[k], red: OpponentKind.Strong);
             if (!won) continue;
             var check = Api.ReplayJudge.Judge(code, "", replay, sec);
             progress.WriteLine($"map {index}: the stand-in won in {sec} s; the judge {(check is null ? "agrees" : "refuses: " + check)}");

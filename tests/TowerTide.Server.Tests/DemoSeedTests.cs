@@ -54,6 +54,21 @@ public sealed class DemoSeedTests
         }
     }
 
+    /// <summary>Demo times are what a good player reaches, and every one is a battle the judge accepts.</summary>
+    [Fact]
+    public void Every_demo_best_time_is_a_quick_win_the_judge_accepts()
+    {
+        var set = DemoSeed.Load(out var problem)!;
+        Assert.Null(problem);
+        var scores = set.maps.SelectMany(m => m.scores.Select(s => (m.code, s))).ToList();
+        Assert.True(scores.Count >= 20, $"only {scores.Count} demo best times");
+        foreach (var (code, s) in scores)
+        {
+            Assert.InRange(s.sec, 1, 180);
+            Assert.Null(Api.ReplayJudge.Judge(code, "", s.replay, s.sec));
+        }
+    }
+
     [Theory]
     [InlineData("0,1,-100,20/0,2,300,-40/", "0,1,100,20/0,2,-300,-40/")]
     public void A_mirrored_layout_turns_x_round(string code, string mirrored) => Assert.Equal(mirrored, DemoSeed.Mirror(code));

@@ -141,7 +141,7 @@ sealed class MeshBatcher : IDisposable
     {
         var mesh = r.mesh;
         if (mesh is null || mesh.vertices.Count < 3) return;
-        var world = r.transform.localToWorldMatrix;
+        var world = r.transform.drawnMatrix;
         var data = Prepare(mesh);
         // a small upright figure under the battle's camera is drawn as a picture of itself
         if (orthographic && mesh.cardBelowPixels > 0 && PixelHeight(data, world) < mesh.cardBelowPixels && Visible(data, world)

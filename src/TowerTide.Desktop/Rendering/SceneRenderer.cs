@@ -166,14 +166,14 @@ public sealed class SceneRenderer : IDisposable
         if (s.billboard)
         {
             var scale = s.transform.lossyScale;
-            var p = s.transform.position;
+            var p = s.transform.drawnPosition;
             var r = fc.Right * hw * MathF.Abs(scale.X);
             var u = fc.Up * hh * MathF.Abs(scale.Y);
             a = p - r + u; b = p + r + u; c = p + r - u; d = p - r - u;
         }
         else
         {
-            var m = s.transform.localToWorldMatrix;
+            var m = s.transform.drawnMatrix;
             a = NVec3.Transform(new NVec3(-hw, hh, 0), m);
             b = NVec3.Transform(new NVec3(hw, hh, 0), m);
             c = NVec3.Transform(new NVec3(hw, -hh, 0), m);
@@ -188,7 +188,7 @@ public sealed class SceneRenderer : IDisposable
     void DrawLine(LineRenderer l, in FrameCamera fc)
     {
         stripPoints.Clear(); stripWidths.Clear(); stripColors.Clear();
-        var m = l.useWorldSpace ? System.Numerics.Matrix4x4.Identity : l.transform.localToWorldMatrix;
+        var m = l.useWorldSpace ? System.Numerics.Matrix4x4.Identity : l.transform.drawnMatrix;
         float total = 0;
         for (int i = 0; i < l.positions.Count; i++)
         {
@@ -292,7 +292,7 @@ public sealed class SceneRenderer : IDisposable
         float lineRatio = fonts.LineHeight(100f) / 100f;
         foreach (var tm in texts)
         {
-            if (!fc.Project(tm.transform.position, out float x, out float y, out float depth, out float w)) continue;
+            if (!fc.Project(tm.transform.drawnPosition, out float x, out float y, out float depth, out float w)) continue;
             float linePx = tm.characterSize * MathF.Abs(tm.transform.lossyScale.Y) * fc.PixelsPerUnit(w);
             float size = linePx / lineRatio;
             if (size < 3f || size > 400f) continue;

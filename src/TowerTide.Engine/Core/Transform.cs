@@ -64,6 +64,39 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// How far from its place this object is drawn, in world units. Something stepped on a fixed clock
+    /// sets it so that the picture moves smoothly between its last two steps; only drawing reads it, so
+    /// the object's place (and all that depends on it) stays where the steps put it.
+    /// </summary>
+    public Vector3 drawShift;
+
+    /// <summary>The draw shifts of this object and of its parents: where drawing puts it, less its place.</summary>
+    public Vector3 DrawnShift
+    {
+        get
+        {
+            var s = drawShift;
+            for (var p = parentT; p is not null; p = p.parentT) s += p.drawShift;
+            return s;
+        }
+    }
+
+    /// <summary>The world matrix drawing uses: <see cref="localToWorldMatrix"/> moved by <see cref="DrawnShift"/>.</summary>
+    public Matrix4x4 drawnMatrix
+    {
+        get
+        {
+            var m = localToWorldMatrix;
+            var s = DrawnShift;
+            m.M41 += s.X; m.M42 += s.Y; m.M43 += s.Z;
+            return m;
+        }
+    }
+
+    /// <summary>Where drawing puts this object: <see cref="position"/> moved by <see cref="DrawnShift"/>.</summary>
+    public Vector3 drawnPosition => position + DrawnShift;
+
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     void MarkDirty() => localDirty = true;

@@ -246,7 +246,8 @@ public sealed class TrailRenderer : Behaviour
     protected override void LateUpdate()
     {
         clock += Time.deltaTime;
-        var pos = transform.position;
+        // the trail follows what is drawn (a blade drawn between two battle steps)
+        var pos = transform.drawnPosition;
         if (emitting && (points.Count == 0 || Vector3.Distance(points[^1].p, pos) >= minVertexDistance))
             points.Add((pos, clock));
         // points are in the order they were made: the old ones lead

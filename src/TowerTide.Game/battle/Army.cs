@@ -291,8 +291,12 @@ public class Army : Behaviour
     /// <summary>The count's height above the army, set when the army is set up.</summary>
     float labelHeight = 4.4f;
 
+    /// <summary>How far the army had come before the last step (only drawing reads it).</summary>
+    float goBefore;
+
     public virtual void OnUpdate()
     {
+        goBefore = go;
         if (dead || !gm.isPlaying) return;
         if (IsArrived()) DestroyArmy(toCity.OnArmyArrived(population, team));
         else UpdatePostion();
@@ -337,6 +341,25 @@ public class Army : Behaviour
     }
 
     static Setting setting => BattleData.setting;
+
+    /// <summary>
+    /// Draws the army <paramref name="alpha"/> of the way between its places on the road at the last two
+    /// steps. Its place itself moves in whole grid units; the picture goes along the road without them.
+    /// </summary>
+    public void ShowBetweenSteps(float alpha)
+    {
+        if (dead || !fromCity || !toCity) return;
+        var s = startPos;
+        var d = endPos - s;
+        float len = d.Length();
+        if (len <= 0f) { transform.drawShift = Vector3.Zero; return; }
+        float g = MathF.Min(goBefore + (go - goBefore) * alpha, len);
+        var p = s + d * (g / len);
+        var drawn = new Vector3(GameManager.SCALE * p.X, 0, GameManager.SCALE * p.Y);
+        transform.drawShift = drawn - (transform.parent is null ? transform.localPosition : transform.position);
+        // a squad striking at the walls stands where it stopped, whatever its army's picture does
+        if (modelStopped && animator) animator.transform.drawShift = -transform.drawShift;
+    }
 
     public virtual void DestroyArmy(bool isWin)
     {

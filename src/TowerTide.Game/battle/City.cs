@@ -55,6 +55,9 @@ public class City : Behaviour
         this.x = x;
         this.y = y;
         transform.position = GameManager.XYtoVector3(x, y);
+        // growth runs on the battle's clock from the battle's first step: started here, with the map,
+        // not in Start, which comes a frame later, after however many steps that frame took
+        StartGrowing();
     }
 
     void ApplyModelScale(float s)
@@ -72,10 +75,16 @@ public class City : Behaviour
             lineRender.SetPosition(0, transform.position + Vector3.UnitY);
             lineRender.SetPosition(1, transform.position + Vector3.UnitY);
         }
-        StartGrowing();
+        if (growth is null) StartGrowing();
     }
 
-    public virtual void StartGrowing() => StartRoutine(Grow(), gm.clock);
+    Routine? growth;
+
+    public virtual void StartGrowing()
+    {
+        if (growth is { IsDone: false }) return;
+        growth = StartRoutine(Grow(), gm.clock);
+    }
 
     /// <summary>One step of the battle for what a city does on its own (a catapult's throw, a tower's shots).</summary>
     public virtual void OnStep(float dt) { }

@@ -324,11 +324,24 @@ public class CityCatapultRock : Behaviour, IBattleStep
         transform.localScale = Vector3.One * (gm ? gm.modelScale : 1f);
         flightLength = target ? Vector3.Distance(transform.position, target.transform.position) : 0f;
         flown = 0;
+        drawnBefore = Shown.position;
+    }
+
+    /// <summary>Where the visible rock was before the last step (only drawing reads it).</summary>
+    Vector3 drawnBefore;
+    Transform Shown => model ? model! : transform;
+
+    public void ShowBetweenSteps(float alpha)
+    {
+        if (gone || !isFlying) return;
+        var t = Shown;
+        t.drawShift = (drawnBefore - t.position) * (1f - alpha);
     }
 
     public void OnStep(float dt)
     {
         if (gone || !isFlying || !gm.isPlaying) return;
+        if (gm.smoothing) drawnBefore = Shown.position;
         if (!target) { Gone(); return; }
         var data = BattleData.setting.catapultData;
         float step = data.bulletSpeed * dt;

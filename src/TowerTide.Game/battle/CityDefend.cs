@@ -143,12 +143,22 @@ public class CityDefendBullet : Behaviour, IBattleStep
         transform.SetParent(defender.transform, false);
         transform.localPosition = data.bulletPos;
         instPos = transform.position;
+        drawnBefore = instPos;
         this.army = army;
+    }
+
+    /// <summary>Where the bullet was before the last step (only drawing reads it).</summary>
+    Vector3 drawnBefore;
+
+    public void ShowBetweenSteps(float alpha)
+    {
+        if (!gone) transform.drawShift = (drawnBefore - transform.position) * (1f - alpha);
     }
 
     public void OnStep(float dt)
     {
         if (gone || !gm.isPlaying) return;
+        if (gm.smoothing) drawnBefore = transform.position;
         if (!army || army.isDead)
         {
             gone = true;

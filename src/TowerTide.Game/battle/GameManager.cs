@@ -360,9 +360,30 @@ public class GameManager : Behaviour
         if (!isPlaying) return;
         owed += realSeconds * (double)gameSpeed;
         int due = (int)Math.Floor(owed / StepSeconds + 1e-6);
-        if (due <= 0) return;
-        owed = Math.Max(0, owed - due * StepSeconds);
-        for (int i = 0; i < due && isPlaying; i++) StepBattle();
+        if (due > 0)
+        {
+            owed = Math.Max(0, owed - due * StepSeconds);
+            for (int i = 0; i < due && isPlaying; i++) StepBattle();
+        }
+        if (smoothing) ShowBetweenSteps((float)Math.Clamp(owed / StepSeconds, 0, 1));
+    }
+
+    /// <summary>
+    /// Whether what moves is drawn between its last two steps: not in a world nobody sees (the judge,
+    /// simulations), where it would only cost time.
+    /// </summary>
+    public bool smoothing => !World.Current.Unseen;
+
+    /// <summary>
+    /// Draws armies, rocks and bullets <paramref name="alpha"/> of a step past their places before the
+    /// last step, toward their places now: a frame that falls between two steps shows them between
+    /// the two. Only what is drawn moves; the battle stands where its steps put it.
+    /// </summary>
+    public void ShowBetweenSteps(float alpha)
+    {
+        var armies = statistics.allArmies;
+        for (int i = 0; i < armies.Count; i++) armies[i].ShowBetweenSteps(alpha);
+        for (int i = 0; i < shots.Count; i++) shots[i].ShowBetweenSteps(alpha);
     }
 
     /// <summary>

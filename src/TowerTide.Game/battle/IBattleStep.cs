@@ -6,4 +6,6 @@ public interface IBattleStep
     /// <summary>One step of <paramref name="dt"/> battle seconds.</summary>
     void OnStep(float dt);
     bool Done { get; }
+    /// <summary>Draws it <paramref name="alpha"/> of the way from its place before the last step to its place now.</summary>
+    void ShowBetweenSteps(float alpha);
 }

@@ -52,8 +52,12 @@ public partial class OverManager
     public static string BeatSuffix(string holder, int record, float t) =>
         VeskText.Translate(" you beat ") + holder + VeskText.Translate(" by ") + Seconds(record - t) + VeskText.Translate("s") + VeskText.Translate("!");
 
-    /// <summary>Seconds in the shortest decimal form of a 32-bit float.</summary>
-    public static string Seconds(float s) => s.ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Seconds in the shortest decimal form of a 32-bit float, taken to the battle clock's hundredths first:
+    /// a margin is a difference of float times, and 90.82f - 90 printed as it falls reads "0.8200002".
+    /// </summary>
+    public static string Seconds(float s) =>
+        (float.IsFinite(s) ? MathF.Round(s * 100f) / 100f : s).ToString(CultureInfo.InvariantCulture);
 
     static int WholeSeconds(float t) => t >= int.MaxValue ? int.MaxValue : (int)t;
 }

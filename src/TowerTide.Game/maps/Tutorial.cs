@@ -208,6 +208,7 @@ public sealed class Toturial : Behaviour
         index = -1;
         // pause before the first step, so a first step that asks for a move can let the battle run
         holding = true;
+        held = true;
         gm.Stop();
         FrontKit.Show(gm.panelStop, false);
         // the pause button stays: Esc or a click pauses a lesson like any battle
@@ -348,12 +349,17 @@ public sealed class Toturial : Behaviour
 
     ConfirmPanel? skipQuestion;
 
+    /// <summary>The lesson paused the battle when it began.</summary>
+    bool held;
+
     public void End()
     {
         if (level >= 0) LessonsSeen.Add(level);
         holding = false;
         gm ??= GameManager.inst is { IsAlive: true } live ? live : null;
-        gm?.Continue();
+        // only a lesson that held the battle lets it go: one that never began leaves the battle's own
+        // start alone (it plays a frame after it is built, on the clock of the battle)
+        if (held) gm?.Continue();
         FrontKit.Show(btnStop, true);
         Leave();
     }

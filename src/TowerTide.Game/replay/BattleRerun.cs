@@ -150,14 +150,17 @@ public static class BattleRerun
     /// </summary>
     /// <param name="level">The opponents' level (a challenge plays Normal).</param>
     /// <param name="idle">The opponents never move (a forged battle).</param>
+    /// <param name="seen">Played in a world that is drawn (what moves is drawn between steps), as the window plays it.</param>
+    /// <param name="red">Who plays Red: a stand-in for a person (<see cref="OpponentKind.Player"/>, <see cref="OpponentKind.Strong"/>).</param>
     public static (string log, int sec, bool won) RecordChallenge(MapInfo map, float frameSeconds, float speed = 1f, int seed = 1,
-        float period = PlayerStandIn.PlayerPeriod, float maxSeconds = 600f, Setting? setting = null, AiLevel level = AiLevel.Normal, bool idle = false)
+        float period = PlayerStandIn.PlayerPeriod, float maxSeconds = 600f, Setting? setting = null, AiLevel level = AiLevel.Normal, bool idle = false,
+        OpponentKind red = OpponentKind.Player, bool seen = false)
     {
         bool logToStdErr = Log.ToStdErr;
         Log.ToStdErr = false;
         try
         {
-            var world = new World(seed, new MemoryPreferenceStore()) { Unseen = true };
+            var world = new World(seed, new MemoryPreferenceStore()) { Unseen = !seen };
             var data = DataObject.Create(setting, withServer: false);
             data.SetCurrentMap(map, GameMode.Challenge, level);
             Game3DScene.Register(world);
@@ -166,8 +169,9 @@ public static class BattleRerun
             if (idle)
                 foreach (var team in Enum.GetValues<Team>())
                     if (team is not (Team.White or Team.Red)) OpponentTemplates.SetSlot(gm.aiManager, team, null);
-            var red = OpponentTemplates.SetSlot(gm.aiManager, Team.Red, OpponentKind.Player);
-            if (red is PlayerStandIn p) p.period = period;
+            var player = OpponentTemplates.SetSlot(gm.aiManager, Team.Red, red);
+            if (player is PlayerStandIn p) p.period = period;
+            if (player is StrongPlayer strong) strong.period = period;
             gm.gameSpeed = speed;
             string? log = null;
             long frames = (long)(maxSeconds / speed / frameSeconds) + 10;

@@ -106,6 +106,9 @@ public static class OpponentTemplates
                 ai = l;
                 break;
             }
+            case OpponentKind.Strong:
+                ai = go.AddComponent<StrongPlayer>();
+                break;
             default:
             {
                 var p = go.AddComponent<PlayerStandIn>();

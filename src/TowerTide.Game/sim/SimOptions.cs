@@ -13,6 +13,8 @@ public enum OpponentKind
     Novice,
     /// <summary>Simulations only: <see cref="PlayerStandIn"/> at the pace of a practised player.</summary>
     Player,
+    /// <summary>Simulations and demo data: <see cref="StrongPlayer"/>, a good player's drags.</summary>
+    Strong,
     /// <summary>The learning agent, playing from the Q-table (<c>--table FILE</c>) and learning as it plays.</summary>
     Learning,
     /// <summary><see cref="AiExpert"/>: defends, counts armies on their way, takes what it can surely take.</summary>
@@ -49,7 +51,7 @@ public sealed class SimOptions
 
     public const string Usage =
         "usage: sim (--level N | --map-code CODE) [--level-ai easy|normal] [--red KIND] [--opponent KIND] " +
-        "[--speed S] [--seed K] [--max-seconds T]   |   sim --replay FILE (--map-code CODE | --level N) [--speed S] [--max-seconds T]   |   sim --tournament [--kinds A,B,...] [--no-stand-ins] [--seeds N] [--speed S] [--max-seconds T] [--table FILE] [--learner-table FILE]   (KIND: attack, hard, expert, base, rl [--table FILE], learner [--learner-table FILE]; novice and player stand in for people)";
+        "[--speed S] [--seed K] [--max-seconds T]   |   sim --replay FILE (--map-code CODE | --level N) [--speed S] [--max-seconds T]   |   sim --tournament [--kinds A,B,...] [--no-stand-ins] [--seeds N] [--speed S] [--max-seconds T] [--table FILE] [--learner-table FILE]   (KIND: attack, hard, expert, base, rl [--table FILE], learner [--learner-table FILE]; novice, player and strong stand in for people)";
 
     /// <summary>Reads the arguments after "sim"; null and a one-line reason when they are not usable.</summary>
     public static SimOptions? Parse(IReadOnlyList<string> args, int campaignLevels, out string? error)
@@ -131,7 +133,7 @@ public sealed class SimOptions
                 case "--opponent":
                 {
                     var v = Value();
-                    if (!TryKind(v, out var kind)) { error = $"{a} needs attack, hard, expert, base, novice, player, rl or learner, not \"{v}\""; return null; }
+                    if (!TryKind(v, out var kind)) { error = $"{a} needs attack, hard, expert, base, novice, player, strong, rl or learner, not \"{v}\""; return null; }
                     if (a == "--red") o.red = kind; else o.opponent = kind;
                     break;
                 }
@@ -186,6 +188,7 @@ public sealed class SimOptions
             case "base": kind = OpponentKind.Base; return true;
             case "novice": kind = OpponentKind.Novice; return true;
             case "player": kind = OpponentKind.Player; return true;
+            case "strong": kind = OpponentKind.Strong; return true;
             case "rl": kind = OpponentKind.Learning; return true;
             case "expert": kind = OpponentKind.Expert; return true;
             case "learner": kind = OpponentKind.Learner; return true;
@@ -199,6 +202,7 @@ public sealed class SimOptions
         OpponentKind.Base => "base",
         OpponentKind.Novice => "novice",
         OpponentKind.Player => "player",
+        OpponentKind.Strong => "strong",
         OpponentKind.Learning => "rl",
         OpponentKind.Expert => "expert",
         OpponentKind.Learner => "learner",

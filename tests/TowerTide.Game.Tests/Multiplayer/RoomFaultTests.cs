@@ -251,8 +251,9 @@ public class ReconnectTests
         // an army on its long way to Blue when the joiner goes: the returned battle must have it too
         host.Order(1);
         Assert.True(Pump(new[] { host, p.client }, () => host.Battle!.statistics.allArmies.Any(a => a && a.team == Team.Red)));
-        // frames here come far faster than real time, the host's noticing the drop does not: the battle crawls meanwhile
-        host.Battle!.gameSpeed = 0.05f;
+        // frames here come far faster than real time, the host's noticing the drop does not, and on a loaded
+        // machine that may take many frames: the battle holds still meanwhile, so the army is still on its way
+        host.Battle!.gameSpeed = 0f;
         p.client.Enter();
         string token = p.client.Session.PlayerToken;
         // the joiner's process dies: its socket goes without a word

@@ -42,10 +42,12 @@ public class ChallengeRewardTests
     }
 
     [Fact]
-    public void Margins_are_written_as_the_shortest_float()
+    public void Margins_are_written_as_the_shortest_float_of_their_hundredths()
     {
-        // 60 - 55.3f is not 4.7 in 32-bit floats; the text shows what the float holds
-        Assert.Equal("4.700001", OverManager.Seconds(60 - 55.3f));
+        // 60 - 55.3f is not 4.7 in 32-bit floats; the battle clock counts hundredths, so the text does too
+        Assert.Equal("4.7", OverManager.Seconds(60 - 55.3f));
+        Assert.Equal("0.82", OverManager.Seconds(90.82f - 90));
         Assert.Equal("0.5", OverManager.Seconds(0.5f));
+        Assert.Equal("12.25", OverManager.Seconds(12.25f));
     }
 }

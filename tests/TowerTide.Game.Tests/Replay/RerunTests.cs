@@ -37,6 +37,46 @@ public class RerunTests
         Assert.Equal(got.sec, rerun.wonAt / 100);
     }
 
+    /// <summary>
+    /// A challenge opened as the game opens one: every scene registered (so the lesson object joins the
+    /// battle), the battle loaded by a screen, its first frame long like a loading hitch. The cities used
+    /// to start growing in the frame after the lesson had already set the battle playing, so the window's
+    /// growth ran that many steps behind the battle the judge re-runs.
+    /// </summary>
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(1f / 30)]
+    public void A_challenge_opened_by_a_screen_after_a_long_first_frame_reruns_exactly(float firstFrame)
+    {
+        var map = Map(Duel);
+        var world = new World(3, new MemoryPreferenceStore()) { Unseen = true };
+        DataObject.Create(withServer: false).SetCurrentMap(map, GameMode.Challenge, AiLevel.Normal);
+        GameSetup.RegisterScenes(world);
+        SceneManager.LoadScene(Game3DScene.Name);
+        world.Step(1f / 60);
+        var gm = GameManager.inst;
+        OpponentTemplates.SetSlot(gm.aiManager, Team.Red, OpponentKind.Player);
+        world.Step(firstFrame);
+        for (int f = 0; f < 60 * 300 && !gm.isOver; f++) world.Step(1f / 60);
+        Assert.True(gm.isOver && gm.statistics.playerStates[(int)Team.Red] == Statistics.PlayerState.Won);
+
+        var rerun = BattleRerun.Run(Map(Duel), VeskCode.FromJson(gm.recorder.Export(), out _)!);
+        Assert.Null(rerun.problem);
+        Assert.Equal((int)gm.recorder.timer, rerun.wonAt / 100);
+    }
+
+    /// <summary>Drawing what moves between steps changes nothing of the battle: a drawn world writes the unseen one's log.</summary>
+    [Theory]
+    [InlineData(Duel, 1f / 144)]
+    [InlineData(WithCatapult, 1f / 75)]
+    public void A_battle_drawn_between_its_steps_is_the_battle_nobody_sees(string code, float frame)
+    {
+        var unseen = BattleRerun.RecordChallenge(Map(code, code == WithCatapult), frame, 1f, 3, red: OpponentKind.Strong);
+        var seen = BattleRerun.RecordChallenge(Map(code, code == WithCatapult), frame, 1f, 3, red: OpponentKind.Strong, seen: true);
+        Assert.True(unseen.won);
+        Assert.Equal(unseen, seen);
+    }
+
     [Fact]
     public void Two_battles_on_two_threads_give_what_each_gives_alone()
     {
