@@ -16,11 +16,21 @@ public sealed partial class DesktopHost : IWindowControl
     /// <summary>Asks for the window to come forward at the next frame (from any thread: a second start of the profile).</summary>
     public void RequestRaise() => raiseAsked = true;
 
-    /// <summary>The window's size at start: --size, else the remembered one, else the default.</summary>
+    /// <summary>The window's size at start: --size, else the remembered one (fitted to this display), else the default.</summary>
     (int, int) StartSize()
     {
         if (options.SizeGiven) return (options.Width, options.Height);
-        return GameSettings.WindowSize(world.Prefs) ?? (options.Width, options.Height);
+        if (GameSettings.WindowSize(world.Prefs) is not { } remembered) return (options.Width, options.Height);
+        (int, int) display = (0, 0);
+        try
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            display = (mode.Width, mode.Height);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { }
+        var size = GameSettings.FitToDisplay(remembered, display);
+        if (size != remembered) Log.Line($"window: the remembered {remembered.Item1}x{remembered.Item2} does not fit the {display.Item1}x{display.Item2} display; {size.Item1}x{size.Item2}");
+        return size;
     }
 
     /// <summary>The window exists: check it is a real one, give it its icon, make it fullscreen when it was.</summary>

@@ -56,6 +56,19 @@ public static class GameSettings
         return w >= MinWindowSide && h >= MinWindowSide && w <= MaxWindowSide && h <= MaxWindowSide ? (w, h) : null;
     }
 
+    /// <summary>
+    /// A remembered size for the display the game starts on: as it was when it fits, else the largest
+    /// offered size that does, else the display's own. A window remembered on a larger display would reach
+    /// past this one's edges, with the title's buttons (Settings among them) out of reach.
+    /// </summary>
+    public static (int Width, int Height) FitToDisplay((int Width, int Height) size, (int Width, int Height) display)
+    {
+        if (display.Width <= 0 || display.Height <= 0 || (size.Width <= display.Width && size.Height <= display.Height)) return size;
+        for (int i = WindowSizes.Length - 1; i >= 0; i--)
+            if (WindowSizes[i].Width <= display.Width && WindowSizes[i].Height <= display.Height) return WindowSizes[i];
+        return (Math.Max(MinWindowSide, display.Width), Math.Max(MinWindowSide, display.Height));
+    }
+
     /// <summary>Remembers the window: its size when not fullscreen, and whether it is fullscreen.</summary>
     public static void RememberWindow(IPreferenceStore p, int width, int height, bool fullscreen)
     {

@@ -47,6 +47,18 @@ public sealed class SettingsTests
         }
     }
 
+    [Theory]
+    [InlineData(1600, 900, 1920, 1080, 1600, 900)]    // fits: as it was
+    [InlineData(1920, 1080, 1920, 1080, 1920, 1080)]
+    [InlineData(3840, 2160, 1366, 768, 1280, 720)]    // from a larger display: the largest offered size that fits
+    [InlineData(16384, 16384, 1280, 720, 1280, 720)]
+    [InlineData(1000, 2000, 1920, 1080, 1920, 1080)]  // too tall for any: the largest offered that fits
+    [InlineData(1280, 720, 1024, 600, 800, 600)]
+    [InlineData(1280, 720, 640, 480, 640, 480)]       // a display smaller than every offered size: its own
+    [InlineData(1280, 720, 0, 0, 1280, 720)]          // no display size known: as it was
+    public void A_remembered_window_size_fits_the_display_it_starts_on(int w, int h, int dw, int dh, int fw, int fh) =>
+        Assert.Equal((fw, fh), GameSettings.FitToDisplay((w, h), (dw, dh)));
+
     [Fact]
     public void Changes_take_effect_at_once()
     {
