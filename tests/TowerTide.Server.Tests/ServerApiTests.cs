@@ -184,6 +184,20 @@ public class ServerApiTests
         Assert.Equal(new[] { 4, 3, 2 }, (await server.GetMapsAsync("getMapsByRange.php?to=2")).Select(m => m.id));
     }
 
+    [Theory]
+    [InlineData(1)]       // five maps came since: more than the list holds
+    [InlineData(100000)]  // a newest map this server never had
+    public async Task An_upload_reply_always_holds_the_uploaded_map(int currentMap)
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["TowerTide:MaxListSize"] = "3" });
+        int ann = await server.RegisterAsync("Ann");
+        for (int i = 0; i < 6; i++) await server.UploadMapAsync(ann, "Ann");
+        const string code = "0,1,0,0/2,1,-204,14/0,3,237,-27/";
+        var (status, body) = await server.UploadMapAsync(ann, "Ann", code, code, currentMap: currentMap);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(new[] { 7, 6, 5 }, GameJson.Deserialize<MapInfo[]>(body)!.Select(m => m.id));
+    }
+
     [Fact]
     public async Task Special_lists()
     {

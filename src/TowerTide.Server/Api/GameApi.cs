@@ -118,11 +118,15 @@ public static class GameApi
                 if (await KnownPlayer(req, store, id, f["userName"]) is { } refused) return refused;
                 if (await UsedSalt(store, o, id, f["salt"]) is { } again) return again;
 
-                await store.InsertMapAsync(new NewMap(id, NameRules.Normalize(f["userName"]), MapCode.BuildCode(cities), cities.Count,
+                int newId = await store.InsertMapAsync(new NewMap(id, NameRules.Normalize(f["userName"]), MapCode.BuildCode(cities), cities.Count,
                     MapCode.BoolArrayToString(flags), background, flags.Contains(true) ? FullCityVersion : 0f, f["version"]));
-                return Json(currentMap >= 0
+                var newer = currentMap >= 0
                     ? await store.GetFromAsync(currentMap + 1, o.MaxListSize)
-                    : await store.GetPageAsync(1, PageSize));
+                    : await store.GetPageAsync(1, PageSize);
+                // the uploaded map is always among them: past the list's cap (more maps since currentMap than
+                // it holds) or after a currentMap this server never had, the newest up to it
+                if (!newer.Any(m => m.id == newId)) newer = await store.GetRangeAsync(int.MinValue, newId, Math.Max(1, o.MaxListSize));
+                return Json(newer);
             });
             metrics.MapUpload(reply is IStatusCodeHttpResult { StatusCode: null or 200 });
             return reply;
