@@ -16,21 +16,26 @@ public sealed partial class DesktopHost : IWindowControl
     /// <summary>Asks for the window to come forward at the next frame (from any thread: a second start of the profile).</summary>
     public void RequestRaise() => raiseAsked = true;
 
-    /// <summary>The window's size at start: --size, else the remembered one (fitted to this display), else the default.</summary>
+    /// <summary>The window's size at start: --size, else the remembered one, else the default; the last two fitted to the display.</summary>
     (int, int) StartSize()
     {
         if (options.SizeGiven) return (options.Width, options.Height);
-        if (GameSettings.WindowSize(world.Prefs) is not { } remembered) return (options.Width, options.Height);
-        (int, int) display = (0, 0);
+        var wanted = GameSettings.WindowSize(world.Prefs) ?? (options.Width, options.Height);
+        var display = DisplaySize();
+        var size = GameSettings.FitToDisplay(wanted, display);
+        if (size != wanted) Log.Line($"window: {wanted.Item1}x{wanted.Item2} does not fit the {display.Item1}x{display.Item2} display; {size.Item1}x{size.Item2}");
+        return size;
+    }
+
+    /// <summary>The display's size, or (0, 0) when it cannot be told.</summary>
+    static (int, int) DisplaySize()
+    {
         try
         {
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            display = (mode.Width, mode.Height);
+            return (mode.Width, mode.Height);
         }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { }
-        var size = GameSettings.FitToDisplay(remembered, display);
-        if (size != remembered) Log.Line($"window: the remembered {remembered.Item1}x{remembered.Item2} does not fit the {display.Item1}x{display.Item2} display; {size.Item1}x{size.Item2}");
-        return size;
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { return (0, 0); }
     }
 
     /// <summary>The window exists: check it is a real one, give it its icon, make it fullscreen when it was.</summary>
@@ -108,6 +113,11 @@ public sealed partial class DesktopHost : IWindowControl
     public void SetWindowedSize(int width, int height)
     {
         if (graphics.IsFullScreen) ToggleFullscreen();
+        // a size past the display's edges would put the settings' own buttons out of reach
+        var display = DisplaySize();
+        var fitted = GameSettings.FitToDisplay((width, height), display);
+        if (fitted != (width, height)) Log.Line($"window: {width}x{height} does not fit the {display.Item1}x{display.Item2} display; {fitted.Item1}x{fitted.Item2}");
+        (width, height) = fitted;
         resizing = true;
         try
         {

@@ -148,6 +148,8 @@ public static class GameSettings
         {
             if (w.Fullscreen) w.Fullscreen = false;
             w.SetWindowedSize(width, height);
+            // the size the window took (a display smaller than the one asked for fits it)
+            (width, height) = w.WindowedSize;
         }
         RememberWindow(P, width, height, false);
     }

@@ -9,7 +9,9 @@ public sealed class SettingsTests
     {
         public bool Fullscreen { get; set; }
         public (int Width, int Height) WindowedSize { get; private set; } = (1280, 720);
-        public void SetWindowedSize(int width, int height) => WindowedSize = (width, height);
+        /// <summary>The display the window lives on: a size past it is fitted, as the desktop's window does.</summary>
+        public (int Width, int Height) Display = (0, 0);
+        public void SetWindowedSize(int width, int height) => WindowedSize = GameSettings.FitToDisplay((width, height), Display);
         public int FrameCap { get; set; } = 60;
     }
 
@@ -44,6 +46,19 @@ public sealed class SettingsTests
             Assert.True(UiTest.Click(control), control);
             w.Step();
             Assert.Equal(stored, w.World.Prefs.GetInt(key, -1));
+        }
+    }
+
+    [Fact]
+    public void A_window_size_the_display_cannot_hold_is_remembered_as_the_size_the_window_took()
+    {
+        var (w, window) = OpenOnTitle();
+        using (w)
+        {
+            window.Display = (1366, 768);
+            GameSettings.SetWindowSize(1920, 1080);
+            Assert.Equal((1280, 720), window.WindowedSize);
+            Assert.Equal((1280, 720), GameSettings.WindowSize(w.World.Prefs));
         }
     }
 
