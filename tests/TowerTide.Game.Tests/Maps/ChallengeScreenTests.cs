@@ -135,8 +135,10 @@ public sealed class ChallengeScreenTests : IDisposable
 
         server.Net.Clear();
         c.toggles[1].isOn = true;
-        // the new list's first batch must be in before the pull, or the pull finds nothing to go on from
+        // the new list's first batch must be in and laid out before the pull, or the pull finds nothing to go on from
         SettleAfter(c, 1);
+        w.StepUntil(() => c.mapSelector2.CardCount == 6 && c.mapSelector2.mapInfos.Count == 6, "first batch of the new list");
+        UiTest.Step(2);
         RowKit.Pull(c.mapSelector2);
         SettleAfter(c, 2);
         Assert.Equal(new[] { "getSpecialMaps.php?type=Hottest&from=0&amount=6", "getSpecialMaps.php?type=Hottest&from=6&amount=6" }, server.Asked());
